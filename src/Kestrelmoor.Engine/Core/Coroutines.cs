@@ -1,0 +1,204 @@
+using System.Collections;
+
+namespace Kestrelmoor.Engine;
+
+/// <summary>Waits a number of seconds of scaled game time; at time scale 0 it never ends.</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Waits a number of seconds of real time, unaffected by the time scale.</summary>
+public sealed class WaitForSecondsRealtime(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Resumes after the frame has been drawn.</summary>
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}
+
+/// <summary>Resumes, checked once a frame after the frame updates, when the condition holds.</summary>
+public sealed class WaitUntil(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition;
+}
+
+public sealed class WaitWhile(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition;
+}
+
+/// <summary>A running timed sequence. Yielding one from another sequence waits for it to end.</summary>
+public sealed class Coroutine
+{
+    internal readonly Stack<IEnumerator> stack = new();
+    internal enum Wait { Frame, EndOfFrame, Until, GameTime, RealTime, Other }
+    internal Wait wait;
+    internal int resumeAfterFrame;
+    internal double resumeAt;
+    internal Func<bool>? until;
+    internal Coroutine? waitingFor;
+    internal AsyncOperation? waitingForLoad;
+
+    internal Coroutine(Behaviour owner) => Owner = owner;
+
+    public Behaviour Owner { get; }
+    public bool IsRunning { get; private set; } = true;
+
+    public void Stop()
+    {
+        IsRunning = false;
+        stack.Clear();
+    }
+
+    internal void Finish() => IsRunning = false;
+}
+
+/// <summary>Runs every sequence in the frame phase its current wait asks for.</summary>
+internal sealed class CoroutineScheduler
+{
+    readonly List<Coroutine> running = new();
+    readonly List<Coroutine> snapshot = new();
+
+    public int Count => running.Count;
+
+    public Coroutine Start(Behaviour owner, IEnumerator routine)
+    {
+        var c = new Coroutine(owner);
+        if (!owner.IsAttached || !owner.gameObject.activeInHierarchy)
+        {
+            Log.Error($"Coroutine couldn't be started because the object '{owner.name}' is inactive ({owner.GetType().Name}).");
+            c.Stop();
+            return c;
+        }
+        c.stack.Push(routine);
+        owner.routines.Add(c);
+        running.Add(c);
+        Step(c);
+        return c;
+    }
+
+    /// <summary>Resumes the sequences waiting on frames, time or conditions (after the frame updates).</summary>
+    public void ResumeFrameWaits(int frame) => Resume(c => c.wait switch
+    {
+        Coroutine.Wait.Frame => c.resumeAfterFrame < frame,
+        Coroutine.Wait.GameTime => c.resumeAfterFrame < frame && Time.gameTime + 1e-9 >= c.resumeAt,
+        Coroutine.Wait.RealTime => c.resumeAfterFrame < frame && Time.realTime + 1e-9 >= c.resumeAt,
+        Coroutine.Wait.Until => SafeCondition(c),
+        Coroutine.Wait.Other => c.waitingFor is { IsRunning: false } || c.waitingForLoad is { isDone: true },
+        _ => false,
+    });
+
+    public void ResumeEndOfFrame() => Resume(c => c.wait == Coroutine.Wait.EndOfFrame);
+
+    void Resume(Func<Coroutine, bool> ready)
+    {
+        snapshot.Clear();
+        snapshot.AddRange(running);
+        foreach (var c in snapshot)
+        {
+            if (!c.IsRunning) continue;
+            if (ready(c)) Step(c);
+        }
+        running.RemoveAll(c => !c.IsRunning);
+    }
+
+    static bool SafeCondition(Coroutine c)
+    {
+        try { return c.until!(); }
+        catch (Exception e)
+        {
+            Log.Exception(e, c.Owner);
+            c.Stop();
+            return false;
+        }
+    }
+
+    void Step(Coroutine c)
+    {
+        while (c.IsRunning && c.stack.Count > 0)
+        {
+            var top = c.stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e)
+            {
+                Log.Exception(e, c.Owner);
+                c.Stop();
+                break;
+            }
+            if (!c.IsRunning) break;
+            if (!moved)
+            {
+                c.stack.Pop();
+                continue;
+            }
+            if (Schedule(c, top.Current)) return;
+        }
+        if (c.stack.Count == 0) c.Finish();
+        c.Owner.routines.Remove(c);
+    }
+
+    /// <summary>Records what the sequence waits for; false when it can go on at once.</summary>
+    static bool Schedule(Coroutine c, object? yielded)
+    {
+        c.until = null;
+        c.waitingFor = null;
+        c.waitingForLoad = null;
+        c.resumeAfterFrame = Time.frameCount;
+        switch (yielded)
+        {
+            case null:
+                c.wait = Coroutine.Wait.Frame;
+                return true;
+            case WaitForEndOfFrame:
+                c.wait = Coroutine.Wait.EndOfFrame;
+                return true;
+            case WaitForSeconds w:
+                c.wait = Coroutine.Wait.GameTime;
+                c.resumeAt = Time.gameTime + w.Seconds;
+                return true;
+            case WaitForSecondsRealtime w:
+                c.wait = Coroutine.Wait.RealTime;
+                c.resumeAt = Time.realTime + w.Seconds;
+                return true;
+            case WaitUntil u:
+                c.wait = Coroutine.Wait.Until;
+                c.until = u.Condition;
+                return true;
+            case WaitWhile ww:
+                c.wait = Coroutine.Wait.Until;
+                c.until = () => !ww.Condition();
+                return true;
+            case Coroutine other:
+                if (!other.IsRunning) return false;
+                c.wait = Coroutine.Wait.Other;
+                c.waitingFor = other;
+                return true;
+            case AsyncOperation op:
+                if (op.isDone) return false;
+                c.wait = Coroutine.Wait.Other;
+                c.waitingForLoad = op;
+                return true;
+            case IEnumerator nested:
+                c.stack.Push(nested);
+                return false;
+            default:
+                // Anything else waits one frame, as a plain yield does.
+                c.wait = Coroutine.Wait.Frame;
+                return true;
+        }
+    }
+
+    /// <summary>Stops every sequence owned by behaviours on this object (hidden or destroyed).</summary>
+    public static void StopOwnedBy(Behaviour b) => b.StopAllCoroutines();
+
+    public void Clear()
+    {
+        foreach (var c in running) c.Stop();
+        running.Clear();
+    }
+}

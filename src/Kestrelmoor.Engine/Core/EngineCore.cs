@@ -1,0 +1,362 @@
+using System.Reflection;
+
+namespace Kestrelmoor.Engine;
+
+/// <summary>
+/// The frame loop and the lifecycle of components. One frame, in order:
+///  1. pending scene loads advance (a finished load replaces the active scene);
+///  2. Start for behaviours that have not started;
+///  3. zero or more fixed steps paced by scaled time: FixedUpdate, then physics, then contact and trigger callbacks;
+///  4. Update on every behaviour;
+///  5. timed sequences waiting for the next frame, N seconds or a condition resume;
+///  6. LateUpdate (cameras);
+///  7. the host draws;
+///  8. sequences waiting for the end of the frame resume.
+/// Objects destroyed during a phase go at the end of that phase, so iterating is always safe.
+/// </summary>
+public sealed class EngineCore
+{
+    static EngineCore? current;
+
+    public static EngineCore Current => current ?? throw new InvalidOperationException("The engine is not running.");
+    public static bool IsRunning => current is not null;
+
+    readonly BehaviourList updates = new(BehaviourList.Kind.Update);
+    readonly BehaviourList lates = new(BehaviourList.Kind.Late);
+    readonly BehaviourList fixeds = new(BehaviourList.Kind.Fixed);
+    readonly List<Behaviour> pendingStart = new();
+    readonly List<(EngineObject obj, double at)> destroyQueue = new();
+    internal readonly CoroutineScheduler Coroutines = new();
+
+    /// <summary>The physics world, when the game uses one; stepped after FixedUpdate.</summary>
+    public IPhysicsWorld? Physics { get; set; }
+
+    /// <summary>Hooks run at fixed points of each frame by engine services (input, UI events, audio).</summary>
+    public event Action? BeforeFrame, AfterUpdate, AfterLateUpdate, EndOfFrame;
+
+    public EngineCore()
+    {
+        current = this;
+        Time.Reset();
+    }
+
+    /// <summary>Shuts the engine down and forgets every scene: the next engine starts clean.</summary>
+    public void Shutdown()
+    {
+        if (SceneManager.ActiveScene is { } s) UnloadScene(s);
+        UnloadScene(SceneManager.KeptAliveScene);
+        Coroutines.Clear();
+        SceneManager.Reset();
+        Physics?.Dispose();
+        Physics = null;
+        if (current == this) current = null;
+    }
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds; the host draws between LateUpdate and the end of frame.</summary>
+    public void Frame(float realDelta, Action? draw = null)
+    {
+        var dt = Math.Clamp(realDelta, 0f, Time.maximumDeltaTime);
+        Time.frameCount++;
+        Time.unscaledFrameDelta = dt;
+        Time.frameDelta = dt * Time.timeScale;
+        Time.realTime += dt;
+        Time.gameTime += Time.frameDelta;
+
+        SceneManager.ProcessLoads();
+        BeforeFrame?.Invoke();
+        RunStarts();
+        FlushDestroyed();
+
+        // Fixed steps catch up with game time; a frame can hold none or several.
+        var step = Time.fixedDeltaTime;
+        while (Time.fixedTimeAcc + step <= Time.gameTime + 1e-9)
+        {
+            Time.fixedTimeAcc += step;
+            Time.inFixedStep = true;
+            try
+            {
+                fixeds.Run(b => b.FixedUpdate());
+                Physics?.Step(step);
+            }
+            finally { Time.inFixedStep = false; }
+            FlushDestroyed();
+            RunStarts();
+        }
+
+        updates.Run(b => b.Update());
+        FlushDestroyed();
+        AfterUpdate?.Invoke();
+        Coroutines.ResumeFrameWaits(Time.frameCount);
+        FlushDestroyed();
+        lates.Run(b => b.LateUpdate());
+        FlushDestroyed();
+        AfterLateUpdate?.Invoke();
+
+        draw?.Invoke();
+
+        Coroutines.ResumeEndOfFrame();
+        EndOfFrame?.Invoke();
+        FlushDestroyed();
+    }
+
+    void RunStarts()
+    {
+        if (pendingStart.Count == 0) return;
+        var batch = pendingStart.ToArray();
+        pendingStart.Clear();
+        foreach (var b in batch)
+        {
+            if (b.IsDestroyed || b.started) continue;
+            if (!b.isActiveAndEnabled) continue; // re-queued when enabled
+            b.started = true;
+            Invoke(b, static x => x.Start());
+        }
+    }
+
+    internal static void Invoke(Behaviour b, Action<Behaviour> callback)
+    {
+        try { callback(b); }
+        catch (Exception e) { Log.Exception(e, b); }
+    }
+
+    // ----- lifecycle -----
+
+    internal void SceneWentLive(Scene scene)
+    {
+        foreach (var root in scene.GetRootGameObjects().ToArray())
+            if (root.activeInHierarchy) Activated(root);
+    }
+
+    /// <summary>The object (and its active children) became active in a live scene.</summary>
+    internal void Activated(GameObject go)
+    {
+        if (!go.activeInHierarchy) return;
+        foreach (var c in go.components.ToArray())
+        {
+            if (c.IsDestroyed) continue;
+            ComponentWentLive(c);
+        }
+        foreach (var child in go.transform.children.ToArray())
+            if (child.gameObject.activeSelf) Activated(child.gameObject);
+    }
+
+    void ComponentWentLive(Component c)
+    {
+        c.OnAttachedToLiveScene();
+        if (c is not Behaviour b) return;
+        if (!b.awoken)
+        {
+            b.awoken = true;
+            Invoke(b, static x => x.Awake());
+            if (b.IsDestroyed || !b.gameObject.activeInHierarchy) return;
+        }
+        if (b.enabled) Enable(b);
+    }
+
+    internal void ComponentAdded(Component c) => ComponentWentLive(c);
+
+    /// <summary>The object went inactive: children and components get OnDisable, sequences stop.</summary>
+    internal void Deactivated(GameObject go)
+    {
+        foreach (var child in go.transform.children.ToArray())
+            if (child.gameObject.activeSelf) Deactivated(child.gameObject);
+        foreach (var c in go.components.ToArray())
+        {
+            if (c is Behaviour b)
+            {
+                b.StopAllCoroutines();
+                if (b.live) Disable(b);
+            }
+            c.OnDetachedFromLiveScene();
+        }
+    }
+
+    internal void Enable(Behaviour b)
+    {
+        if (b.live) return;
+        b.live = true;
+        updates.Add(b);
+        lates.Add(b);
+        fixeds.Add(b);
+        if (!b.started) pendingStart.Add(b);
+        Invoke(b, static x => x.OnEnable());
+    }
+
+    internal void Disable(Behaviour b)
+    {
+        if (!b.live) return;
+        b.live = false;
+        updates.Remove(b);
+        lates.Remove(b);
+        fixeds.Remove(b);
+        Invoke(b, static x => x.OnDisable());
+    }
+
+    // ----- destruction -----
+
+    internal void QueueDestroy(EngineObject o, float delay) =>
+        destroyQueue.Add((o, delay <= 0 ? double.NegativeInfinity : Time.gameTime + delay));
+
+    void FlushDestroyed()
+    {
+        if (destroyQueue.Count == 0) return;
+        for (var i = 0; i < destroyQueue.Count; i++)
+        {
+            var (obj, at) = destroyQueue[i];
+            if (at > Time.gameTime) continue;
+            destroyQueue.RemoveAt(i--);
+            DestroyNow(obj);
+        }
+    }
+
+    internal void DestroyNow(EngineObject o)
+    {
+        if (o.IsDestroyed) return;
+        switch (o)
+        {
+            case GameObject go:
+                DestroyObject(go, detach: true);
+                break;
+            case Transform:
+                Log.Error("A transform can't be destroyed on its own; destroy its object.");
+                break;
+            case Component c:
+                DestroyComponent(c);
+                c.gameObject.components.Remove(c);
+                break;
+            default:
+                o.IsDestroyed = true;
+                break;
+        }
+    }
+
+    void DestroyObject(GameObject go, bool detach)
+    {
+        foreach (var child in go.transform.children.ToArray()) DestroyObject(child.gameObject, detach: false);
+        foreach (var c in go.components.ToArray()) DestroyComponent(c);
+        go.IsDestroyed = true;
+        if (detach)
+        {
+            if (go.transform.parent is { } p) p.children.Remove(go.transform);
+            else go.Scene?.RemoveRoot(go);
+        }
+    }
+
+    void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c is Behaviour b)
+        {
+            b.StopAllCoroutines();
+            if (b.live) Disable(b);
+            if (b.awoken) Invoke(b, static x => x.OnDestroy());
+        }
+        c.OnDetachedFromLiveScene();
+        c.IsDestroyed = true;
+    }
+
+    internal void UnloadScene(Scene scene)
+    {
+        foreach (var root in scene.GetRootGameObjects().ToArray()) DestroyObject(root, detach: false);
+        scene.IsLive = false;
+        destroyQueue.RemoveAll(d => d.obj.IsDestroyed);
+    }
+
+    /// <summary>Counts of listed behaviours, for diagnostics and tests.</summary>
+    public (int update, int late, int fixedStep) ListedBehaviours => (updates.Count, lates.Count, fixeds.Count);
+}
+
+/// <summary>
+/// Behaviours with one kind of per-frame work. Removal leaves a hole that is closed after the pass,
+/// so a behaviour can disable or destroy anything (itself included) while the list runs.
+/// </summary>
+internal sealed class BehaviourList(BehaviourList.Kind kind)
+{
+    public enum Kind { Update, Late, Fixed }
+
+    static readonly Dictionary<(Type, Kind), bool> overrides = new();
+
+    readonly List<Behaviour?> items = new();
+    bool running, holes;
+    int liveCount;
+
+    public int Count => liveCount;
+
+    static bool Overrides(Type t, Kind k)
+    {
+        lock (overrides)
+        {
+            if (overrides.TryGetValue((t, k), out var yes)) return yes;
+            var name = k switch { Kind.Update => nameof(Behaviour.Update), Kind.Late => nameof(Behaviour.LateUpdate), _ => nameof(Behaviour.FixedUpdate) };
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            yes = m is not null && m.DeclaringType != typeof(Behaviour);
+            overrides[(t, k)] = yes;
+            return yes;
+        }
+    }
+
+    ref int Slot(Behaviour b)
+    {
+        switch (kind)
+        {
+            case Kind.Update: return ref b.updateSlot;
+            case Kind.Late: return ref b.lateSlot;
+            default: return ref b.fixedSlot;
+        }
+    }
+
+    public void Add(Behaviour b)
+    {
+        if (!Overrides(b.GetType(), kind)) return;
+        ref var slot = ref Slot(b);
+        if (slot >= 0) return;
+        slot = items.Count;
+        items.Add(b);
+        liveCount++;
+    }
+
+    public void Remove(Behaviour b)
+    {
+        ref var slot = ref Slot(b);
+        if (slot < 0) return;
+        items[slot] = null;
+        slot = -1;
+        liveCount--;
+        holes = true;
+        if (!running) Compact();
+    }
+
+    public void Run(Action<Behaviour> call)
+    {
+        running = true;
+        try
+        {
+            // Behaviours added during the pass wait for the next one.
+            var n = items.Count;
+            for (var i = 0; i < n; i++)
+            {
+                var b = items[i];
+                if (b is null) continue;
+                try { call(b); }
+                catch (Exception e) { Log.Exception(e, b); }
+            }
+        }
+        finally { running = false; }
+        if (holes) Compact();
+    }
+
+    void Compact()
+    {
+        var w = 0;
+        for (var r = 0; r < items.Count; r++)
+        {
+            var b = items[r];
+            if (b is null) continue;
+            items[w] = b;
+            Slot(b) = w;
+            w++;
+        }
+        items.RemoveRange(w, items.Count - w);
+        holes = false;
+    }
+}

@@ -1,0 +1,77 @@
+namespace Kestrelmoor.Engine;
+
+public enum LogLevel { Debug, Info, Warning, Error }
+
+/// <summary>The engine log: console and, once a data directory is known, a file beside the saves.</summary>
+public static class Log
+{
+    static readonly object gate = new();
+    static StreamWriter? file;
+    static int errors;
+
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+
+    /// <summary>Number of error lines logged since start-up (scripted runs report it).</summary>
+    public static int ErrorCount => errors;
+
+    /// <summary>Every line also goes here; tests use it to see what was logged.</summary>
+    public static event Action<LogLevel, string>? Written;
+
+    public static void OpenFile(string path)
+    {
+        lock (gate)
+        {
+            file?.Dispose();
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            }
+            catch (Exception e)
+            {
+                file = null;
+                Console.Error.WriteLine($"[warn] log file {path} unavailable: {e.Message}");
+            }
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (gate)
+        {
+            file?.Dispose();
+            file = null;
+        }
+    }
+
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    /// <summary>An exception thrown by a component callback, named by object and component.</summary>
+    public static void Exception(Exception e, Component? where)
+    {
+        var place = where is null ? "" : $" in {where.GetType().Name} on '{(where.IsAttached ? where.gameObject.name : "?")}'";
+        Write(LogLevel.Error, $"{e.GetType().Name}{place}: {e.Message}\n{e.StackTrace}");
+    }
+
+    internal static void ResetCounters() => errors = 0;
+
+    static void Write(LogLevel level, string message)
+    {
+        var tag = level switch { LogLevel.Debug => "debug", LogLevel.Info => "info", LogLevel.Warning => "warn", _ => "error" };
+        var line = $"[{tag}] {message}";
+        lock (gate)
+        {
+            if (level == LogLevel.Error) errors++;
+            if (level >= ConsoleLevel)
+            {
+                if (level >= LogLevel.Warning) Console.Error.WriteLine(line);
+                else Console.WriteLine(line);
+            }
+            file?.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} {line}");
+        }
+        Written?.Invoke(level, message);
+    }
+}

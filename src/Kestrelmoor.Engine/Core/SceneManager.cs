@@ -1,0 +1,184 @@
+using System.Collections;
+
+namespace Kestrelmoor.Engine;
+
+/// <summary>
+/// Scenes built by code, registered in build order. A synchronous load switches at the start of the
+/// next frame; an asynchronous load builds the scene stage by stage, one stage a frame, reporting real
+/// progress, and switches as soon as it is built. Loads run one after another in request order.
+/// </summary>
+public static class SceneManager
+{
+    sealed record Entry(string Name, Func<Scene, IEnumerable<float>> Build);
+
+    sealed class PendingLoad(Entry entry, int index, AsyncOperation op)
+    {
+        public readonly Entry Entry = entry;
+        public readonly int Index = index;
+        public readonly AsyncOperation Op = op;
+        public Scene? Scene;
+        public IEnumerator<float>? Stages;
+        public bool Sync;
+    }
+
+    static readonly List<Entry> entries = new();
+    static readonly Queue<PendingLoad> loads = new();
+    static Scene? active;
+    static Scene keptAlive = new("DontDestroyOnLoad", -1) { IsLive = true };
+    static Scene? building;
+
+    public static event Action<Scene>? sceneLoaded;
+
+    public static int sceneCountInBuildSettings => entries.Count;
+
+    /// <summary>Registers a scene built in one go.</summary>
+    public static void Register(string name, Action<Scene> build) => Register(name, s => { build(s); return [1f]; });
+
+    /// <summary>Registers a scene built in stages; each yielded value is the progress reached (0…1).</summary>
+    public static void Register(string name, Func<Scene, IEnumerable<float>> buildInStages)
+    {
+        if (entries.Any(e => e.Name == name)) throw new InvalidOperationException($"Scene '{name}' is registered twice.");
+        entries.Add(new Entry(name, buildInStages));
+    }
+
+    public static Scene GetActiveScene() => active ?? throw new InvalidOperationException("No scene is loaded yet.");
+    public static Scene? ActiveScene => active;
+    internal static Scene KeptAliveScene => keptAlive;
+
+    /// <summary>Where <c>new GameObject()</c> goes: the scene being built, else the active scene.</summary>
+    internal static Scene? SceneForNewObjects => dormant > 0 ? null : building ?? active;
+
+    static int dormant;
+
+    /// <summary>Runs a factory whose new objects belong to no scene (templates).</summary>
+    internal static GameObject BuildOutsideScenes(Func<GameObject> factory)
+    {
+        dormant++;
+        try { return factory(); }
+        finally { dormant--; }
+    }
+
+    public static IReadOnlyList<string> SceneNames => entries.Select(e => e.Name).ToList();
+
+    public static void LoadScene(string name) => Enqueue(name, sync: true);
+
+    public static void LoadScene(int buildIndex) => LoadScene(entries[buildIndex].Name);
+
+    public static AsyncOperation LoadSceneAsync(string name) => Enqueue(name, sync: false);
+
+    public static AsyncOperation LoadSceneAsync(int buildIndex) => LoadSceneAsync(entries[buildIndex].Name);
+
+    static AsyncOperation Enqueue(string name, bool sync)
+    {
+        var index = entries.FindIndex(e => e.Name == name);
+        var op = new AsyncOperation(name);
+        if (index < 0)
+        {
+            Log.Error($"Scene '{name}' couldn't be loaded because it is not in the build.");
+            return op;
+        }
+        loads.Enqueue(new PendingLoad(entries[index], index, op) { Sync = sync });
+        return op;
+    }
+
+    /// <summary>Called by the engine at the start of each frame: advances the head load by one stage.</summary>
+    internal static void ProcessLoads()
+    {
+        if (loads.Count == 0) return;
+        var load = loads.Peek();
+        load.Scene ??= new Scene(load.Entry.Name, load.Index);
+        var finished = false;
+        building = load.Scene;
+        try
+        {
+            load.Stages ??= load.Entry.Build(load.Scene).GetEnumerator();
+            do
+            {
+                if (!load.Stages.MoveNext()) { finished = true; break; }
+                load.Op.progress = Math.Clamp(load.Stages.Current, 0f, 0.999f);
+            } while (load.Sync);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Building scene '{load.Entry.Name}' failed: {e}");
+            finished = true;
+        }
+        finally { building = null; }
+
+        if (!finished) return;
+        loads.Dequeue();
+        Activate(load.Scene);
+        load.Op.Complete();
+    }
+
+    static void Activate(Scene scene)
+    {
+        var core = EngineCore.Current;
+        if (active is not null) core.UnloadScene(active);
+        active = scene;
+        Time.sceneStart = Time.gameTime;
+        scene.IsLive = true;
+        core.SceneWentLive(scene);
+        sceneLoaded?.Invoke(scene);
+    }
+
+    /// <summary>Loads the first scene of the build at once (start-up) or a named one (tests).</summary>
+    internal static void LoadImmediately(string name)
+    {
+        Enqueue(name, sync: true);
+        ProcessLoads();
+    }
+
+    internal static void MoveToKeptAlive(GameObject root)
+    {
+        if (root.Scene == keptAlive) return;
+        root.Scene?.RemoveRoot(root);
+        root.SetScene(keptAlive);
+        keptAlive.AddRoot(root);
+    }
+
+    internal static IEnumerable<Scene> LoadedScenes()
+    {
+        if (active is not null) yield return active;
+        yield return keptAlive;
+    }
+
+    internal static IEnumerable<GameObject> AllObjects() => LoadedScenes().SelectMany(s => s.AllObjects());
+
+    internal static IEnumerable<T> FindAll<T>(bool includeInactive) where T : Component
+    {
+        foreach (var go in AllObjects())
+        {
+            if (!includeInactive && !go.activeInHierarchy) continue;
+            foreach (var c in go.components)
+            {
+                if (c is not T t || c.IsDestroyed) continue;
+                if (!includeInactive && c is Behaviour { enabled: false }) continue;
+                yield return t;
+            }
+        }
+    }
+
+    internal static GameObject? FindObject(string name)
+    {
+        foreach (var go in AllObjects())
+            if (go.name == name && go.activeInHierarchy) return go;
+        return null;
+    }
+
+    internal static IEnumerable<GameObject> FindObjectsWithTag(string tag) =>
+        AllObjects().Where(go => go.tag == tag && go.activeInHierarchy);
+
+    /// <summary>Forgets every scene and registration; used when a host shuts down and by tests.</summary>
+    internal static void Reset()
+    {
+        entries.Clear();
+        loads.Clear();
+        active = null;
+        building = null;
+        keptAlive = new Scene("DontDestroyOnLoad", -1) { IsLive = true };
+        sceneLoaded = null;
+    }
+
+    internal static bool HasPendingLoads => loads.Count > 0;
+}

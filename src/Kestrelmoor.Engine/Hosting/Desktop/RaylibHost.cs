@@ -1,0 +1,181 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Kestrelmoor.Engine;
+
+/// <summary>The desktop host: a resizable Raylib window, keyboard, mouse and gamepad, and the renderer.</summary>
+public sealed class RaylibHost(HostOptions options) : GameHost(options)
+{
+    RaylibRenderer? renderer;
+    string? screenshotPath;
+
+    protected override void Open()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (Options.ScriptPath is null ? ConfigFlags.VSyncHint : 0));
+        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        Raylib.SetWindowMinSize(640, 360);
+        if (Options.ScriptPath is null) Raylib.SetTargetFPS(60);
+        UpdateScreen();
+        renderer = new RaylibRenderer();
+    }
+
+    protected override void Close()
+    {
+        renderer?.Dispose();
+        renderer = null;
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+
+    protected override bool WindowClosing => Raylib.WindowShouldClose();
+
+    protected override float NextFrameTime() => Raylib.GetFrameTime();
+
+    static void UpdateScreen()
+    {
+        var scale = Raylib.GetWindowScaleDPI();
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 96f * MathF.Max(1f, scale.X));
+    }
+
+    protected override void PollInput()
+    {
+        UpdateScreen();
+        DesktopInput.Poll(scripted: Script is not null);
+    }
+
+    protected override void Draw()
+    {
+        Raylib.BeginDrawing();
+        renderer!.Render();
+        if (screenshotPath is not null)
+        {
+            Rlgl.DrawRenderBatchActive(); // flush batched 2D draws before reading pixels
+            var img = Raylib.LoadImageFromScreen();
+            var dir = Path.GetDirectoryName(screenshotPath);
+            if (dir is not null) Directory.CreateDirectory(dir);
+            if (!Raylib.ExportImage(img, screenshotPath)) Log.Error($"Could not write screenshot {screenshotPath}");
+            Raylib.UnloadImage(img);
+            screenshotPath = null;
+        }
+        Raylib.EndDrawing();
+    }
+
+    public override bool QueueScreenshot(string path)
+    {
+        screenshotPath = path;
+        return true;
+    }
+}
+
+/// <summary>Reads the keyboard, mouse and first gamepad into the engine's input layer.</summary>
+internal static class DesktopInput
+{
+    static readonly (KeyboardKey rl, KeyCode key)[] keys = BuildKeyMap();
+
+    static (KeyboardKey, KeyCode)[] BuildKeyMap()
+    {
+        var list = new List<(KeyboardKey, KeyCode)>
+        {
+            (KeyboardKey.Enter, KeyCode.Return), (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Space, KeyCode.Space),
+            (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Tab, KeyCode.Tab),
+            (KeyboardKey.Up, KeyCode.UpArrow), (KeyboardKey.Down, KeyCode.DownArrow),
+            (KeyboardKey.Left, KeyCode.LeftArrow), (KeyboardKey.Right, KeyCode.RightArrow),
+            (KeyboardKey.LeftShift, KeyCode.LeftShift), (KeyboardKey.RightShift, KeyCode.RightShift),
+            (KeyboardKey.LeftControl, KeyCode.LeftControl), (KeyboardKey.RightControl, KeyCode.RightControl),
+        };
+        for (var i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, KeyCode.A + i));
+        for (var i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, KeyCode.Alpha0 + i));
+        for (var i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, KeyCode.F1 + i));
+        return list.ToArray();
+    }
+
+    public static void Poll(bool scripted)
+    {
+        // A scripted run replays exactly: the real devices are ignored.
+        if (scripted) return;
+        foreach (var (rl, key) in keys)
+        {
+            var down = Raylib.IsKeyDown(rl);
+            if (down != Input.GetKey(key) || Raylib.IsKeyPressed(rl)) Input.SetKey(key, down);
+        }
+        Input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        Input.AddWheel(Raylib.GetMouseWheelMove());
+        var delta = Raylib.GetMouseDelta();
+        var dragging = Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonDown(MouseButton.Left);
+        Input.SetDeviceAxis("Mouse X", dragging ? delta.X * 0.1f : 0);
+        Input.SetDeviceAxis("Mouse Y", dragging ? -delta.Y * 0.1f : 0);
+
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            float Dead(float v) => MathF.Abs(v) < 0.15f ? 0 : v;
+            var lx = Dead(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
+            var rt = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1) / 2;
+            var lt = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1) / 2;
+            Input.SetDeviceAxis("Horizontal", lx);
+            Input.SetDeviceAxis("Vertical", Dead(rt - lt) - Dead(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)) * (rt + lt > 0.05f ? 0 : 1));
+            Input.SetDeviceAxis("Mouse X", Dead(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX)));
+            Input.SetDeviceAxis("Mouse Y", -Dead(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY)));
+            Pad(GamepadButton.RightFaceDown, KeyCode.LeftShift);   // A: wheelie
+            Pad(GamepadButton.RightFaceLeft, KeyCode.R);           // X: reset to checkpoint
+            Pad(GamepadButton.RightFaceUp, KeyCode.Return);        // Y: get off / on
+            Pad(GamepadButton.MiddleRight, KeyCode.Escape);        // Start: back / pause
+        }
+    }
+
+    static void Pad(GamepadButton b, KeyCode key)
+    {
+        var down = Raylib.IsGamepadButtonDown(0, b);
+        Input.SetVirtualKey(typeof(DesktopInput), key, down);
+    }
+}
+
+/// <summary>Draws the main camera's view and every canvas.</summary>
+internal sealed class RaylibRenderer : IDisposable
+{
+    public void Render()
+    {
+        var cam = Camera.main;
+        Raylib.ClearBackground(cam is null ? new RlColor(20, 24, 32, 255) : ToRl(cam.backgroundColor));
+        UIRenderer.Draw();
+    }
+
+    public void Dispose() { }
+
+    internal static RlColor ToRl(Color c) =>
+        new((byte)Math.Clamp(c.r * 255, 0, 255), (byte)Math.Clamp(c.g * 255, 0, 255), (byte)Math.Clamp(c.b * 255, 0, 255), (byte)Math.Clamp(c.a * 255, 0, 255));
+}
+
+/// <summary>Draws the UI of every canvas in draw order.</summary>
+internal static class UIRenderer
+{
+    public static void Draw()
+    {
+        foreach (var g in UIEvents.GraphicsInDrawOrder())
+        {
+            var rt = g.GetComponent<RectTransform>();
+            if (rt is null) continue;
+            var r = rt.GetScreenRect();
+            var tint = g.GetComponentInParent<Selectable>() is { } sel && sel.TintTarget == g ? sel.CurrentTint : Color.white;
+            var color = RaylibRenderer.ToRl(g.color * tint);
+            switch (g)
+            {
+                case Image img:
+                    var w = img.fillMethod == ImageFill.Horizontal ? r.width * Mathf.Clamp01(img.fillAmount) : r.width;
+                    var rect = new Rectangle(r.x, r.y, w, r.height);
+                    var radius = img.cornerRadius * rt.lossyScale.X;
+                    if (radius > 0) Raylib.DrawRectangleRounded(rect, Math.Min(1f, 2 * radius / MathF.Max(1, MathF.Min(w, r.height))), 8, color);
+                    else Raylib.DrawRectangleRec(rect, color);
+                    break;
+                case Text t:
+                    var size = Math.Max(6, (int)(t.fontSize * rt.lossyScale.Y));
+                    var tw = Raylib.MeasureText(t.text, size);
+                    var x = (int)(r.x + (r.width - tw) / 2);
+                    var y = (int)(r.y + (r.height - size) / 2);
+                    Raylib.DrawText(t.text, x, y, size, color);
+                    break;
+            }
+        }
+    }
+}

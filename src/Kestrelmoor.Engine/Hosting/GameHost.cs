@@ -1,0 +1,120 @@
+namespace Kestrelmoor.Engine;
+
+/// <summary>What the game hands a host: its scenes, templates and services, set up on a fresh engine.</summary>
+public interface IGame
+{
+    /// <summary>Registers scenes (the first one registered starts), templates and services.</summary>
+    void Setup(EngineCore engine, HostOptions options);
+
+    /// <summary>Called once after the last frame (saves are already on disk).</summary>
+    void Shutdown() { }
+}
+
+/// <summary>
+/// The loop both hosts share. A frame: input is read (device, then script), UI events are handled,
+/// the engine runs its frame and the host draws inside it. Hosts only swap the window, the clock and
+/// the sound device.
+/// </summary>
+public abstract class GameHost
+{
+    protected GameHost(HostOptions options) => Options = options;
+
+    public HostOptions Options { get; }
+    public EngineCore? Engine { get; private set; }
+    public ScriptRunner? Script { get; private set; }
+
+    /// <summary>Set by a script's quit, a window close or the game's quit service.</summary>
+    public bool QuitRequested { get; set; }
+    public int ExitCode { get; set; }
+
+    /// <summary>The host running now (the game's quit service reaches it).</summary>
+    public static GameHost? Current { get; private set; }
+
+    /// <summary>Frame time of the next frame: fixed for scripted runs and the headless host.</summary>
+    protected abstract float NextFrameTime();
+    protected abstract void PollInput();
+    protected abstract void Draw();
+    protected virtual void Open() { }
+    protected virtual void Close() { }
+    protected virtual bool WindowClosing => false;
+
+    /// <summary>Saves a PNG of the frame being drawn; false when the host draws nothing.</summary>
+    public abstract bool QueueScreenshot(string path);
+
+    public bool IsHeadless => this is HeadlessHost;
+
+    public int Run(IGame game)
+    {
+        Current = this;
+        var dataDir = Options.ResolveDataDir();
+        Directory.CreateDirectory(dataDir);
+        Log.ResetCounters();
+        Log.OpenFile(Path.Combine(dataDir, "kestrelmoor.log"));
+        Log.Info($"Kestrelmoor starting ({(IsHeadless ? "headless" : "window")}); data in {dataDir}");
+        Prefs.Open(dataDir);
+        Input.Reset();
+        UIEvents.Reset();
+        AudioListener.Reset();
+        RenderSettings.Reset();
+        Screen.SetSize(Options.Width, Options.Height);
+
+        Engine = new EngineCore();
+        Engine.BeforeFrame += UIEvents.Process;
+        ScriptRunner.ResetExtensions();
+        try
+        {
+            Open();
+            game.Setup(Engine, Options);
+            if (Options.ScriptPath is { } path)
+            {
+                Script = ScriptRunner.FromFile(path, this)!;
+                if (Script.Validate() is { } problem)
+                {
+                    Console.Error.WriteLine(problem);
+                    ExitCode = 1;
+                    return ExitCode;
+                }
+            }
+            if (SceneManager.sceneCountInBuildSettings == 0) throw new InvalidOperationException("The game registered no scenes.");
+            SceneManager.LoadImmediately(SceneManager.SceneNames[0]);
+
+            var frames = 0;
+            while (!QuitRequested && !WindowClosing)
+            {
+                if (Options.MaxFrames is { } max && frames >= max) break;
+                Input.NewFrame();
+                PollInput();
+                if (Script is not null && !Script.BeforeFrame()) break;
+                Engine.Frame(Script is not null ? Options.FrameDt : NextFrameTime(), Draw);
+                AudioListener.Backend.Update();
+                frames++;
+            }
+            if (Script is not null) ExitCode = Script.ExitCode;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Fatal: {e}");
+            ExitCode = 1;
+        }
+        finally
+        {
+            try { game.Shutdown(); } catch (Exception e) { Log.Error($"Shutdown: {e.Message}"); }
+            Engine.Shutdown();
+            Resources.Reset();
+            Close();
+            Log.Info("Kestrelmoor stopped");
+            Log.CloseFile();
+            Current = null;
+        }
+        return ExitCode;
+    }
+}
+
+/// <summary>No window, no sound device, no native calls: a clock that advances a fixed amount per frame.</summary>
+public sealed class HeadlessHost(HostOptions options) : GameHost(options)
+{
+    protected override float NextFrameTime() => Options.FrameDt;
+    protected override void PollInput() { }
+    protected override void Draw() { }
+    public override bool QueueScreenshot(string path) => false;
+}

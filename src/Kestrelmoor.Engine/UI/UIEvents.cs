@@ -1,0 +1,132 @@
+using System.Numerics;
+
+namespace Kestrelmoor.Engine;
+
+/// <summary>
+/// Pointer hit-testing and event delivery. The pointer goes to the top-most visible graphic under it
+/// that is a raycast target; the nearest control or handler on it or its parents receives the events.
+/// A non-interactable control swallows the pointer without acting, as a greyed-out button does.
+/// </summary>
+public static class UIEvents
+{
+    static GameObject? pressedObject;
+    static Selectable? pressedControl;
+    static Selectable? hoveredControl;
+    static bool wasDown;
+
+    /// <summary>Every visible graphic of every canvas, in the order they are drawn (last on top).</summary>
+    public static List<Graphic> GraphicsInDrawOrder()
+    {
+        var list = new List<Graphic>();
+        var canvases = SceneManager.FindAll<Canvas>(false)
+            .Where(c => c.transform.parent?.gameObject.GetComponentInParent<Canvas>() is null)
+            .Select((c, i) => (c, i))
+            .OrderBy(x => x.c.sortingOrder).ThenBy(x => x.i)
+            .Select(x => x.c);
+        foreach (var c in canvases) Collect(c.transform, list);
+        return list;
+    }
+
+    static void Collect(Transform t, List<Graphic> list)
+    {
+        if (!t.gameObject.activeInHierarchy) return;
+        foreach (var c in t.gameObject.components)
+            if (c is Graphic g && g.IsVisible) list.Add(g);
+        foreach (var child in t.children) Collect(child, list);
+    }
+
+    /// <summary>The top-most raycast target under a window point, or null.</summary>
+    public static Graphic? HitTest(Vector2 point)
+    {
+        var graphics = GraphicsInDrawOrder();
+        for (var i = graphics.Count - 1; i >= 0; i--)
+        {
+            var g = graphics[i];
+            if (!g.raycastTarget) continue;
+            if (g.GetComponent<RectTransform>() is not { } rt) continue;
+            if (rt.GetScreenRect().Contains(point)) return g;
+        }
+        return null;
+    }
+
+    /// <summary>Runs once a frame, after input is read: hover, press, drag, release and click.</summary>
+    public static void Process()
+    {
+        var pos = Input.mousePosition;
+        var down = Input.GetMouseButton(0);
+        var hit = HitTest(pos);
+        var control = hit?.gameObject.GetComponentInParent<Selectable>();
+
+        if (hoveredControl != control)
+        {
+            if (hoveredControl is not null) hoveredControl.hovered = false;
+            hoveredControl = control;
+            if (control is not null) control.hovered = true;
+        }
+
+        if (down && !wasDown && hit is not null)
+        {
+            pressedObject = hit.gameObject;
+            pressedControl = control is { interactable: true } ? control : null;
+            if (pressedControl is not null)
+            {
+                pressedControl.pressedDown = true;
+                pressedControl.Press(pos);
+            }
+            Send<IPointerDownHandler>(hit.gameObject, h => h.OnPointerDown(new PointerEvent(pos, pressedObject)));
+        }
+        else if (down && wasDown && pressedObject is not null)
+        {
+            pressedControl?.Drag(pos);
+            Send<IDragHandler>(pressedObject, h => h.OnDrag(new PointerEvent(pos, pressedObject)));
+        }
+        else if (!down && wasDown && pressedObject is not null)
+        {
+            var target = pressedObject;
+            var ctl = pressedControl;
+            pressedObject = null;
+            pressedControl = null;
+            if (ctl is not null) ctl.pressedDown = false;
+            Send<IPointerUpHandler>(target, h => h.OnPointerUp(new PointerEvent(pos, target)));
+            var inside = hit is not null && hit.gameObject.GetComponentInParent<Selectable>() == ctl && ctl is not null;
+            if (ctl is not null && EngineObject.IsAlive(ctl) && ctl.isActiveAndEnabled) ctl.Release(pos, inside);
+            if (inside || (ctl is null && hit?.gameObject == target))
+                Send<IPointerClickHandler>(target, h => h.OnPointerClick(new PointerEvent(pos, target)));
+        }
+        wasDown = down;
+    }
+
+    static void Send<T>(GameObject start, Action<T> call) where T : class
+    {
+        for (var t = start.transform; t is not null; t = t.parent)
+        {
+            var handled = false;
+            foreach (var c in t.gameObject.components.ToArray())
+            {
+                if (c is not T h || c.IsDestroyed) continue;
+                if (c is Behaviour { isActiveAndEnabled: false }) continue;
+                try { call(h); }
+                catch (Exception e) { Log.Exception(e, c); }
+                handled = true;
+            }
+            if (handled) return;
+        }
+    }
+
+    /// <summary>Finds the visible UI object named <paramref name="name"/> (scripts click it by name).</summary>
+    public static GameObject? FindVisible(string name)
+    {
+        GameObject? found = null;
+        foreach (var g in GraphicsInDrawOrder())
+            if (g.gameObject.name == name) found = g.gameObject; // the last drawn wins, as the pointer would
+        return found;
+    }
+
+    public static void Reset()
+    {
+        pressedObject = null;
+        pressedControl = null;
+        hoveredControl = null;
+        wasDown = false;
+    }
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+
+namespace Kestrelmoor.Engine;
+
+/// <summary>
+/// Short ways to build UI in scene code. Positions are reference pixels (1280×720 layout) from the
+/// anchor; anchors and pivots are (0,0) top left … (1,1) bottom right.
+/// </summary>
+public static class UIFactory
+{
+    public static readonly Vector2 TopLeft = new(0, 0), Top = new(0.5f, 0), TopRight = new(1, 0);
+    public static readonly Vector2 Left = new(0, 0.5f), Center = new(0.5f, 0.5f), Right = new(1, 0.5f);
+    public static readonly Vector2 BottomLeft = new(0, 1), Bottom = new(0.5f, 1), BottomRight = new(1, 1);
+
+    /// <summary>The UI's default font face; the renderer falls back to its own when the file is missing.</summary>
+    public static Font DefaultFont { get; set; } = new("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf");
+    public static Font BoldFont { get; set; } = new("/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", bold: true);
+
+    public static GameObject Canvas(string name, int sortingOrder = 0)
+    {
+        var go = new GameObject(name);
+        go.AddComponent<Canvas>().sortingOrder = sortingOrder;
+        return go;
+    }
+
+    /// <summary>An empty UI object (a group) laid out in its parent.</summary>
+    public static GameObject Group(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var go = parent.CreateChild(name);
+        go.AddComponent<RectTransform>().Anchor(anchor, position, size);
+        return go;
+    }
+
+    /// <summary>An empty UI object stretched over its parent.</summary>
+    public static GameObject Fill(GameObject parent, string name)
+    {
+        var go = parent.CreateChild(name);
+        go.AddComponent<RectTransform>().Stretch();
+        return go;
+    }
+
+    public static Image Panel(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, float radius = 18)
+    {
+        var go = Group(parent, name, anchor, position, size);
+        var img = go.AddComponent<Image>();
+        img.color = color;
+        img.cornerRadius = radius;
+        return img;
+    }
+
+    /// <summary>A full-window dimmed backdrop that also catches the pointer, so nothing behind it is clicked.</summary>
+    public static Image Backdrop(GameObject parent, string name, Color color)
+    {
+        var go = Fill(parent, name);
+        var img = go.AddComponent<Image>();
+        img.color = color;
+        return img;
+    }
+
+    public static Text Label(GameObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size,
+        int fontSize = 28, Color? color = null, TextAnchor align = TextAnchor.MiddleCenter, bool bold = false)
+    {
+        var go = Group(parent, name, anchor, position, size);
+        var t = go.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = fontSize;
+        t.color = color ?? Color.white;
+        t.alignment = align;
+        t.font = bold ? BoldFont : DefaultFont;
+        t.shadowColor = new Color(0, 0, 0, 0.45f);
+        return t;
+    }
+
+    /// <summary>A rounded button with a centred label child named "Text".</summary>
+    public static Button Button(GameObject parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size,
+        Color? color = null, int fontSize = 28, Color? textColor = null)
+    {
+        var img = Panel(parent, name, anchor, position, size, color ?? Color.Bytes(255, 170, 30), MathF.Min(size.Y / 2, 22));
+        var b = img.gameObject.AddComponent<Button>();
+        b.targetGraphic = img;
+        if (label.Length > 0)
+        {
+            var t = Label(img.gameObject, "Text", label, Center, Vector2.Zero, size, fontSize, textColor ?? Color.white, bold: true);
+            t.rectTransform.Stretch();
+        }
+        return b;
+    }
+
+    public static Toggle Toggle(GameObject parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size, ToggleGroup? group = null)
+    {
+        var back = Panel(parent, name, anchor, position, size, new Color(1, 1, 1, 0.12f), 14);
+        var toggle = back.gameObject.AddComponent<Toggle>();
+        toggle.targetGraphic = back;
+        toggle.group = group;
+        var box = Panel(back.gameObject, "Background", Left, new Vector2(14, 0), new Vector2(size.Y - 16, size.Y - 16), Color.white, 8);
+        box.rectTransform.pivot = new Vector2(0, 0.5f);
+        var check = Panel(box.gameObject, "Checkmark", Center, Vector2.Zero, new Vector2(size.Y - 30, size.Y - 30), Color.Bytes(255, 170, 30), 5);
+        check.raycastTarget = false;
+        toggle.graphic = check;
+        var text = Label(back.gameObject, "Label", label, Left, new Vector2(size.Y + 10, 0), new Vector2(size.X - size.Y - 20, size.Y), 24, align: TextAnchor.MiddleLeft);
+        text.rectTransform.pivot = new Vector2(0, 0.5f);
+        return toggle;
+    }
+
+    /// <summary>A progress bar: a rounded track with a fill child named "Fill".</summary>
+    public static Slider Bar(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color fill)
+    {
+        var track = Panel(parent, name, anchor, position, size, new Color(0, 0, 0, 0.45f), size.Y / 2);
+        var slider = track.gameObject.AddComponent<Slider>();
+        slider.interactable = false;
+        var f = Panel(track.gameObject, "Fill", TopLeft, Vector2.Zero, size, fill, size.Y / 2);
+        f.rectTransform.Stretch();
+        f.fillMethod = ImageFill.Horizontal;
+        f.fillAmount = 0;
+        f.raycastTarget = false;
+        slider.fillImage = f;
+        return slider;
+    }
+}

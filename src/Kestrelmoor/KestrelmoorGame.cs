@@ -1,0 +1,20 @@
+using Kestrelmoor.Engine;
+
+namespace Kestrelmoor;
+
+/// <summary>Registers the game's scenes, templates and services with the engine.</summary>
+public sealed class KestrelmoorGame : IGame
+{
+    /// <summary>Game flags without a value.</summary>
+    public static readonly string[] Switches = ["offline"];
+
+    /// <summary>Game flags with a value.</summary>
+    public static readonly string[] ValuedFlags = [];
+
+    public const string UsageSuffix = " [--offline]";
+
+    public void Setup(EngineCore engine, HostOptions options)
+    {
+        GameScenes.Register();
+    }
+}
