@@ -2,7 +2,7 @@ using Kestrelmoor.Engine;
 
 namespace Kestrelmoor;
 
-/// <summary>Registers the game's scenes, templates and services with the engine.</summary>
+/// <summary>Registers the game's services, templates and scenes with the engine.</summary>
 public sealed class KestrelmoorGame : IGame
 {
     /// <summary>Game flags without a value.</summary>
@@ -15,6 +15,8 @@ public sealed class KestrelmoorGame : IGame
 
     public void Setup(EngineCore engine, HostOptions options)
     {
+        GameServices.Setup(engine, options);
+        BikeTemplates.Register();
         GameScenes.Register();
     }
 }

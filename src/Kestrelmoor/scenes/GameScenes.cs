@@ -3,7 +3,7 @@ using Kestrelmoor.Engine;
 
 namespace Kestrelmoor;
 
-/// <summary>The five scenes in build order: the start-up scene first.</summary>
+/// <summary>The five scenes in build order: the start-up scene first. Each scene's builder lives in its own file.</summary>
 public static class GameScenes
 {
     public const string Startup = "Startup";
@@ -16,16 +16,15 @@ public static class GameScenes
 
     public static void Register()
     {
-        for (var i = 0; i < BuildOrder.Length; i++)
-        {
-            var next = BuildOrder[(i + 1) % BuildOrder.Length];
-            var title = BuildOrder[i];
-            SceneManager.Register(title, _ => Placeholder(title, next));
-        }
+        SceneManager.Register(Startup, StartupScene.Build);
+        SceneManager.Register(MainMenu, MainMenuScene.Build);
+        SceneManager.Register(BikeSelection, BikeSelectionScene.Build);
+        SceneManager.Register(LevelSelection, LevelSelectionScene.Build);
+        SceneManager.Register(Gameplay, GameplayScene.Build);
     }
 
-    /// <summary>A camera, a title and a button to the next scene, until the real screen exists.</summary>
-    static void Placeholder(string title, string next)
+    /// <summary>A camera, a title and a button to the next scene, for screens not built yet.</summary>
+    internal static void Placeholder(string title, string next)
     {
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         cam.AddComponent<Camera>().backgroundColor = Color.Bytes(34, 40, 52);
