@@ -18,5 +18,6 @@ public sealed class KestrelmoorGame : IGame
         GameServices.Setup(engine, options);
         BikeTemplates.Register();
         GameScenes.Register();
+        Autopilot.RegisterCommands();
     }
 }

@@ -18,6 +18,9 @@ public sealed class FireworkEffect : Behaviour
     /// <summary>Bursts fired one after another while playing (fireworks go up in rounds).</summary>
     public int rounds = 3;
     public float roundGap = 0.7f;
+    public bool playOnStart;
+    /// <summary>Removes the object once the burst is over (one-off effects such as explosions).</summary>
+    public bool destroyWhenDone;
 
     [NotCopied] readonly List<(Transform t, Vector3 v, float age)> live = new();
     [NotCopied] float clock;
@@ -36,6 +39,11 @@ public sealed class FireworkEffect : Behaviour
 
     public void Stop() => playing = false;
 
+    protected override void Start()
+    {
+        if (playOnStart) Play();
+    }
+
     protected override void Update()
     {
         var dt = Time.deltaTime;
@@ -43,7 +51,11 @@ public sealed class FireworkEffect : Behaviour
         {
             clock += dt;
             while (fired < rounds && clock >= fired * roundGap) Burst(fired++);
-            if (fired >= rounds && live.Count == 0) playing = false;
+            if (fired >= rounds && live.Count == 0)
+            {
+                playing = false;
+                if (destroyWhenDone) Destroy(gameObject);
+            }
         }
         for (var i = live.Count - 1; i >= 0; i--)
         {

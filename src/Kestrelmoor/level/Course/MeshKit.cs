@@ -37,6 +37,19 @@ public sealed class MeshKit
         t.AddRange([i, i + 1, i + 2, i, i + 2, i + 3]);
     }
 
+    /// <summary>A quad with its own texture coordinates (road tops run the texture along the road).</summary>
+    public void Quad(Vector3 a, Vector3 b, Vector3 cc, Vector3 d, Color col, Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud)
+    {
+        var normal = Vector3.Normalize(Vector3.Cross(b - a, d - a));
+        if (float.IsNaN(normal.X)) return;
+        var i = v.Count;
+        v.AddRange([a, b, cc, d]);
+        n.AddRange([normal, normal, normal, normal]);
+        uv.AddRange([ua, ub, uc, ud]);
+        c.AddRange([col, col, col, col]);
+        t.AddRange([i, i + 1, i + 2, i, i + 2, i + 3]);
+    }
+
     public void Triangle(Vector3 a, Vector3 b, Vector3 cc, Color col)
     {
         var normal = Vector3.Normalize(Vector3.Cross(b - a, cc - a));
