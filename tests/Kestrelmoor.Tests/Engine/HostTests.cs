@@ -28,6 +28,7 @@ public sealed class HostTests : IDisposable
     [Theory]
     [InlineData(0.025f, 12)]
     [InlineData(1f / 60f, 30)]
+    [InlineData(0.5f, 4)] // longer than the stall cap: a fixed frame time is replayed exactly
     public void The_headless_host_advances_a_fixed_frame_time_and_logs_to_the_data_directory(float dt, int frames)
     {
         Clock.Frames.Clear();
