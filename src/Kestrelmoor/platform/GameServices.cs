@@ -23,6 +23,8 @@ public static class GameServices
         ApplyFlags(settings, options);
         Install(engine, settings, launchAddresses: GameHost.Current is { IsHeadless: false });
         ScriptRunner.AddDumpSection("services", DumpState);
+        ScriptRunner.AddCommand("expect absent", key =>
+            Prefs.HasKey(key) ? $"expected no stored '{key}', found {Prefs.GetInt(key)}" : null);
     }
 
     /// <summary>Fresh stand-ins on <paramref name="engine"/>; class-wide game state starts over as at launch.</summary>

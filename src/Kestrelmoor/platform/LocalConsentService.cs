@@ -159,7 +159,7 @@ public sealed class LocalConsentForm : IConsentForm
             new Vector2(680, 44), 32, ServiceOverlay.Ink, bold: true);
         title.shadowColor = Color.clear;
         var intro = UIFactory.Label(c, "ConsentText",
-            "We and our partners use your data to show you adverts and to measure them:",
+            "We and our partners use your data to:",
             UIFactory.Top, new Vector2(0, 176), new Vector2(660, 60), 22, Color.Bytes(70, 76, 90));
         intro.shadowColor = Color.clear;
         string[] purposes =
