@@ -9,14 +9,32 @@ public sealed class KestrelmoorGame : IGame
     public static readonly string[] Switches = ["offline"];
 
     /// <summary>Game flags with a value.</summary>
-    public static readonly string[] ValuedFlags = [];
+    public static readonly string[] ValuedFlags = ["scene"];
 
-    public const string UsageSuffix = " [--offline]";
+    public const string UsageSuffix = " [--offline] [--scene NAME]";
 
     public void Setup(EngineCore engine, HostOptions options)
     {
         GameServices.Setup(engine, options);
         BikeTemplates.Register();
         GameScenes.Register();
+        MenuScriptCommands.Register();
+        if (options.Value("scene") is { } first) StartIn(first);
+    }
+
+    /// <summary>
+    /// "--scene NAME": go straight to a scene (for scripted runs and trying out one screen). The
+    /// start-up scene still loads first, as the build starts with it, and is replaced on the next frame.
+    /// </summary>
+    static void StartIn(string name)
+    {
+        if (!SceneManager.SceneNames.Contains(name))
+            throw new ArgumentException($"--scene: no scene named '{name}' (scenes: {string.Join(", ", SceneManager.SceneNames)})");
+        void OnFirstLoad(Scene loaded)
+        {
+            SceneManager.sceneLoaded -= OnFirstLoad;
+            if (loaded.name != name) SceneManager.LoadScene(name);
+        }
+        SceneManager.sceneLoaded += OnFirstLoad;
     }
 }
