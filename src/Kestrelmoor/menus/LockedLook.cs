@@ -2,12 +2,13 @@ using Kestrelmoor.Engine;
 
 namespace Kestrelmoor;
 
-/// <summary>Makes a level tile look locked while its button can't be used: lock shown, number dimmed.</summary>
+/// <summary>Makes a level tile look locked while its button can't be used: lock shown, number hidden, names dimmed.</summary>
 public sealed class LockedLook : Behaviour
 {
     public Button? button;
     public GameObject? lockIcon;
     public Graphic[] dimmed = [];
+    public Graphic[] hidden = [];
 
     bool? shownLocked;
 
@@ -19,5 +20,6 @@ public sealed class LockedLook : Behaviour
         shownLocked = locked;
         lockIcon?.SetActive(locked);
         foreach (var g in dimmed) g.color = g.color.WithAlpha(locked ? 0.35f : 1f);
+        foreach (var g in hidden) g.enabled = !locked;
     }
 }

@@ -204,7 +204,7 @@ public static class MenuArt
         var ribbon = UIFactory.Panel(logo, "LogoRibbon", UIFactory.Top, new Vector2(0, 112 * scale), new Vector2(430 * scale, 48 * scale), Red, 10 * scale);
         ribbon.raycastTarget = false;
         ribbon.gradientBottom = Shade(Red, 0.8f);
-        UIFactory.Label(ribbon.gameObject, "LogoSubtitle", subtitle, UIFactory.Center, Vector2.Zero, ribbon.rectTransform.sizeDelta, (int)(28 * scale), Color.white, bold: true);
+        UIFactory.Label(ribbon.gameObject, "LogoSubtitle", subtitle, UIFactory.Center, Vector2.Zero, ribbon.rectTransform.sizeDelta, Math.Max(18, (int)(28 * scale)), Color.white, bold: true);
         return logo;
     }
 

@@ -67,7 +67,7 @@ public static class BikeSelectionScene
         var back = MenuArt.ChunkyButton(canvas, "btnBack", UIFactory.TopLeft, new Vector2(24, 24), new Vector2(176, 76), MenuArt.Steel);
         var backFace = MenuArt.FaceOf(back);
         MenuArt.Arrow(UIFactory.Group(backFace, "BackIcon", UIFactory.Left, new Vector2(40, 0), new Vector2(34, 34)), 34, right: false, Color.white);
-        UIFactory.Label(backFace, "Text", "BACK", UIFactory.Right, new Vector2(-16, 0), new Vector2(100, 60), 30, Color.white, TextAnchor.MiddleRight, bold: true);
+        UIFactory.Label(backFace, "Text", "BACK", UIFactory.Right, new Vector2(-10, 0), new Vector2(100, 60), 30, Color.white, TextAnchor.MiddleRight, bold: true);
 
         var (coinPill, coinSlot) = MenuArt.CounterPill(canvas, "CoinCounter", UIFactory.TopRight, new Vector2(-24, 24), new Vector2(250, 66));
         MenuArt.Coin(coinSlot, 46);
@@ -77,10 +77,10 @@ public static class BikeSelectionScene
         shop.bikeName = UIFactory.Label(canvas, "bikeName", Names[0], UIFactory.Top, new Vector2(0, 128), new Vector2(800, 60), 46, Color.white, bold: true);
         shop.bikeName.shadowColor = new Color(0, 0, 0, 0.6f);
 
-        var lockObj = UIFactory.Panel(canvas, "LockObj", UIFactory.Top, new Vector2(0, 196), new Vector2(210, 58), MenuArt.Red.WithAlpha(0.92f), 29);
+        var lockObj = UIFactory.Panel(canvas, "LockObj", UIFactory.Top, new Vector2(0, 196), new Vector2(240, 58), MenuArt.Red.WithAlpha(0.92f), 29);
         lockObj.raycastTarget = false;
         MenuArt.Padlock(UIFactory.Group(lockObj.gameObject, "LockIcon", UIFactory.Left, new Vector2(34, 0), new Vector2(40, 40)), 40, MenuArt.Gold, MenuArt.Red);
-        UIFactory.Label(lockObj.gameObject, "LockText", "LOCKED", UIFactory.Right, new Vector2(-22, 0), new Vector2(130, 50), 28, Color.white, TextAnchor.MiddleRight, bold: true);
+        UIFactory.Label(lockObj.gameObject, "LockText", "LOCKED", UIFactory.Right, new Vector2(-18, 0), new Vector2(150, 50), 28, Color.white, TextAnchor.MiddleRight, bold: true);
         shop.LockObj = lockObj.gameObject;
 
         var prev = MenuArt.ChunkyButton(canvas, "PrevBikeButton", UIFactory.Center, new Vector2(-340, 0), new Vector2(100, 124), MenuArt.Orange);
@@ -152,14 +152,14 @@ public static class BikeSelectionScene
         var canvas = UIFactory.Canvas("DialogCanvas", 10);
 
         var (insufficient, card) = MenuArt.Dialog(canvas, "inSufficientDialog", "NOT ENOUGH COINS", new Vector2(660, 390), MenuArt.Red);
-        Body(card, "You need more coins for this bike. Win levels to earn them, or watch a short video for 1000 free coins.");
+        Body(card, "You need more coins for this bike.", "Win levels to earn them, or watch", "a short video for 1000 free coins.");
         var rewarded = MenuArt.ChunkyButton(card, "btnRewarded", UIFactory.Bottom, new Vector2(-150, -28), new Vector2(270, 92), MenuArt.Green, "FREE COINS", 32);
         var later = MenuArt.ChunkyButton(card, "btnLater", UIFactory.Bottom, new Vector2(150, -28), new Vector2(230, 92), MenuArt.Steel, "LATER", 32);
         rewarded.BindClick(shop.btnClick);
         later.onClick.AddListener(() => shop.dismissDialog(insufficient));
 
         var (unlocked, unlockedCard) = MenuArt.Dialog(canvas, "unlockedSuccessfullDialog", "BIKE UNLOCKED!", new Vector2(600, 360), MenuArt.Green);
-        Body(unlockedCard, "It's in your garage now. Take it for a ride!");
+        Body(unlockedCard, "It's in your garage now.", "Take it for a ride!");
         var ok = MenuArt.ChunkyButton(unlockedCard, "btnOKDialog", UIFactory.Bottom, new Vector2(0, -28), new Vector2(260, 92), MenuArt.Green, "GREAT!", 34);
         ok.onClick.AddListener(() => shop.dismissDialog(unlocked));
 
@@ -183,7 +183,7 @@ public static class BikeSelectionScene
         MenuArt.ChunkyButton(failCard, "btnRewardedFailOk", UIFactory.Bottom, new Vector2(0, -28), new Vector2(220, 88), MenuArt.Steel, "OK", 34)
             .onClick.AddListener(() => shop.dismissDialog(fail));
 
-        var (loading, bar, percent) = MenuArt.LoadingPanel(canvas, "loading", "GETTING THE BIKE READY", "Tip: hold the throttle on take-off and lean back to land on the rear wheel.");
+        var (loading, bar, percent) = MenuArt.LoadingPanel(canvas, "loading", "GETTING THE BIKE READY", "Tip: lean back on take-off and land on the rear wheel.");
         MenuSeams.TimedLoadingScreen(loading, bar, percent, GameScenes.LevelSelection);
 
         foreach (var d in new[] { insufficient, unlocked, offer, success, fail }) d.SetActive(false);
@@ -200,9 +200,11 @@ public static class BikeSelectionScene
         shop.RewardedButton = rewarded.gameObject;
     }
 
-    static void Body(GameObject card, string text)
+    /// <summary>Dialog text, one label a line so it reads the same whether or not the renderer wraps.</summary>
+    static void Body(GameObject card, params string[] lines)
     {
-        var t = UIFactory.Label(card, "Body", text, UIFactory.Top, new Vector2(0, 110), new Vector2(card.GetComponent<RectTransform>()!.sizeDelta.X - 70, 120), 26, Color.white);
-        t.wrap = true;
+        var width = card.GetComponent<RectTransform>()!.sizeDelta.X - 60;
+        for (var i = 0; i < lines.Length; i++)
+            UIFactory.Label(card, "Body" + (i + 1), lines[i], UIFactory.Top, new Vector2(0, 106 + i * 36), new Vector2(width, 34), 26, Color.white);
     }
 }

@@ -117,7 +117,8 @@ public static class LevelSelectionScene
         var look = b.gameObject.AddComponent<LockedLook>();
         look.button = b;
         look.lockIcon = lockBadge.gameObject;
-        look.dimmed = [number, name, kind];
+        look.dimmed = [name, kind];
+        look.hidden = [number];
         return b;
     }
 

@@ -29,15 +29,15 @@ public static class MainMenuScene
 
         var (cashPill, coinSlot) = MenuArt.CounterPill(canvas, "CoinCounter", UIFactory.TopLeft, new Vector2(24, 24), new Vector2(236, 66));
         MenuArt.Coin(coinSlot, 46);
-        ui.totalCash = UIFactory.Label(cashPill, "totalCash", "0", UIFactory.Left, new Vector2(68, 0), new Vector2(150, 66), 34, Color.white, TextAnchor.MiddleLeft, bold: true);
+        ui.totalCash = UIFactory.Label(cashPill, "totalCash", "0", UIFactory.Left, new Vector2(62, 0), new Vector2(110, 66), 34, Color.white, TextAnchor.MiddleLeft, bold: true);
         ui.totalCash.rectTransform.pivot = new Vector2(0, 0.5f);
 
         var (famePill, fameSlot) = MenuArt.CounterPill(canvas, "FameCounter", UIFactory.TopLeft, new Vector2(24, 102), new Vector2(236, 66));
         MenuArt.Trophy(fameSlot, 52, Color.Bytes(14, 22, 34));
-        ui.driverFame = UIFactory.Label(famePill, "driverFame", "0", UIFactory.Left, new Vector2(68, 0), new Vector2(150, 66), 34, Color.white, TextAnchor.MiddleLeft, bold: true);
+        ui.driverFame = UIFactory.Label(famePill, "driverFame", "0", UIFactory.Left, new Vector2(62, 0), new Vector2(110, 66), 34, Color.white, TextAnchor.MiddleLeft, bold: true);
         ui.driverFame.rectTransform.pivot = new Vector2(0, 0.5f);
-        UIFactory.Label(famePill, "FameCaption", "FAME", UIFactory.Right, new Vector2(-18, 0), new Vector2(70, 30), 18, MenuArt.Muted, TextAnchor.MiddleRight, bold: true);
-        UIFactory.Label(cashPill, "CoinCaption", "COINS", UIFactory.Right, new Vector2(-18, 0), new Vector2(70, 30), 18, MenuArt.Muted, TextAnchor.MiddleRight, bold: true);
+        UIFactory.Label(famePill, "FameCaption", "FAME", UIFactory.Right, new Vector2(-14, 0), new Vector2(58, 30), 15, MenuArt.Muted, TextAnchor.MiddleRight, bold: true);
+        UIFactory.Label(cashPill, "CoinCaption", "COINS", UIFactory.Right, new Vector2(-14, 0), new Vector2(58, 30), 15, MenuArt.Muted, TextAnchor.MiddleRight, bold: true);
 
         var musicOn = SideButton(canvas, "MusicOnButton", 24, MenuArt.Blue, "MUSIC ON", slot => MenuArt.Speaker(slot, 54, on: true));
         var musicOff = SideButton(canvas, "MusicOffButton", 24, MenuArt.Steel, "MUSIC OFF", slot => MenuArt.Speaker(slot, 54, on: false));
