@@ -45,8 +45,8 @@ public sealed class MotoStatus : Behaviour
         {
             dislodged = true;
             StartCoroutine(GetBackonBikeManualy(2));
-            gamesounds!.playAudioClip(gamesounds.aud_crash);
-            gamesounds.playAudioClip(gamesounds.aud_youaredead);
+            gamesounds!.playAudioClip(gamesounds.aud_crash!);
+            gamesounds.playAudioClip(gamesounds.aud_youaredead!);
             gamesounds.PauseBGMusic();
         }
     }
@@ -57,8 +57,8 @@ public sealed class MotoStatus : Behaviour
         if (other.gameObject.CompareTag("Pickpoint"))
         {
             levelcontroller.lastCheckPoint = other.transform;
-            gamesounds!.playAudioClip(gamesounds.aud_blip);
-            gamesounds.playAudioClip(gamesounds.aud_CheckPoint);
+            gamesounds!.playAudioClip(gamesounds.aud_blip!);
+            gamesounds.playAudioClip(gamesounds.aud_CheckPoint!);
             other.gameObject.SetActive(false);
             GampelayUI!.LevelUP();
         }
@@ -71,7 +71,7 @@ public sealed class MotoStatus : Behaviour
         onBike = true;
         dislodged = false;
         MoveToCheckPoint();
-        gamesounds?.playAudioClip(gamesounds.aud_continue);
+        gamesounds?.playAudioClip(gamesounds.aud_continue!);
         gamesounds?.PlayBGMusic();
     }
 

@@ -34,8 +34,8 @@ public sealed class GamplayUI : Behaviour
     public Firecrackers? FireCracker;
     public GameSounds? gamesounds;
 
-    /// <summary>The leaderboard this screen reports driver fame to (a setting).</summary>
-    public string leaderboardId = "kestrelmoor.gameplay.driverfame";
+    /// <summary>The leaderboard this screen reports driver fame to (a setting of the service).</summary>
+    public static string LeaderboardId => LeaderboardIds.leaderboard_levelfame;
 
     /// <summary>What the screen asked of the banner slot, in order ("hidden", "hidden short", "shown").</summary>
     [NotCopied] internal readonly List<string> bannerTrace = new();
@@ -53,6 +53,15 @@ public sealed class GamplayUI : Behaviour
     /// <summary>Level 14 completes at a minimum count; every other level at exactly its count.</summary>
     public static bool Completes(int level, int count) =>
         level is >= 1 and <= 25 && (level == 14 ? count >= Completion[13].count : count == Completion[level - 1].count);
+
+    /// <summary>The class-wide values as they are when the program starts.</summary>
+    public static void ResetStatics()
+    {
+        Pickpointnumber = 0;
+        levelcontroller.levelpicpointcounter = 0;
+        levelcontroller.lastCheckPoint = null;
+        timer.counter = 45;
+    }
 
     protected override void Awake()
     {
@@ -106,8 +115,8 @@ public sealed class GamplayUI : Behaviour
         if (gamesounds is null) Log.Error("GamplayUI: no sound holder tagged \"gamesounds\"");
         else
         {
-            gamesounds.playAudioClipWithDelay(gamesounds.aud_congratulations, 2);
-            gamesounds.playAudioClipWithDelay(gamesounds.aud_gamefinish, 1);
+            gamesounds.playAudioClipWithDelay(gamesounds.aud_congratulations!, 2);
+            gamesounds.playAudioClipWithDelay(gamesounds.aud_gamefinish!, 1);
         }
         if (FireCracker is null) Log.Error("GamplayUI: no fireworks tagged \"firecracker\"");
         else FireCracker.StartFireCracker();
@@ -134,7 +143,8 @@ public sealed class GamplayUI : Behaviour
         totalEarned = timeBonus + levelReward;
         SetText(TotalEarnedTxt, totalEarned);
         Prefs.SetInt("TotalCoins", Prefs.GetInt("TotalCoins", 0) + totalEarned);
-        GameplayLeaderboard.ReportScore(driverFame, leaderboardId, leaderBoardCheck);
+        if (GameServices.Leaderboard is { } board) board.ReportScore(driverFame, LeaderboardId, leaderBoardCheck);
+        else Log.Error("GamplayUI: no leaderboard service");
     }
 
     public void leaderBoardCheck(bool success) { }
