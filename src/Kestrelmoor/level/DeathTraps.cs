@@ -2,16 +2,16 @@ using Kestrelmoor.Engine;
 
 namespace Kestrelmoor;
 
-// The death traps only animate their objects; touching a trap is the bike's business.
+// The death traps only animate their objects with the object's clip player; touching a trap is the bike's business.
 
 /// <summary>Swinging arm or trunk.</summary>
 public sealed class DT_01 : Behaviour
 {
     protected override void Start()
     {
-        var player = GetComponent<TrapClipPlayer>();
+        var player = GetComponent<Animation>();
         if (player is null) return;
-        player.wrapMode = TrapWrap.Loop;
+        player.wrapMode = WrapMode.Loop;
         if (gameObject.name == "arm") player.Play("arm");
         if (gameObject.name == "trunk") player.Play("trunk");
     }
@@ -22,9 +22,9 @@ public sealed class DT_02 : Behaviour
 {
     protected override void Start()
     {
-        var player = GetComponent<TrapClipPlayer>();
+        var player = GetComponent<Animation>();
         if (player is null) return;
-        player.wrapMode = TrapWrap.Loop;
+        player.wrapMode = WrapMode.Loop;
         if (gameObject.name == "stake1a") player.Play("stake1a");
         if (gameObject.name == "stake1b") player.Play("stake1b");
     }
@@ -35,7 +35,7 @@ public sealed class DT_03 : Behaviour
 {
     protected override void Start()
     {
-        if (GetComponent<TrapClipPlayer>() is { } player) player.wrapMode = TrapWrap.Loop;
+        if (GetComponent<Animation>() is { } player) player.wrapMode = WrapMode.Loop;
     }
 }
 
@@ -44,7 +44,7 @@ public sealed class DT_04 : Behaviour
 {
     protected override void Start()
     {
-        if (GetComponent<TrapClipPlayer>() is { } player) player.wrapMode = TrapWrap.Loop;
+        if (GetComponent<Animation>() is { } player) player.wrapMode = WrapMode.Loop;
     }
 }
 
@@ -53,9 +53,9 @@ public sealed class DT_05 : Behaviour
 {
     protected override void Start()
     {
-        var player = GetComponent<TrapClipPlayer>();
+        var player = GetComponent<Animation>();
         if (player is null) return;
-        player.wrapMode = TrapWrap.Loop;
+        player.wrapMode = WrapMode.Loop;
         player.Play("blade2");
     }
 }
@@ -73,6 +73,6 @@ public sealed class DT_06 : Behaviour
     public void Spring()
     {
         if (thespikes is null) return;
-        thespikes.GetComponent<TrapClipPlayer>()?.Play("spikes");
+        thespikes.GetComponent<Animation>()?.Play("spikes");
     }
 }

@@ -43,10 +43,25 @@ public static class CourseTraps
         return go;
     }
 
-    static TrapClipPlayer Player(GameObject go, params TrapClip[] clips)
+    /// <summary>One key of a trap motion: an offset from the part's rest pose.</summary>
+    readonly record struct TrapKey(float time, Vector3 position, Vector3 euler);
+
+    sealed record TrapClip(string name, params TrapKey[] keys);
+
+    /// <summary>Gives a part its clip player with the clips made absolute from its rest pose.</summary>
+    static Animation Player(GameObject go, params TrapClip[] clips)
     {
-        var p = go.AddComponent<TrapClipPlayer>();
-        p.clips.AddRange(clips);
+        var p = go.AddComponent<Animation>();
+        p.playAutomatically = false;
+        var restP = go.transform.localPosition;
+        var restR = go.transform.localRotation;
+        foreach (var c in clips)
+        {
+            var clip = new AnimationClip(c.name)
+                .SetPosition("", c.keys.Select(k => (k.time, restP + Vector3.Transform(k.position, restR))).ToArray())
+                .SetRotation("", c.keys.Select(k => (k.time, restR * Rotations.Euler(k.euler))).ToArray());
+            p.AddClip(clip);
+        }
         return p;
     }
 
@@ -119,7 +134,7 @@ public static class CourseTraps
         var rotor = Part(trap, "Rotor", blades, mats.Hazard, new Vector3(0, 3.2f, 0), true);
         CourseColliders.Box(rotor, Vector3.Zero, new Vector3(0.3f, 5.2f, 5.2f));
         var p = Player(rotor, new TrapClip("spin", K(0), K(1, ex: 120), K(2, ex: 240), K(3, ex: 360)));
-        p.playAutomatically = "spin";
+        p.playAutomatically = true;
         rotor.AddComponent<DT_03>();
     }
 
@@ -131,7 +146,7 @@ public static class CourseTraps
         var block = Part(trap, "Crusher", kit, mats.Hazard, Vector3.Zero, true);
         CourseColliders.Box(block, new Vector3(0, 0.8f, 0), new Vector3(1.6f, 1.6f, 1.6f));
         var p = Player(block, new TrapClip("slide", K(0), K(0.9f), K(1.5f, x: 2.0f * inward), K(2.3f, x: 2.0f * inward), K(3.2f)));
-        p.playAutomatically = "slide";
+        p.playAutomatically = true;
         block.AddComponent<DT_04>();
     }
 
