@@ -3,28 +3,30 @@ using Kestrelmoor.Engine;
 
 namespace Kestrelmoor;
 
-/// <summary>A collider a course asks for: a box in its object's local frame.</summary>
-public sealed class PlannedCollider : Component
-{
-    public Vector3 center;
-    public Vector3 size = Vector3.One;
-    public bool isTrigger;
-}
-
 /// <summary>
 /// The one place where course geometry gets its physics: static boxes for the riding surface,
 /// trigger boxes for pick points, "fail" volumes and the spike pad, and moving trap parts.
 /// </summary>
 public static class CourseColliders
 {
-    public static void Box(GameObject go, Vector3 center, Vector3 size, bool trigger = false)
+    /// <summary>Trigger volumes sit on the layer that rays pass through, so the bike's ground rays never stop at a gate.</summary>
+    public const int TriggerLayer = 2;
+
+    public static BoxCollider Box(GameObject go, Vector3 center, Vector3 size, bool trigger = false)
     {
-        var plan = go.AddComponent<PlannedCollider>();
-        plan.center = center;
-        plan.size = size;
-        plan.isTrigger = trigger;
+        var box = go.AddComponent<BoxCollider>();
+        box.center = center;
+        box.size = size;
+        box.isTrigger = trigger;
+        if (trigger) go.layer = TriggerLayer;
+        return box;
     }
 
-    /// <summary>A trap part that its clip moves: the physics follows the transform.</summary>
-    public static void Moving(GameObject go) { }
+    /// <summary>A trap part that its clip moves: a kinematic body follows the transform.</summary>
+    public static void Moving(GameObject go)
+    {
+        var body = go.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        body.useGravity = false;
+    }
 }
