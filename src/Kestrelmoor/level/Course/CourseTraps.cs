@@ -49,10 +49,15 @@ public static class CourseTraps
     sealed record TrapClip(string name, params TrapKey[] keys);
 
     /// <summary>Gives a part its clip player with the clips made absolute from its rest pose.</summary>
-    static Animation Player(GameObject go, params TrapClip[] clips)
+    static Animation Player(GameObject go, params TrapClip[] clips) => Player(go, false, clips);
+
+    /// <summary>With <paramref name="auto"/>, the player starts its first clip by itself when the part comes on.</summary>
+    static Animation Player(GameObject go, bool auto, params TrapClip[] clips)
     {
+        var wasActive = go.activeSelf;
+        go.SetActive(false);
         var p = go.AddComponent<Animation>();
-        p.playAutomatically = false;
+        p.playAutomatically = auto;
         var restP = go.transform.localPosition;
         var restR = go.transform.localRotation;
         foreach (var c in clips)
@@ -62,6 +67,7 @@ public static class CourseTraps
                 .SetRotation("", c.keys.Select(k => (k.time, restR * Rotations.Euler(k.euler))).ToArray());
             p.AddClip(clip);
         }
+        go.SetActive(wasActive);
         return p;
     }
 
@@ -133,8 +139,7 @@ public static class CourseTraps
                 Rotations.AxisAngle(Vector3.UnitX, i * 90), Color.white);
         var rotor = Part(trap, "Rotor", blades, mats.Hazard, new Vector3(0, 3.2f, 0), true);
         CourseColliders.Box(rotor, Vector3.Zero, new Vector3(0.3f, 5.2f, 5.2f));
-        var p = Player(rotor, new TrapClip("spin", K(0), K(1, ex: 120), K(2, ex: 240), K(3, ex: 360)));
-        p.playAutomatically = true;
+        Player(rotor, true, new TrapClip("spin", K(0), K(1, ex: 120), K(2, ex: 240), K(3, ex: 360)));
         rotor.AddComponent<DT_03>();
     }
 
@@ -145,8 +150,7 @@ public static class CourseTraps
         kit.Box(new Vector3(0, 0.8f, 0), new Vector3(0.8f, 0.8f, 0.8f), Quaternion.Identity, Color.white);
         var block = Part(trap, "Crusher", kit, mats.Hazard, Vector3.Zero, true);
         CourseColliders.Box(block, new Vector3(0, 0.8f, 0), new Vector3(1.6f, 1.6f, 1.6f));
-        var p = Player(block, new TrapClip("slide", K(0), K(0.9f), K(1.5f, x: 2.0f * inward), K(2.3f, x: 2.0f * inward), K(3.2f)));
-        p.playAutomatically = true;
+        Player(block, true, new TrapClip("slide", K(0), K(0.9f), K(1.5f, x: 2.0f * inward), K(2.3f, x: 2.0f * inward), K(3.2f)));
         block.AddComponent<DT_04>();
     }
 
