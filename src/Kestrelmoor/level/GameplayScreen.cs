@@ -81,6 +81,7 @@ public static class GameplayScreen
         LevelUpPanel(canvas, ui);
         LevelFailedPanel(canvas, ui);
         LoadingPanel(canvas, ui);
+        SkipLevelOffer(canvas, ui);
         return ui;
     }
 
@@ -178,7 +179,7 @@ public static class GameplayScreen
 
     static void PausePanel(GameObject canvas, GamplayUI ui)
     {
-        var (panel, card) = Dialog(canvas, "PausePanel", "PAUSED", Color.white, new Vector2(600, 470));
+        var (panel, card) = Dialog(canvas, "PausePanel", "PAUSED", Color.white, new Vector2(600, 480));
         UIFactory.Label(card, "ControlsCaption", "Controls", UIFactory.Top, new Vector2(0, 100), new Vector2(400, 32), 24, Color.Bytes(190, 200, 215));
         var group = card.AddComponent<ToggleGroup>();
         ui.toggControlButton = UIFactory.Toggle(card, "toggControlButton", "Buttons", UIFactory.Top, new Vector2(-190, 140), new Vector2(176, 56), group);
@@ -225,11 +226,36 @@ public static class GameplayScreen
 
     static void LevelFailedPanel(GameObject canvas, GamplayUI ui)
     {
-        var (panel, card) = Dialog(canvas, "LevelFailedPanel", "LEVEL FAILED", Red, new Vector2(560, 330));
+        var (panel, card) = Dialog(canvas, "LevelFailedPanel", "LEVEL FAILED", Red, new Vector2(560, 350));
         UIFactory.Label(card, "FailHint", "Ride through the gates before the clock runs out", UIFactory.Top, new Vector2(0, 100), new Vector2(500, 40), 22, Color.Bytes(200, 210, 225));
         ui.Retry_levelFail = Row(card, "Retry_levelFail", "RETRY", new Vector2(-100, 190), new Vector2(180, 76), Green, ui);
         ui.Home_Levelfail = Row(card, "Home_Levelfail", "GARAGE", new Vector2(100, 190), new Vector2(180, 76), Orange, ui);
         ui.LevelFailedPanel = panel;
+    }
+
+    /// <summary>The rewarded-video offer to skip the level, opened from the failed and pause panels.</summary>
+    static void SkipLevelOffer(GameObject canvas, GamplayUI ui)
+    {
+        var (panel, card) = Dialog(canvas, "RewardVideoPanel", "SKIP THIS LEVEL?", Gold, new Vector2(600, 360));
+        var offer = panel.AddComponent<RewardVideoPanel>();
+        offer.infotext = UIFactory.Label(card, "infotext", "Having Trouble in Clearing Level?", UIFactory.Top, new Vector2(0, 96), new Vector2(540, 36), 24, Color.Bytes(200, 210, 225));
+        offer.text = UIFactory.Label(card, "text", "WATCH a Short Video to Skip Level.", UIFactory.Top, new Vector2(0, 140), new Vector2(540, 44), 26, Color.white, bold: true);
+        offer.BtnVideo = UIFactory.Button(card, "BtnVideo", "WATCH VIDEO", UIFactory.Top, new Vector2(0, 206), new Vector2(300, 70), Green, 28);
+        var close = UIFactory.Button(card, "BtnClose", "Close", UIFactory.Top, new Vector2(0, 288), new Vector2(200, 52), Blue, 24);
+        offer.BtnClose = close;
+        offer.closeButton = close.transform.Find("Text")!.GetComponent<Text>();
+        offer.bannerConroller = ui.bannerConroller;
+        var spinner = UIFactory.Label(card, "animator", "Loading…", UIFactory.Top, new Vector2(0, 206), new Vector2(300, 60), 28, Gold, bold: true);
+        spinner.gameObject.SetActive(false);
+        offer.animator = spinner.gameObject;
+        close.onClick.AddListener(() => offer.Done(ui.Loading_Panel!));
+
+        foreach (var (host, pos) in new[] { (ui.LevelFailedPanel!, new Vector2(0, 276)), (ui.PausePanel!, new Vector2(0, 418)) })
+        {
+            var cardOf = host.transform.Find("Card")!.gameObject;
+            var skip = UIFactory.Button(cardOf, "SkipLevel", "SKIP LEVEL", UIFactory.Top, pos, new Vector2(240, 44), new Color(1, 1, 1, 0.14f), 20);
+            skip.onClick.AddListener(() => panel.SetActive(true));
+        }
     }
 
     static void LoadingPanel(GameObject canvas, GamplayUI ui)
