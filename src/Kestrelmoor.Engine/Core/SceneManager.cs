@@ -122,7 +122,8 @@ public static class SceneManager
         foreach (var kept in scene.wakeWithScene)
             if (!kept.IsDestroyed && kept.activeInHierarchy) core.Activated(kept);
         scene.wakeWithScene.Clear();
-        sceneLoaded?.Invoke(scene);
+        try { sceneLoaded?.Invoke(scene); }
+        catch (Exception e) { Log.Exception(e, null); }
     }
 
     /// <summary>Loads the first scene of the build at once (start-up) or a named one (tests).</summary>
