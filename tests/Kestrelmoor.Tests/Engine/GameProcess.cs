@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Kestrelmoor.Tests.Engine;
+namespace Kestrelmoor.Tests.Foundation;
 
 /// <summary>The built game run as a child process (`dotnet Kestrelmoor.dll ...`), as a player or CI would.</summary>
 public static class GameProcess

@@ -1,6 +1,6 @@
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor.Tests.Engine;
+namespace Kestrelmoor.Tests.Foundation;
 
 public sealed class HostTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor.Tests.Engine;
+namespace Kestrelmoor.Tests.Foundation;
 
 public sealed class MathTests
 {

@@ -1,7 +1,7 @@
 using System.Collections;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor.Tests.Engine;
+namespace Kestrelmoor.Tests.Foundation;
 
 /// <summary>What the engine called, in order, as "object.Callback" lines.</summary>
 public static class Calls

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor.Tests.Engine;
+namespace Kestrelmoor.Tests.Foundation;
 
 /// <summary>Scripted runs on a small test game inside this process.</summary>
 public sealed class ScriptTests : IDisposable

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor.Tests.Engine;
+namespace Kestrelmoor.Tests.Foundation;
 
 public sealed class StoreTests : IDisposable
 {
