@@ -322,14 +322,12 @@ public sealed class LifecycleTests : IDisposable
         }
     }
 
-    sealed class Box : Collider;
-
     [Fact]
     public void Contacts_and_triggers_reach_every_behaviour_of_an_active_object_disabled_ones_too()
     {
         using var log = new LogCapture();
         Toucher a = null!, b = null!;
-        Box gate = null!;
+        BoxCollider gate = null!;
         GameObject bike = null!;
         f.Load("S", _ =>
         {
@@ -337,7 +335,7 @@ public sealed class LifecycleTests : IDisposable
             a = bike.AddComponent<Toucher>();
             b = bike.AddComponent<Toucher>();
             b.enabled = false;
-            gate = new GameObject("Pickpoint").AddComponent<Box>();
+            gate = new GameObject("Pickpoint").AddComponent<BoxCollider>();
         });
         EngineCore.RaiseCollisionEnter(bike, new Collision(gate, System.Numerics.Vector3.One, default, System.Numerics.Vector3.UnitY));
         EngineCore.RaiseTriggerEnter(bike, gate);

@@ -1,6 +1,6 @@
 using System.IO.Compression;
 
-namespace Kestrelmoor.Tests.Engine;
+namespace Kestrelmoor.Tests.Foundation;
 
 /// <summary>The desktop host under a display (Xvfb in CI); without one these checks have nothing to look at.</summary>
 public sealed class WindowTests : IDisposable
