@@ -153,7 +153,12 @@ public static class SceneManager
         yield return keptAlive;
     }
 
-    internal static IEnumerable<GameObject> AllObjects() => LoadedScenes().SelectMany(s => s.AllObjects());
+    internal static IEnumerable<GameObject> AllObjects()
+    {
+        if (active is not null)
+            foreach (var go in active.AllObjects()) yield return go;
+        foreach (var go in keptAlive.AllObjects()) yield return go;
+    }
 
     internal static IEnumerable<T> FindAll<T>(bool includeInactive) where T : Component
     {
