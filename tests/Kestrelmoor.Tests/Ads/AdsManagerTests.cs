@@ -99,7 +99,7 @@ public class AdsManagerInterstitialTests
     }
 
     [Fact]
-    public void A_second_request_replaces_the_first_callback()
+    public void Each_request_without_an_advert_answers_its_own_callback()
     {
         using var s = new ServiceFixture(c => c.StandIns.AdFill = "never");
         s.F.Empty();
@@ -109,15 +109,19 @@ public class AdsManagerInterstitialTests
         m.ShowInterstitial(() => first++);
         m.ShowInterstitial(() => second++);
         Assert.Equal((1, 1), (first, second));
+    }
 
+    [Fact]
+    public void A_request_while_one_is_showing_answers_at_once_and_drops_the_first_callback()
+    {
         using var t = new ServiceFixture();
         t.F.Empty();
         var n = t.SettledManager();
         var a = 0;
         var b = 0;
         n.ShowInterstitial(() => a++);
-        // While the first is up, a second request can't show and answers at once; the first callback is dropped.
         n.ShowInterstitial(() => b++);
+        Assert.Equal(1, b);
         t.F.Run(2f);
         t.Ads.CloseShowing();
         t.F.Run(0.5f);
