@@ -124,13 +124,15 @@ public class MouseOrbitTests
         Assert.Equal(20f, orbit.x, 3);
     }
 
-    [Fact]
-    public void AnElevationReadBackAbove360Wrapped_IsClampedIntoTheLimits()
+    [Theory]
+    [InlineData(-10f, -10f)]
+    [InlineData(-35f, -20f)]
+    [InlineData(85f, 80f)]
+    public void AStartingElevationBelowTheHorizon_IsKept_NotReadAsNearlyAFullTurn(float elevation, float expected)
     {
         using var f = new EngineFixture();
-        // -10 degrees reads back as 350, which the clamp puts at the top limit.
-        var (orbit, _) = Rig(f, Vector3.Zero, elevation: -10);
+        var (orbit, _) = Rig(f, Vector3.Zero, elevation: elevation);
         f.Frames(1);
-        Assert.Equal(80f, orbit.y, 3);
+        Assert.Equal(expected, orbit.y, 3);
     }
 }
