@@ -6,12 +6,18 @@ namespace Kestrelmoor;
 public sealed class KestrelmoorGame : IGame
 {
     /// <summary>Game flags without a value.</summary>
-    public static readonly string[] Switches = ["offline"];
+    public static readonly string[] Switches = GameServices.Switches;
 
     /// <summary>Game flags with a value.</summary>
-    public static readonly string[] ValuedFlags = ["scene"];
+    public static readonly string[] ValuedFlags = [.. GameServices.ValuedFlags, "scene"];
 
-    public const string UsageSuffix = " [--offline] [--scene NAME]";
+    public const string UsageSuffix =
+        " [--offline] [--ad-fill always|never|flaky] [--ad-latency SECONDS] [--consent required|not-required]" +
+        " [--consent-fault none|fetch-error|no-form|form-load-error|form-show-error] [--consent-answer agree|decline]" +
+        " [--signin-fail] [--submit-fail] [--platform android|ios|desktop|editor] [--third-party on|off] [--scene NAME]";
+
+    /// <summary>The problem with a game flag's value, or null.</summary>
+    public static string? ValidateFlags(HostOptions options) => GameServices.ValidateFlags(options);
 
     public void Setup(EngineCore engine, HostOptions options)
     {

@@ -64,6 +64,8 @@ public sealed class EngineCore
 
         SceneManager.ProcessLoads();
         BeforeFrame?.Invoke();
+        // A copy that destroyed itself while waking (a second manager) must never get Start.
+        FlushDestroyed();
         RunStarts();
         FlushDestroyed();
 
@@ -133,11 +135,13 @@ public sealed class EngineCore
         if (!go.activeInHierarchy) return;
         foreach (var c in go.components.ToArray())
         {
+            // A callback may hide the object again: the rest then wait until it is shown.
+            if (!go.activeInHierarchy) return;
             if (c.IsDestroyed) continue;
             ComponentWentLive(c);
         }
         foreach (var child in go.transform.children.ToArray())
-            if (child.gameObject.activeSelf) Activated(child.gameObject);
+            if (child.gameObject.activeSelf && go.activeInHierarchy) Activated(child.gameObject);
     }
 
     void ComponentWentLive(Component c)
@@ -336,7 +340,8 @@ internal sealed class BehaviourList(BehaviourList.Kind kind)
             for (var i = 0; i < n; i++)
             {
                 var b = items[i];
-                if (b is null) continue;
+                // Start comes before any per-frame work; one enabled mid-frame starts next frame.
+                if (b is null || !b.started) continue;
                 try { call(b); }
                 catch (Exception e) { Log.Exception(e, b); }
             }
