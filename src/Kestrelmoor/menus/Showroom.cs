@@ -81,23 +81,23 @@ public static class Showroom
         var root = new GameObject(name);
         Part(root, "Ground", Cached("showroom_ground", b =>
         {
-            b.Disc(Vector3.Zero, Vector3.UnitY, 90, 48, 0.25f);
-            // Low moorland hills on the horizon.
-            for (var i = 0; i < 9; i++)
+            b.Disc(Vector3.Zero, Vector3.UnitY, 160, 48, 0.25f);
+            // Long, low moorland hills on the horizon, half sunk into the ground.
+            for (var i = 0; i < 11; i++)
             {
-                var a = i * MathF.Tau / 9 + 0.3f;
-                var r = 55 + (i % 3) * 10;
-                b.Cylinder(new Vector3(MathF.Cos(a) * r, 1.5f, MathF.Sin(a) * r), Vector3.UnitY, 16 + (i % 4) * 5, 7 + (i % 2) * 5, 16, 3);
+                var a = i * MathF.Tau / 11 + 0.3f;
+                var r = 95 + (i % 3) * 14;
+                b.Cylinder(new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r), Vector3.UnitY, 34 + (i % 4) * 6, 9 + (i % 3) * 4, 24, 12 + (i % 2) * 6);
             }
         }), Mat("moor_grass", Color.Bytes(92, 124, 60)), shadows: false);
         Part(root, "Arena", Cached("showroom_arena", b => b.Cylinder(new Vector3(0, 0.02f, 0), Vector3.UnitY, 11, 0.04f, 40)),
             Mat("arena_dirt", Color.Bytes(140, 100, 64)), shadows: false);
         Part(root, "Stand", Cached("showroom_stand", b =>
         {
-            b.Cylinder(new Vector3(0, 0.1f, 0), Vector3.UnitY, 2.3f, 0.2f, 40);
-            b.Cylinder(new Vector3(0, 0.28f, 0), Vector3.UnitY, 2.0f, 0.16f, 40);
+            b.Cylinder(new Vector3(0, 0.1f, 0), Vector3.UnitY, 1.9f, 0.2f, 40);
+            b.Cylinder(new Vector3(0, 0.28f, 0), Vector3.UnitY, 1.65f, 0.16f, 40);
         }), Mat("stand_metal", Color.Bytes(52, 58, 70)));
-        Part(root, "StandTrim", Cached("showroom_trim", b => b.Ring(new Vector3(0, 0.3f, 0), Vector3.UnitY, 2.06f, 1.86f, 0.1f, 40)),
+        Part(root, "StandTrim", Cached("showroom_trim", b => b.Ring(new Vector3(0, 0.3f, 0), Vector3.UnitY, 1.7f, 1.52f, 0.1f, 40)),
             Mat("stand_trim", MenuArt.Orange, 0.6f));
         Part(root, "Tyres", Cached("showroom_tyres", b =>
         {
