@@ -122,7 +122,8 @@ public static class SceneManager
         foreach (var kept in scene.wakeWithScene)
             if (!kept.IsDestroyed && kept.activeInHierarchy) core.Activated(kept);
         scene.wakeWithScene.Clear();
-        sceneLoaded?.Invoke(scene);
+        try { sceneLoaded?.Invoke(scene); }
+        catch (Exception e) { Log.Exception(e, null); }
     }
 
     /// <summary>Loads the first scene of the build at once (start-up) or a named one (tests).</summary>
@@ -152,7 +153,12 @@ public static class SceneManager
         yield return keptAlive;
     }
 
-    internal static IEnumerable<GameObject> AllObjects() => LoadedScenes().SelectMany(s => s.AllObjects());
+    internal static IEnumerable<GameObject> AllObjects()
+    {
+        if (active is not null)
+            foreach (var go in active.AllObjects()) yield return go;
+        foreach (var go in keptAlive.AllObjects()) yield return go;
+    }
 
     internal static IEnumerable<T> FindAll<T>(bool includeInactive) where T : Component
     {
