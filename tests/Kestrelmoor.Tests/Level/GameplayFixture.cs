@@ -17,13 +17,21 @@ public sealed class GameplayFixture : IDisposable
     public readonly List<string> Logged = new();
     readonly Action<LogLevel, string> onLog;
 
+    readonly bool registeredBike;
+
     public GameplayFixture(bool withBike = true)
     {
         onLog = (_, m) => { lock (Logged) Logged.Add(m); };
         Log.Written += onLog;
         GameServices.Install(F.Engine, new GameSettings());
         GameScenes.Register();
-        if (withBike) Resources.Register(BikeTemplates.PathOf(1), PlainBike);
+        // Whatever an earlier test left under the bike paths is not this level's bike.
+        for (var n = 1; n <= BikeTemplates.Count; n++) Resources.Unregister(BikeTemplates.PathOf(n));
+        if (withBike)
+        {
+            Resources.Register(BikeTemplates.PathOf(1), PlainBike);
+            registeredBike = true;
+        }
     }
 
     static GameObject PlainBike()
@@ -82,6 +90,7 @@ public sealed class GameplayFixture : IDisposable
     public void Dispose()
     {
         Log.Written -= onLog;
+        if (registeredBike) Resources.Unregister(BikeTemplates.PathOf(1));
         Autopilot.Engage(false);
         Time.timeScale = 1;
         F.Dispose();
