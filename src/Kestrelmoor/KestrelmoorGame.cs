@@ -25,6 +25,7 @@ public sealed class KestrelmoorGame : IGame
         BikeTemplates.Register();
         GameScenes.Register();
         Autopilot.RegisterCommands();
+        LevelScriptCommands.Register();
         MenuScriptCommands.Register();
         if (options.Value("scene") is { } first) StartIn(first);
     }
