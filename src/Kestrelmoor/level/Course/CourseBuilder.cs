@@ -258,22 +258,27 @@ public static class CourseBuilder
             }
     }
 
-    /// <summary>A pick-point gate: a glowing ring over the road with a trigger volume across it.</summary>
+    /// <summary>
+    /// A pick-point gate: a glowing ring over the road with a trigger volume across it. The gate's own
+    /// pose is where a rider is put back, so it sits just above the road like a start point.
+    /// </summary>
     static void Gate(GameObject root, int number, Marker m, float width, CourseMaterials mats)
     {
         var rot = Rotations.Euler(0, m.Heading, 0);
         var radius = MathF.Min(3.2f, MathF.Max(1.6f, width / 2));
+        var lift = GameplayScene.StartLift;
         var go = root.CreateChild($"Pickpoint {number}");
         go.tag = "Pickpoint";
-        go.transform.SetPositionAndRotation(m.Position + new Vector3(0, radius, 0), rot);
+        go.transform.SetPositionAndRotation(m.Position + new Vector3(0, lift, 0), rot);
         var pp = go.AddComponent<pickpoint>();
         pp.audSource = go.AddComponent<AudioSource>();
         pp.aud_CheckPoint = SoundBank.Get(SoundBank.Checkpoint);
-        CourseColliders.Box(go, Vector3.Zero, new Vector3(MathF.Max(width, radius * 2) + 1f, radius * 2 + 1.5f, 1.6f), trigger: true);
+        var ringCentre = new Vector3(0, radius - lift, 0);
+        CourseColliders.Box(go, ringCentre, new Vector3(MathF.Max(width, radius * 2) + 1f, radius * 2 + 1.5f, 1.6f), trigger: true);
 
         var ring = new MeshKit();
         ring.Ring(Vector3.Zero, radius, 0.16f, 28, 6, Quaternion.Identity, Color.white);
-        var glow = go.CreateChild("Ring");
+        var glow = go.CreateChild("Ring", ringCentre);
         var r = glow.AddComponent<MeshRenderer>();
         r.mesh = ring.ToMesh("pickpoint ring");
         r.sharedMaterial = mats.Glow;
