@@ -32,8 +32,10 @@ public static class Resources
     /// <summary>Builds an object that belongs to no scene (a template).</summary>
     public static GameObject BuildDormant(Func<GameObject> factory) => SceneManager.BuildOutsideScenes(factory);
 
+    /// <summary>Forgets every template and registration: a new run registers its own.</summary>
     internal static void Reset()
     {
         built.Clear();
+        factories.Clear();
     }
 }
