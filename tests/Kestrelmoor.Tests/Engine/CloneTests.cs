@@ -128,6 +128,19 @@ public sealed class CloneTests : IDisposable
     }
 
     [Fact]
+    public void A_template_is_built_once_and_afresh_after_its_factory_is_replaced()
+    {
+        var builds = 0;
+        Resources.Register("NewBikes/DirtBike2", () => { builds++; return new GameObject("Old"); });
+        Resources.Load("NewBikes/DirtBike2");
+        Resources.Load("NewBikes/DirtBike2");
+        Assert.Equal(1, builds);
+        Resources.Register("NewBikes/DirtBike2", () => new GameObject("New"));
+        Assert.Equal("New", Resources.Load("NewBikes/DirtBike2")!.name);
+        Assert.NotNull(Resources.Load<Transform>("NewBikes/DirtBike2"));
+    }
+
+    [Fact]
     public void A_missing_resource_is_null_with_a_warning()
     {
         using var log = new LogCapture();
