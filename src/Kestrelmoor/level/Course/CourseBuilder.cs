@@ -277,7 +277,7 @@ public static class CourseBuilder
         CourseColliders.Box(go, ringCentre, new Vector3(MathF.Max(width, radius * 2) + 1f, radius * 2 + 1.5f, 1.6f), trigger: true);
 
         var ring = new MeshKit();
-        ring.Ring(Vector3.Zero, radius, 0.16f, 28, 6, Quaternion.Identity, Color.white);
+        ring.Ring(Vector3.Zero, radius, 0.26f, 32, 8, Quaternion.Identity, Color.white);
         var glow = go.CreateChild("Ring", ringCentre);
         var r = glow.AddComponent<MeshRenderer>();
         r.mesh = ring.ToMesh("pickpoint ring");

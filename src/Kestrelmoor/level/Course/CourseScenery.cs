@@ -23,7 +23,7 @@ public static class CourseScenery
         for (var tries = 0; placed < data.Trees && tries < data.Trees * 20; tries++)
         {
             var q = new Vector2(R(min.X, max.X), R(min.Z, max.Z));
-            if (!Clear(q, 14)) continue;
+            if (!Clear(q, 16)) continue;
             Tree(kit, new Vector3(q.X, 0, q.Y), R(0.8f, 1.5f), rng);
             placed++;
         }
@@ -31,7 +31,7 @@ public static class CourseScenery
         for (var tries = 0; placed < data.Rocks && tries < data.Rocks * 20; tries++)
         {
             var q = new Vector2(R(min.X, max.X), R(min.Z, max.Z));
-            if (!Clear(q, 10)) continue;
+            if (!Clear(q, 16)) continue;
             var size = R(0.5f, 2.2f);
             var grey = R(0.45f, 0.62f);
             kit.Box(new Vector3(q.X, size * 0.3f, q.Y), new Vector3(size, size * 0.7f, size * 0.8f),

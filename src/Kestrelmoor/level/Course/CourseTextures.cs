@@ -11,7 +11,7 @@ public static class CourseTextures
     public static Texture2D OffRoad => Get("offroad", PaintOffRoad);
     public static Texture2D Paved => Get("paved", PaintPaved);
     public static Texture2D GreenGrass => Get("grass_green", (x, y) => Grass(x, y, Color.Bytes(86, 142, 58), Color.Bytes(58, 110, 40)));
-    public static Texture2D YellowGrass => Get("grass_yellow", (x, y) => Grass(x, y, Color.Bytes(188, 170, 92), Color.Bytes(150, 128, 64)));
+    public static Texture2D YellowGrass => Get("grass_yellow", (x, y) => Grass(x, y, Color.Bytes(176, 164, 96), Color.Bytes(128, 120, 62)));
     public static Texture2D Concrete => Get("concrete", PaintConcrete);
     public static Texture2D Wood => Get("wood", PaintWood);
     public static Texture2D Water => Get("water", PaintWater);
