@@ -127,7 +127,13 @@ public sealed class Autopilot : Behaviour
 
         var (wanted, hold) = WantedSpeed();
         var air = line.points[cursor].Air;
-        if (air) throttle = 0;
+        if (air)
+        {
+            // In the air the throttle turns the nose up and the brake turns it down: fly level.
+            var f3 = bike.transform.forward;
+            var noseUp = MathF.Asin(Math.Clamp(f3.Y, -1f, 1f)) * Mathf.Rad2Deg;
+            throttle = Math.Clamp((-4f - noseUp) * 0.06f, -1f, 1f);
+        }
         else if (hold && Speed < wanted + 3f) throttle = 1;
         else if (Speed < wanted - 0.6f) throttle = 1;
         else if (Speed > wanted + 1.2f) throttle = -1;
