@@ -247,12 +247,10 @@ public sealed class MotoController : Behaviour
 
         // 17. Orientation correction.
         var zTarget = turnLeanAmount + GroundConformity(groundConformity);
-        if (!air.freestyle) transform.rotation = Rotations.Euler(e.X, e.Y, zTarget);
+        if (!air.freestyle) ForceRoll(Rotations.Euler(e.X, e.Y, zTarget), 1f);
         else if (stuntMode) { }
-        else if (isAirborne)
-            transform.rotation = Rotations.Lerp(transform.rotation, Rotations.Euler(0, e.Y, zTarget), dt * air.groundSnapSensitivity);
-        else
-            transform.rotation = Rotations.Lerp(transform.rotation, Rotations.Euler(e.X, e.Y, zTarget), dt * GroundSnapFactor * air.groundSnapSensitivity);
+        else if (isAirborne) ForceRoll(Rotations.Euler(0, e.Y, zTarget), dt * air.groundSnapSensitivity);
+        else ForceRoll(Rotations.Euler(e.X, e.Y, zTarget), dt * GroundSnapFactor * air.groundSnapSensitivity);
 
         // 18. Deceleration of the front wheel.
         var fv = fWheelRb!.velocity;
@@ -270,6 +268,20 @@ public sealed class MotoController : Behaviour
             var r = Rotations.FromToRotation(f, new Vector3(f.X, WheelieTargetHeight, f.Z));
             body.AddTorque(new Vector3(r.X, r.Y, r.Z) * wheeliePower, ForceMode.Acceleration);
         }
+    }
+
+    /// <summary>
+    /// Blends the body's rotation towards the target by <paramref name="factor"/>. The roll rate goes
+    /// by the same share: a roll that is set by hand must not keep the spin that physics gave it, or the
+    /// unbalanced cornering torque piles up into a tumble.
+    /// </summary>
+    void ForceRoll(Quaternion target, float factor)
+    {
+        factor = Mathf.Clamp01(factor);
+        transform.rotation = Rotations.Lerp(transform.rotation, target, factor);
+        var f = transform.forward;
+        var w = rb!.angularVelocity;
+        rb.angularVelocity = w - f * (Vector3.Dot(w, f) * factor);
     }
 
     Vector3 BoxCenter()
