@@ -174,8 +174,7 @@ public sealed class MotoController : Behaviour
         if (stuntMode) body.centerOfMass = BoxCenter();
         else
         {
-            var k = rawCustomAccelerationAxis > 0 && customSteerAxis == 0 ? 0.5f - (es.gearRatio - 1f) * 0.5f : 0f;
-            body.centerOfMass = centerOfMassOffset + new Vector3(0, 0, k);
+            body.centerOfMass = ThrottleCenterOfMass(centerOfMassOffset, rawCustomAccelerationAxis, customSteerAxis, es.gearRatio);
         }
 
         // 3. Gear change check, one step late by design.
@@ -183,30 +182,18 @@ public sealed class MotoController : Behaviour
         prevGear = currGear;
 
         // 4. Gearbox: each gear spans numOfGears units of speed.
-        var n = (float)es.numOfGears;
-        var q = (speed + n) / n;
-        var gear = (int)MathF.Floor(q);
-        currGear = Math.Clamp(gear, 0, es.numOfGears);
+        (currGear, es.gearRatio) = Gearbox(speed, es.numOfGears);
         if (changeGear) es.currentGear = currGear;
-        es.gearRatio = Mathf.Clamp01(q - currGear);
 
         // 5. Drive torque on the rear wheel, none during a change.
         if (rawCustomAccelerationAxis > 0)
             rWheelRb!.AddTorque(transform.right * es.torque * customAccelerationAxis * Mathf.Clamp01(es.currentGear));
 
-        // 6. Forward push.
-        if (rawCustomAccelerationAxis > 0 && !isAirborne)
-            body.AddForce(transform.forward * curve.Evaluate(es.gearRatio));
-
-        // 7. Reversing push.
-        if (speed < es.reversingSpeed && rawCustomAccelerationAxis < 0 && !isAirborne)
-            body.AddForce(-transform.forward * curve.Evaluate(customAccelerationAxis) * ReverseFactor);
-
-        // 8. Reversing flag and brake.
+        // 6.–8. Forward push, reversing push and brake (7 and 8 can both act: ×2.5 in all).
         var v = transform.InverseTransformDirection(body.velocity);
         isReversing = v.Z < 0;
-        if (rawCustomAccelerationAxis < 0 && v.Z >= 0 && !isAirborne)
-            body.AddForce(-transform.forward * curve.Evaluate(customAccelerationAxis) * BrakeFactor);
+        var push = Push(curve, rawCustomAccelerationAxis, customAccelerationAxis, es.gearRatio, speed, v.Z, es.reversingSpeed, isAirborne);
+        if (push != 0) body.AddForce(transform.forward * push);
 
         // 9.
         pickUpSpeed = MathF.Min(speed * PickUpFactor, 1f);
@@ -264,10 +251,48 @@ public sealed class MotoController : Behaviour
         {
             body.angularDrag = WheelieAngularDrag;
             wheeliePower = customAccelerationAxis * WheeliePowerFactor;
-            var f = transform.forward;
-            var r = Rotations.FromToRotation(f, new Vector3(f.X, WheelieTargetHeight, f.Z));
-            body.AddTorque(new Vector3(r.X, r.Y, r.Z) * wheeliePower, ForceMode.Acceleration);
+            body.AddTorque(WheelieTorque(transform.forward, wheeliePower), ForceMode.Acceleration);
         }
+    }
+
+    /// <summary>Gear and position within it: each gear spans numOfGears units of speed; at rest gear 1, ratio 0.</summary>
+    internal static (int gear, float ratio) Gearbox(float speed, int numOfGears)
+    {
+        var n = (float)numOfGears;
+        var q = (speed + n) / n;
+        var gear = Math.Clamp((int)MathF.Floor(q), 0, numOfGears);
+        return (gear, Mathf.Clamp01(q - gear));
+    }
+
+    /// <summary>Riding centre of mass: 1.0 (ratio 0) to 0.5 (ratio 1) forward, only under straight-line throttle.</summary>
+    internal static Vector3 ThrottleCenterOfMass(Vector3 offset, float rawThrottle, float steer, float gearRatio)
+    {
+        var k = rawThrottle > 0 && steer == 0 ? 0.5f - (gearRatio - 1f) * 0.5f : 0f;
+        return offset + new Vector3(0, 0, k);
+    }
+
+    /// <summary>
+    /// Push along the body's forward axis: the curve at the gear ratio under throttle; under brake,
+    /// ×0.5 backwards below the reversing speed and ×2 backwards while not yet rolling back. None in the air.
+    /// </summary>
+    internal static float Push(AnimationCurve curve, float raw, float smoothed, float gearRatio, float speed, float forwardSpeed, float reversingSpeed, bool airborne)
+    {
+        if (airborne) return 0;
+        var push = 0f;
+        if (raw > 0) push += curve.Evaluate(gearRatio);
+        if (speed < reversingSpeed && raw < 0) push -= curve.Evaluate(smoothed) * ReverseFactor;
+        if (raw < 0 && forwardSpeed >= 0) push -= curve.Evaluate(smoothed) * BrakeFactor;
+        return push;
+    }
+
+    /// <summary>Share of a wheel's sideways speed kept each grounded step.</summary>
+    internal static float SideGripFactor(Vector2 friction) => Mathf.Clamp01(1f / (friction.X + friction.Y));
+
+    /// <summary>Angular acceleration that lifts the nose towards sin(pitch) = 0.6.</summary>
+    internal static Vector3 WheelieTorque(Vector3 forward, float power)
+    {
+        var r = Rotations.FromToRotation(forward, new Vector3(forward.X, WheelieTargetHeight, forward.Z));
+        return new Vector3(r.X, r.Y, r.Z) * power;
     }
 
     /// <summary>
@@ -304,7 +329,7 @@ public sealed class MotoController : Behaviour
     {
         if (!Physics.Raycast(wheel.transform.position, -Vector3.UnitY, out hit)) return;
         if (hit.distance >= WheelGroundDistance) return;
-        var k = Mathf.Clamp01(1f / (friction.X + friction.Y));
+        var k = SideGripFactor(friction);
         var local = wheel.transform.InverseTransformDirection(wheelRb.velocity);
         local.X *= k;
         wheelRb.velocity = wheel.transform.TransformDirection(local);
