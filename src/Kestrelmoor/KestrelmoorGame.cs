@@ -6,12 +6,18 @@ namespace Kestrelmoor;
 public sealed class KestrelmoorGame : IGame
 {
     /// <summary>Game flags without a value.</summary>
-    public static readonly string[] Switches = ["offline", "track"];
+    public static readonly string[] Switches = [.. GameServices.Switches, "track"];
 
     /// <summary>Game flags with a value.</summary>
-    public static readonly string[] ValuedFlags = [];
+    public static readonly string[] ValuedFlags = [.. GameServices.ValuedFlags, "scene"];
 
-    public const string UsageSuffix = " [--offline] [--track]";
+    public const string UsageSuffix =
+        " [--offline] [--ad-fill always|never|flaky] [--ad-latency SECONDS] [--consent required|not-required]" +
+        " [--consent-fault none|fetch-error|no-form|form-load-error|form-show-error] [--consent-answer agree|decline]" +
+        " [--signin-fail] [--submit-fail] [--platform android|ios|desktop|editor] [--third-party on|off] [--scene NAME] [--track]";
+
+    /// <summary>The problem with a game flag's value, or null.</summary>
+    public static string? ValidateFlags(HostOptions options) => GameServices.ValidateFlags(options);
 
     public void Setup(EngineCore engine, HostOptions options)
     {
@@ -21,5 +27,23 @@ public sealed class KestrelmoorGame : IGame
         if (options.Flag("track")) SceneManager.Register(TestTrackScene.Name, TestTrackScene.Build);
         GameScenes.Register();
         if (!options.Flag("track")) SceneManager.Register(TestTrackScene.Name, TestTrackScene.Build);
+        MenuScriptCommands.Register();
+        if (options.Value("scene") is { } first) StartIn(first);
+    }
+
+    /// <summary>
+    /// "--scene NAME": go straight to a scene (for scripted runs and trying out one screen). The
+    /// start-up scene still loads first, as the build starts with it, and is replaced on the next frame.
+    /// </summary>
+    static void StartIn(string name)
+    {
+        if (!SceneManager.SceneNames.Contains(name))
+            throw new ArgumentException($"--scene: no scene named '{name}' (scenes: {string.Join(", ", SceneManager.SceneNames)})");
+        void OnFirstLoad(Scene loaded)
+        {
+            SceneManager.sceneLoaded -= OnFirstLoad;
+            if (loaded.name != name) SceneManager.LoadScene(name);
+        }
+        SceneManager.sceneLoaded += OnFirstLoad;
     }
 }
