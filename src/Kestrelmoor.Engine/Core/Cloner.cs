@@ -18,11 +18,10 @@ internal static class Cloner
         switch (original)
         {
             case GameObject go:
-                return (T)(EngineObject)CloneObject(go, parent, position, rotation);
+                return (T)(EngineObject)CloneObject(go, parent, position, rotation, out _);
             case Component c:
-                var copy = CloneObject(c.gameObject, parent, position, rotation);
-                var index = c.gameObject.components.IndexOf(c);
-                return (T)(EngineObject)copy.components[index];
+                CloneObject(c.gameObject, parent, position, rotation, out var map);
+                return (T)map[c];
             case Asset:
                 return original; // shared
             default:
@@ -30,38 +29,47 @@ internal static class Cloner
         }
     }
 
-    static GameObject CloneObject(GameObject source, Transform? parent, Vector3? position, Quaternion? rotation)
+    static GameObject CloneObject(GameObject source, Transform? parent, Vector3? position, Quaternion? rotation,
+        out Dictionary<object, object> map)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var target = SceneManager.SceneForNewObjects;
-        var root = CopyHierarchy(source, null, map, target);
+        // The copy is built outside every scene, so nothing wakes before its fields point at the copies.
+        var root = CopyHierarchy(source, null, map);
         foreach (var (from, to) in map.ToArray())
-            if (from is Component && to is Component c) FixFields(c, map);
+            if (from is Component and not Transform && to is Component c) FixFields(c, map);
 
-        root.transform.SetParent(parent, false);
-        if (position is { } p) root.transform.position = p;
-        else if (parent is null) root.transform.position = source.transform.position;
-        if (rotation is { } r) root.transform.rotation = r;
-        else if (parent is null) root.transform.rotation = source.transform.rotation;
-        if (!source.activeSelf) root.SetActiveSilently(false);
-
-        if (root.activeInHierarchy) EngineCore.Current.Activated(root);
+        var t = root.transform;
+        if (parent is null)
+        {
+            t.localPosition = position ?? source.transform.position;
+            t.localRotation = rotation ?? source.transform.rotation;
+            if (target is not null)
+            {
+                root.SetScene(target);
+                target.AddRoot(root);
+            }
+            if (root.activeInHierarchy) EngineCore.Current.Activated(root);
+        }
+        else
+        {
+            if (position is { } p) t.localPosition = parent.InverseTransformPoint(p);
+            if (rotation is { } r) t.localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.rotation) * r);
+            t.SetParent(parent, false); // wakes the copy when the parent is live
+        }
         return root;
     }
 
-    static GameObject CopyHierarchy(GameObject source, Transform? parent, Dictionary<object, object> map, Scene? scene)
+    static GameObject CopyHierarchy(GameObject source, Transform? parent, Dictionary<object, object> map)
     {
-        var go = new GameObject(source.name, parent is null ? scene : null) { tag = source.tag, layer = source.layer };
+        var go = new GameObject(source.name, (Scene?)null) { tag = source.tag, layer = source.layer };
         go.SetActiveSilently(source.activeSelf);
         map[source] = go;
         map[source.transform] = go.transform;
         go.transform.localPosition = source.transform.localPosition;
         go.transform.localRotation = source.transform.localRotation;
         go.transform.localScale = source.transform.localScale;
-        if (parent is not null)
-        {
-            go.transform.SetParent(parent, false);
-        }
+        if (parent is not null) go.transform.SetParent(parent, false);
         foreach (var c in source.components)
         {
             if (c is Transform || c.IsDestroyed) continue;
@@ -72,7 +80,7 @@ internal static class Cloner
             map[c] = copy;
         }
         foreach (var child in source.transform.children)
-            CopyHierarchy(child.gameObject, go.transform, map, scene);
+            CopyHierarchy(child.gameObject, go.transform, map);
         return go;
     }
 
@@ -102,6 +110,7 @@ internal static class Cloner
                 continue;
             }
             if (f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.FieldType == typeof(string)) continue;
+            if (f.IsDefined(typeof(SharedAttribute), false)) continue;
             var v = f.GetValue(obj);
             var nv = CopyValue(v, map);
             if (!ReferenceEquals(v, nv) || f.FieldType.IsValueType) f.SetValue(obj, nv);
@@ -137,6 +146,13 @@ internal static class Cloner
             foreach (var item in list) copy.Add(CopyValue(item, map));
             return copy;
         }
+        if (v is IDictionary dict && t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+        {
+            var copy = (IDictionary)Activator.CreateInstance(t, t.GetProperty("Comparer")!.GetValue(v))!;
+            map[v] = copy;
+            foreach (DictionaryEntry e in dict) copy[CopyValue(e.Key, map)!] = CopyValue(e.Value, map);
+            return copy;
+        }
         if (t.IsValueType)
         {
             // Structs may hold references (a ray-hit record, a pair of objects).
@@ -151,11 +167,28 @@ internal static class Cloner
             return boxed;
         }
         if (t.Namespace?.StartsWith("System", StringComparison.Ordinal) == true) return v; // framework objects are shared
+        if (!IsOwnType(t) || t.IsDefined(typeof(SharedAttribute), true)) return v; // library objects and services too
         // Plain data: settings records, curves, helper state. Deep copy.
         var clone = MemberwiseCloneOf(v);
         map[v] = clone;
         FixFields(clone, map);
         return clone;
+    }
+
+    static readonly Dictionary<Assembly, bool> ownAssemblies = new();
+
+    /// <summary>Types of the engine and of the code built on it; objects of other libraries are never cloned.</summary>
+    static bool IsOwnType(Type t)
+    {
+        var asm = t.Assembly;
+        lock (ownAssemblies)
+        {
+            if (ownAssemblies.TryGetValue(asm, out var own)) return own;
+            var engine = typeof(Cloner).Assembly;
+            own = asm == engine || asm.GetReferencedAssemblies().Any(a => a.Name == engine.GetName().Name);
+            ownAssemblies[asm] = own;
+            return own;
+        }
     }
 
     static readonly MethodInfo memberwiseClone = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
