@@ -63,7 +63,9 @@ public sealed class EngineCore
         Time.gameTime += Time.frameDelta;
 
         SceneManager.ProcessLoads();
-        BeforeFrame?.Invoke();
+        Hook(BeforeFrame);
+        // A copy that destroyed itself while waking (a second manager) must never get Start.
+        FlushDestroyed();
         RunStarts();
         FlushDestroyed();
 
@@ -76,7 +78,7 @@ public sealed class EngineCore
             try
             {
                 fixeds.Run(b => b.FixedUpdate());
-                Physics?.Step(step);
+                StepPhysics(step);
             }
             finally { Time.inFixedStep = false; }
             FlushDestroyed();
@@ -85,18 +87,33 @@ public sealed class EngineCore
 
         updates.Run(b => b.Update());
         FlushDestroyed();
-        AfterUpdate?.Invoke();
+        Hook(AfterUpdate);
         Coroutines.ResumeFrameWaits(Time.frameCount);
         FlushDestroyed();
         lates.Run(b => b.LateUpdate());
         FlushDestroyed();
-        AfterLateUpdate?.Invoke();
+        Hook(AfterLateUpdate);
 
         draw?.Invoke();
 
         Coroutines.ResumeEndOfFrame();
-        EndOfFrame?.Invoke();
+        Hook(EndOfFrame);
         FlushDestroyed();
+    }
+
+    // Engine services and the physics world run game code too; a throw must not end the frame loop.
+    static void Hook(Action? hook)
+    {
+        if (hook is null) return;
+        try { hook(); }
+        catch (Exception e) { Log.Exception(e, null); }
+    }
+
+    void StepPhysics(float step)
+    {
+        if (Physics is not { } world) return;
+        try { world.Step(step); }
+        catch (Exception e) { Log.Exception(e, null); }
     }
 
     void RunStarts()
@@ -133,11 +150,13 @@ public sealed class EngineCore
         if (!go.activeInHierarchy) return;
         foreach (var c in go.components.ToArray())
         {
+            // A callback may hide the object again: the rest then wait until it is shown.
+            if (!go.activeInHierarchy) return;
             if (c.IsDestroyed) continue;
             ComponentWentLive(c);
         }
         foreach (var child in go.transform.children.ToArray())
-            if (child.gameObject.activeSelf) Activated(child.gameObject);
+            if (child.gameObject.activeSelf && go.activeInHierarchy) Activated(child.gameObject);
     }
 
     void ComponentWentLive(Component c)
@@ -262,6 +281,30 @@ public sealed class EngineCore
         destroyQueue.RemoveAll(d => d.obj.IsDestroyed);
     }
 
+    // ----- contacts -----
+
+    /// <summary>Tells every behaviour on an active object of a contact; the physics world calls it inside its step.</summary>
+    public static void RaiseCollisionEnter(GameObject go, Collision collision) => Deliver(go, collision, static (b, c) => b.OnCollisionEnter(c));
+
+    /// <summary>Tells every behaviour on an active object that it entered a trigger volume.</summary>
+    public static void RaiseTriggerEnter(GameObject go, Collider other) => Deliver(go, other, static (b, o) => b.OnTriggerEnter(o));
+
+    public static void RaiseTriggerExit(GameObject go, Collider other) => Deliver(go, other, static (b, o) => b.OnTriggerExit(o));
+
+    // Disabled behaviours hear contacts too, so one can switch itself on in response.
+    static void Deliver<T>(GameObject go, T arg, Action<Behaviour, T> call)
+    {
+        if (!go.activeInHierarchy) return;
+        var list = go.components;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not Behaviour { IsDestroyed: false, awoken: true } b) continue;
+            try { call(b, arg); }
+            catch (Exception e) { Log.Exception(e, b); }
+            if (!go.activeInHierarchy) return;
+        }
+    }
+
     /// <summary>Counts of listed behaviours, for diagnostics and tests.</summary>
     public (int update, int late, int fixedStep) ListedBehaviours => (updates.Count, lates.Count, fixeds.Count);
 }
@@ -336,7 +379,8 @@ internal sealed class BehaviourList(BehaviourList.Kind kind)
             for (var i = 0; i < n; i++)
             {
                 var b = items[i];
-                if (b is null) continue;
+                // Start comes before any per-frame work; one enabled mid-frame starts next frame.
+                if (b is null || !b.started) continue;
                 try { call(b); }
                 catch (Exception e) { Log.Exception(e, b); }
             }

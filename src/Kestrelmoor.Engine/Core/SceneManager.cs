@@ -119,7 +119,11 @@ public static class SceneManager
         Time.sceneStart = Time.gameTime;
         scene.IsLive = true;
         core.SceneWentLive(scene);
-        sceneLoaded?.Invoke(scene);
+        foreach (var kept in scene.wakeWithScene)
+            if (!kept.IsDestroyed && kept.activeInHierarchy) core.Activated(kept);
+        scene.wakeWithScene.Clear();
+        try { sceneLoaded?.Invoke(scene); }
+        catch (Exception e) { Log.Exception(e, null); }
     }
 
     /// <summary>Loads the first scene of the build at once (start-up) or a named one (tests).</summary>
@@ -132,9 +136,15 @@ public static class SceneManager
     internal static void MoveToKeptAlive(GameObject root)
     {
         if (root.Scene == keptAlive) return;
-        root.Scene?.RemoveRoot(root);
+        var from = root.Scene;
+        var wasActive = root.activeInHierarchy;
+        from?.RemoveRoot(root);
         root.SetScene(keptAlive);
         keptAlive.AddRoot(root);
+        if (wasActive || !root.activeSelf) return;
+        // Kept alive while its scene is still being built: it wakes with that scene, not before.
+        if (from is { IsLive: false } && from == building) from.wakeWithScene.Add(root);
+        else EngineCore.Current.Activated(root);
     }
 
     internal static IEnumerable<Scene> LoadedScenes()
@@ -143,7 +153,12 @@ public static class SceneManager
         yield return keptAlive;
     }
 
-    internal static IEnumerable<GameObject> AllObjects() => LoadedScenes().SelectMany(s => s.AllObjects());
+    internal static IEnumerable<GameObject> AllObjects()
+    {
+        if (active is not null)
+            foreach (var go in active.AllObjects()) yield return go;
+        foreach (var go in keptAlive.AllObjects()) yield return go;
+    }
 
     internal static IEnumerable<T> FindAll<T>(bool includeInactive) where T : Component
     {
