@@ -52,6 +52,18 @@ public static class GameServices
         Analytics = new FileAnalytics(dataDir);
     }
 
+    /// <summary>Forgets the services of a finished run (tests), so nothing reaches a stand-in whose engine is gone.</summary>
+    public static void Uninstall()
+    {
+        GameStatics.ResetAll();
+        Ads = null;
+        Consent = null;
+        Leaderboard = null;
+        Analytics = null;
+        App = null;
+        Pump = new ServicePump();
+    }
+
     // ----- flags -----
 
     public static readonly string[] Switches = ["offline", "signin-fail", "submit-fail"];

@@ -114,14 +114,14 @@ public class FPSDebugTests : IDisposable
     {
         var d = Overlay();
         f.Frame();
-        Assert.Empty(GUI.LabelsThisFrame);
+        Assert.Empty(GUI.CommandsThisFrame);
         FPSDebug.show_ = true;
         d.font_size = 40;
         f.Frame();
-        var label = Assert.Single(GUI.LabelsThisFrame);
+        var label = Assert.Single(GUI.CommandsThisFrame);
         Assert.Equal(d.fps_s, label.text);
-        Assert.Equal(d.fps_rect, label.position);
-        Assert.Equal(40, label.fontSize);
+        Assert.Equal(d.fps_rect, label.rect);
+        Assert.Equal(40, label.style.fontSize);
     }
 
     [Fact]
