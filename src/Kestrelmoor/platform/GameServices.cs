@@ -22,6 +22,7 @@ public static class GameServices
         var settings = GameSettings.Load(GameSettings.DefaultPath);
         ApplyFlags(settings, options);
         Install(engine, settings, launchAddresses: GameHost.Current is { IsHeadless: false });
+        MenuServices.Current = new PlatformMenuServices();
         ScriptRunner.AddDumpSection("services", DumpState);
         ScriptRunner.AddCommand("advert", ScriptAdvert);
         ScriptRunner.AddCommand("leaderboard", what => what switch
