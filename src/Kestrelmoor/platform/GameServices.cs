@@ -31,8 +31,6 @@ public static class GameServices
             "submit" => Run(() => Leaderboard?.ReportScore(Prefs.GetInt("DriverFame"), Settings.Leaderboards.HighScore, _ => { })),
             _ => "leaderboard needs show or submit",
         });
-        ScriptRunner.AddCommand("expect absent", key =>
-            Prefs.HasKey(key) ? $"expected no stored '{key}', found {Prefs.GetInt(key)}" : null);
     }
 
     /// <summary>Fresh stand-ins on <paramref name="engine"/>; class-wide game state starts over as at launch.</summary>
