@@ -310,7 +310,7 @@ public sealed class EngineCore
 }
 
 /// <summary>
-/// Behaviours with one kind of per-frame work. Removal leaves a hole that is closed after the pass,
+/// Behaviours with one kind of per-frame work. Removal leaves a hole that is closed before the next pass,
 /// so a behaviour can disable or destroy anything (itself included) while the list runs.
 /// </summary>
 internal sealed class BehaviourList(BehaviourList.Kind kind)
@@ -320,7 +320,7 @@ internal sealed class BehaviourList(BehaviourList.Kind kind)
     static readonly Dictionary<(Type, Kind), bool> overrides = new();
 
     readonly List<Behaviour?> items = new();
-    bool running, holes;
+    bool holes;
     int liveCount;
 
     public int Count => liveCount;
@@ -365,28 +365,22 @@ internal sealed class BehaviourList(BehaviourList.Kind kind)
         items[slot] = null;
         slot = -1;
         liveCount--;
-        holes = true;
-        if (!running) Compact();
+        holes = true; // closed before the next pass, so unloading a big scene stays linear
     }
 
     public void Run(Action<Behaviour> call)
     {
-        running = true;
-        try
-        {
-            // Behaviours added during the pass wait for the next one.
-            var n = items.Count;
-            for (var i = 0; i < n; i++)
-            {
-                var b = items[i];
-                // Start comes before any per-frame work; one enabled mid-frame starts next frame.
-                if (b is null || !b.started) continue;
-                try { call(b); }
-                catch (Exception e) { Log.Exception(e, b); }
-            }
-        }
-        finally { running = false; }
         if (holes) Compact();
+        // Behaviours added during the pass wait for the next one.
+        var n = items.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var b = items[i];
+            // Start comes before any per-frame work; one enabled mid-frame starts next frame.
+            if (b is null || !b.started) continue;
+            try { call(b); }
+            catch (Exception e) { Log.Exception(e, b); }
+        }
     }
 
     void Compact()

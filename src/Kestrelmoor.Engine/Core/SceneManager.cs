@@ -174,15 +174,31 @@ public static class SceneManager
         }
     }
 
-    internal static GameObject? FindObject(string name)
+    /// <summary>By name, or by a path from a root object ("Canvas/PausePanel").</summary>
+    internal static GameObject? FindObject(string name, bool includeInactive = false)
     {
+        var slash = name.IndexOf('/');
         foreach (var go in AllObjects())
-            if (go.name == name && go.activeInHierarchy) return go;
+        {
+            if (!includeInactive && !go.activeInHierarchy) continue;
+            if (slash < 0)
+            {
+                if (go.name == name) return go;
+            }
+            else if (go.transform.parent is null && string.CompareOrdinal(go.name, 0, name, 0, slash) == 0 && go.name.Length == slash)
+            {
+                var t = go.transform.Find(name[(slash + 1)..]);
+                if (t is not null && (includeInactive || t.gameObject.activeInHierarchy)) return t.gameObject;
+            }
+        }
+        if (slash >= 0)
+            foreach (var go in AllObjects())
+                if (go.name == name && (includeInactive || go.activeInHierarchy)) return go;
         return null;
     }
 
-    internal static IEnumerable<GameObject> FindObjectsWithTag(string tag) =>
-        AllObjects().Where(go => go.tag == tag && go.activeInHierarchy);
+    internal static IEnumerable<GameObject> FindObjectsWithTag(string tag, bool includeInactive = false) =>
+        AllObjects().Where(go => go.tag == tag && (includeInactive || go.activeInHierarchy));
 
     /// <summary>Forgets every scene and registration; used when a host shuts down and by tests.</summary>
     internal static void Reset()

@@ -359,4 +359,26 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(2, Calls.Of("A").Count(c => c == "Update"));
         Assert.Equal(2, log.Errors.Count(e => e.Contains("service broke")));
     }
+
+    [Fact]
+    public void Frame_work_keeps_its_order_as_behaviours_come_and_go()
+    {
+        var probes = new Dictionary<string, Probe>();
+        f.Load("S", _ =>
+        {
+            foreach (var n in new[] { "A", "B", "C", "D" }) probes[n] = new GameObject(n).AddComponent<Probe>();
+            probes["A"].onUpdate = _ => probes["C"].enabled = false; // removed in the middle of the pass
+        });
+        f.Frame();
+        Calls.Log.Clear();
+        f.Engine.Frame(0.001f);
+        Assert.Equal(["A.Update", "B.Update", "D.Update"], Calls.Log.Where(l => l.EndsWith(".Update", StringComparison.Ordinal)));
+        probes["A"].onUpdate = null;
+        probes["C"].enabled = true;
+        probes["B"].enabled = false;
+        Calls.Log.Clear();
+        f.Engine.Frame(0.001f);
+        Assert.Equal(["A.Update", "D.Update", "C.Update"], Calls.Log.Where(l => l.EndsWith(".Update", StringComparison.Ordinal)));
+        Assert.Equal((3, 3, 3), f.Engine.ListedBehaviours);
+    }
 }
