@@ -75,7 +75,7 @@ public class BikeselectionTests
             Assert.False(shop.unlockedSuccessfullDialog!.activeSelf);
             Assert.Equal(balance, Prefs.GetInt("TotalCoins"));
             Assert.False(Prefs.HasKey(Key(shop, 1)));
-            Assert.Empty(m.Services.Events);
+            Assert.Empty(m.Analytics.Events);
         }
     }
 
@@ -89,7 +89,7 @@ public class BikeselectionTests
         shop.NextBikeInSlot();
         shop.NextBikeInSlot();
         MenuFixture.Click(shop.btnBuy!);
-        var (name, values) = Assert.Single(m.Services.Events);
+        var (name, values) = Assert.Single(m.Analytics.Events);
         Assert.Equal("Level Complete", name);
         Assert.Equal(new Dictionary<string, string> { ["Loaded Level Number "] = "7", ["Scene Name "] = "BikeSelection" }, values);
     }
@@ -102,7 +102,7 @@ public class BikeselectionTests
         var shop = OpenShop(m);
         shop.NextBikeInSlot();
         MenuFixture.Click(shop.btnBuy!);
-        Assert.Equal("0", Assert.Single(m.Services.Events).values["Loaded Level Number "]);
+        Assert.Equal("0", Assert.Single(m.Analytics.Events).parameters["Loaded Level Number "]);
     }
 
     [Theory]
