@@ -13,6 +13,13 @@ public static class Resources
 
     public static bool Exists(string path) => factories.ContainsKey(path);
 
+    /// <summary>Forgets the template at <paramref name="path"/> (tests that must see it absent).</summary>
+    public static void Unregister(string path)
+    {
+        factories.Remove(path);
+        built.Remove(path);
+    }
+
     /// <summary>The template at <paramref name="path"/>, or null (with a log line) when there is none.</summary>
     public static GameObject? Load(string path)
     {
