@@ -273,7 +273,7 @@ public class BikeselectionTests
     public void ARealBikeTemplate_IsShownByItsLookOnly()
     {
         using var m = new MenuFixture();
-        var mesh = new Mesh { name = "frame" };
+        var mesh = new Mesh { name = "frame", vertices = [new(-0.2f, -0.3f, -1), new(0.2f, 0.6f, 1.2f)] };
         Resources.Register(BikeTemplates.PathOf(2), () =>
         {
             var root = new GameObject("DirtBike2");
@@ -289,6 +289,11 @@ public class BikeselectionTests
         var copy = slot.FindDeep("Body");
         Assert.NotNull(copy);
         Assert.Same(mesh, copy!.gameObject.GetComponent<MeshRenderer>()!.mesh);
+        // Set down on the stand and centred over it, wherever the template has its origin.
+        var low = slot.InverseTransformPoint(copy.TransformPoint(mesh.vertices[0]));
+        var high = slot.InverseTransformPoint(copy.TransformPoint(mesh.vertices[1]));
+        Assert.Equal(0f, low.Y, 4);
+        Assert.Equal(0f, (low.Z + high.Z) / 2, 4);
         Assert.Empty(slot.gameObject.GetComponentsInChildren<Behaviour>(includeInactive: true));
         Assert.Equal(0, Spinner.Awakened);
         // Bikes without a template keep the stand-in.
