@@ -9,16 +9,14 @@ public static class Resources
     static readonly Dictionary<string, Func<GameObject>> factories = new(StringComparer.Ordinal);
     static readonly Dictionary<string, GameObject> built = new(StringComparer.Ordinal);
 
-    public static void Register(string path, Func<GameObject> factory) => factories[path] = factory;
-
-    public static bool Exists(string path) => factories.ContainsKey(path);
-
-    /// <summary>Forgets the template at <paramref name="path"/> (tests that must see it absent).</summary>
-    public static void Unregister(string path)
+    /// <summary>Registers (or replaces) the factory of a template; a replaced one is built afresh on its next load.</summary>
+    public static void Register(string path, Func<GameObject> factory)
     {
-        factories.Remove(path);
+        factories[path] = factory;
         built.Remove(path);
     }
+
+    public static bool Exists(string path) => factories.ContainsKey(path);
 
     /// <summary>The template at <paramref name="path"/>, or null (with a log line) when there is none.</summary>
     public static GameObject? Load(string path)
@@ -39,8 +37,10 @@ public static class Resources
     /// <summary>Builds an object that belongs to no scene (a template).</summary>
     public static GameObject BuildDormant(Func<GameObject> factory) => SceneManager.BuildOutsideScenes(factory);
 
+    /// <summary>Forgets every template and registration: a new run registers its own.</summary>
     internal static void Reset()
     {
         built.Clear();
+        factories.Clear();
     }
 }

@@ -34,12 +34,12 @@ public static class Showroom
 
     static readonly Dictionary<string, Mesh> meshes = new();
 
-    static Mesh Cached(string name, Action<ShapeBuilder> build)
+    static Mesh Cached(string name, Action<ShowroomMeshBuilder> build)
     {
         lock (meshes)
         {
             if (meshes.TryGetValue(name, out var m)) return m;
-            var b = new ShapeBuilder();
+            var b = new ShowroomMeshBuilder();
             build(b);
             m = b.ToMesh(name);
             meshes[name] = m;
@@ -221,7 +221,7 @@ public static class Showroom
     static Vector3 FrontHub(float s) => new(0, WheelRadius, 0.74f * s);
     static Vector3 Head(float s) => new(0, 0.98f, 0.42f * s);
 
-    static void Rubber(ShapeBuilder b, float s)
+    static void Rubber(ShowroomMeshBuilder b, float s)
     {
         b.Ring(RearHub(s), Vector3.UnitX, WheelRadius, 0.25f, 0.13f, 28);
         b.Ring(FrontHub(s), Vector3.UnitX, WheelRadius, 0.25f, 0.11f, 28);
@@ -230,7 +230,7 @@ public static class Showroom
         b.Cylinder(Head(s) + new Vector3(-0.34f, 0.1f, 0), Vector3.UnitX, 0.025f, 0.1f, 10);
     }
 
-    static void Metal(ShapeBuilder b, float s)
+    static void Metal(ShowroomMeshBuilder b, float s)
     {
         // Rims, hubs and spokes.
         foreach (var hub in new[] { RearHub(s), FrontHub(s) })
@@ -267,7 +267,7 @@ public static class Showroom
         b.Cylinder(new Vector3(0.16f, 0.72f, -0.56f * s), Vector3.Normalize(new Vector3(0, 0.35f, -1)), 0.06f, 0.42f, 14);
     }
 
-    static void Plastics(ShapeBuilder b, float s)
+    static void Plastics(ShowroomMeshBuilder b, float s)
     {
         b.Box(new Vector3(0, 0.9f, 0.16f * s), new Vector3(0.28f, 0.16f, 0.42f * s)); // tank
         b.Box(new Vector3(0.15f, 0.8f, 0.26f * s), new Vector3(0.03f, 0.22f, 0.34f * s), Rotations.Euler(0, 8, 0)); // shrouds
@@ -277,7 +277,7 @@ public static class Showroom
         b.Box(new Vector3(0, 1.0f, 0.5f * s), new Vector3(0.22f, 0.22f, 0.04f), Rotations.Euler(-20, 0, 0)); // front plate
     }
 
-    static void Plates(ShapeBuilder b, float s)
+    static void Plates(ShowroomMeshBuilder b, float s)
     {
         b.Box(new Vector3(0.125f, 0.76f, -0.42f * s), new Vector3(0.02f, 0.18f, 0.3f));
         b.Box(new Vector3(-0.125f, 0.76f, -0.42f * s), new Vector3(0.02f, 0.18f, 0.3f));

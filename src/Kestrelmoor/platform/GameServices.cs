@@ -106,7 +106,7 @@ public static class GameServices
             ["banners"] = ads?.Banners.Count(b => b.IsVisible) ?? 0,
             ["openAppDone"] = AdsManager.OpenAppShownInSession,
             ["openedUrls"] = (App as LocalAppServices)?.OpenedUrls,
-            ["guiLabels"] = GUI.LabelsThisFrame.Select(l => l.text).ToList(),
+            ["guiLabels"] = GUI.CommandsThisFrame.Select(l => l.text).ToList(),
         };
     }
 }

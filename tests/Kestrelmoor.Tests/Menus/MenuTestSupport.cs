@@ -22,8 +22,6 @@ public sealed class MenuFixture : IDisposable
         settings.Leaderboards.HighScore = "fame_board";
         GameServices.Install(F.Engine, settings);
         GameScenes.Register();
-        // Templates registered by other tests outlive them; the menus here start from the stand-in bikes.
-        for (var n = 1; n <= BikeTemplates.Count; n++) Resources.Unregister(BikeTemplates.PathOf(n));
     }
 
     public LocalAppServices App => (LocalAppServices)GameServices.App!;
@@ -45,7 +43,6 @@ public sealed class MenuFixture : IDisposable
 
     public void Dispose()
     {
-        for (var n = 1; n <= BikeTemplates.Count; n++) Resources.Unregister(BikeTemplates.PathOf(n));
         F.Dispose();
         GameStatics.ResetAll();
     }

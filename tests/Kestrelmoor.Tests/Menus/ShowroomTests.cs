@@ -7,17 +7,17 @@ public class ShowroomTests
 {
     public static IEnumerable<object[]> Solids()
     {
-        yield return [(Action<ShapeBuilder>)(b => b.Box(new Vector3(1, 2, 3), new Vector3(1, 2, 0.5f), Rotations.Euler(10, 40, 5))), new Vector3(1, 2, 3)];
-        yield return [(Action<ShapeBuilder>)(b => b.Beam(new Vector3(0, 0, 0), new Vector3(1, 2, -1), 0.2f, 0.3f)), new Vector3(0.5f, 1, -0.5f)];
-        yield return [(Action<ShapeBuilder>)(b => b.Cylinder(Vector3.One, Vector3.UnitX, 0.5f, 2, 16)), Vector3.One];
-        yield return [(Action<ShapeBuilder>)(b => b.Cylinder(Vector3.Zero, Vector3.UnitY, 2f, 1, 12, 0.5f)), Vector3.Zero];
+        yield return [(Action<ShowroomMeshBuilder>)(b => b.Box(new Vector3(1, 2, 3), new Vector3(1, 2, 0.5f), Rotations.Euler(10, 40, 5))), new Vector3(1, 2, 3)];
+        yield return [(Action<ShowroomMeshBuilder>)(b => b.Beam(new Vector3(0, 0, 0), new Vector3(1, 2, -1), 0.2f, 0.3f)), new Vector3(0.5f, 1, -0.5f)];
+        yield return [(Action<ShowroomMeshBuilder>)(b => b.Cylinder(Vector3.One, Vector3.UnitX, 0.5f, 2, 16)), Vector3.One];
+        yield return [(Action<ShowroomMeshBuilder>)(b => b.Cylinder(Vector3.Zero, Vector3.UnitY, 2f, 1, 12, 0.5f)), Vector3.Zero];
     }
 
     [Theory]
     [MemberData(nameof(Solids))]
-    public void Solids_HaveEveryTriangleFacingOutward(Action<ShapeBuilder> build, Vector3 inside)
+    public void Solids_HaveEveryTriangleFacingOutward(Action<ShowroomMeshBuilder> build, Vector3 inside)
     {
-        var b = new ShapeBuilder();
+        var b = new ShowroomMeshBuilder();
         build(b);
         var mesh = b.ToMesh("solid");
         Assert.NotEmpty(mesh.triangles);
@@ -32,7 +32,7 @@ public class ShowroomTests
     [Fact]
     public void ARing_FacesAwayFromItsOwnSection()
     {
-        var b = new ShapeBuilder();
+        var b = new ShowroomMeshBuilder();
         b.Ring(Vector3.Zero, Vector3.UnitY, 2, 1, 0.5f, 12);
         var mesh = b.ToMesh("ring");
         for (var t = 0; t < mesh.triangles.Length; t += 3)
