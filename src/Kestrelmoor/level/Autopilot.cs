@@ -34,7 +34,8 @@ public sealed class Autopilot : Behaviour
     public float Steer { get; private set; }
     public float Throttle => throttle;
     public int Resets { get; private set; }
-    public string Debug = "";
+    /// <summary>What the autopilot is doing this frame (for dumps and traces).</summary>
+    public string State { get; private set; } = "";
 
     public static void RegisterCommands()
     {
@@ -147,7 +148,7 @@ public sealed class Autopilot : Behaviour
         var stick = (axisWanted - axisNow) / (sensitivity * udt);
         Steer = MathF.Abs(axisWanted) < 0.02f && MathF.Abs(axisNow) < 0.05f ? 0 : Math.Clamp(stick, -1f, 1f);
         if (Steer == 0 && MathF.Abs(axisWanted) >= 0.02f) Steer = 1e-4f * MathF.Sign(axisWanted);
-        Debug = $"a={angle:0} wy={wantedYaw:0} yaw={yawRate:0} ax={axisNow:0.00}->{axisWanted:0.00} cur={cursor}";
+        State = $"a={angle:0} wy={wantedYaw:0} yaw={yawRate:0} ax={axisNow:0.00}->{axisWanted:0.00} cur={cursor}";
 
         var (wantedSpeed, hold) = WantedSpeed();
         var lastNoseUp = noseUpBefore;
