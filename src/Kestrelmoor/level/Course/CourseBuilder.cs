@@ -28,7 +28,14 @@ public static class CourseBuilder
         lastEnd = new Vector3(float.NaN);
         var index = 0;
         var verges = new MeshKit { uvScale = 8f };
-        foreach (var s in layout.Slabs) Slab(s, index++, road, sides, wood, verges, colliders);
+        var slabs = layout.Slabs;
+        for (var i = 0; i < slabs.Count; i++)
+        {
+            // Ends are only drawn where the road stops (the start, a gap, a change to a plank).
+            var openStart = i == 0 || !Joined(slabs[i - 1], slabs[i]);
+            var openEnd = i == slabs.Count - 1 || !Joined(slabs[i], slabs[i + 1]);
+            Slab(slabs[i], index++, road, sides, wood, verges, colliders, openStart, openEnd);
+        }
         foreach (var h in layout.Hollows) Hollow(h, water, pit, root);
 
         var min = layout.Min - new Vector3(GroundMargin, 0, GroundMargin);
@@ -125,7 +132,10 @@ public static class CourseBuilder
         return Rotations.LookRotation(fwd, Vector3.UnitY) * Rotations.AxisAngle(Vector3.UnitZ, s.Roll);
     }
 
-    static void Slab(Slab s, int index, MeshKit road, MeshKit sides, MeshKit wood, MeshKit verges, GameObject colliders)
+    static bool Joined(Slab a, Slab b) =>
+        Vector3.DistanceSquared(a.B, b.A) < 0.01f && (a.Kind is SlabKind.Plank or SlabKind.Bridge) == (b.Kind is SlabKind.Plank or SlabKind.Bridge);
+
+    static void Slab(Slab s, int index, MeshKit road, MeshKit sides, MeshKit wood, MeshKit verges, GameObject colliders, bool openStart, bool openEnd)
     {
         var q = SlabRotation(s);
         var right = Vector3.Transform(Vector3.UnitX, q);
@@ -171,8 +181,8 @@ public static class CourseBuilder
             sides.Quad(G(al), al, bl, G(bl), Color.white);   // left
             sides.Quad(G(br), br, ar, G(ar), Color.white);   // right
         }
-        sides.Quad(G(ar), ar, al, G(al), Color.white);   // start end
-        sides.Quad(G(bl), bl, br, G(br), Color.white);   // far end
+        if (openStart) sides.Quad(G(ar), ar, al, G(al), Color.white);
+        if (openEnd) sides.Quad(G(bl), bl, br, G(br), Color.white);
 
         go.transform.SetPositionAndRotation(mid - up * (SlabDepth / 2), q);
         CourseColliders.Box(go, Vector3.Zero, new Vector3(s.Width, SlabDepth, len + 0.04f));
