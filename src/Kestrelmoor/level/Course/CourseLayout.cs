@@ -120,6 +120,8 @@ public sealed class CourseLayout
             if (p.Y < 0) Fail(piece, $"the road goes {CourseLoader.F(-p.Y)} below the ground here");
         }
         if (!Markers.Any(m => m.Piece.Kind == PieceKind.Pickpoint)) Fail(pieces[^1], "the course has no pick point");
+        var spikePads = pieces.Where(x => x.Kind == PieceKind.Trap && x.Type == "DT_06").ToList();
+        if (spikePads.Count > 1) Fail(spikePads[1], "a course holds one spike pad (DT_06): every pad fires the one set of spikes");
         CheckCrossings(pieces);
     }
 
