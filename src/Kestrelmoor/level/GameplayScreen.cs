@@ -202,7 +202,7 @@ public static class GameplayScreen
 
     static void LevelUpPanel(GameObject canvas, GamplayUI ui)
     {
-        var (panel, card) = Dialog(canvas, "LevelUPPanel", "LEVEL COMPLETE!", Gold, new Vector2(640, 520));
+        var (panel, card) = Dialog(canvas, "LevelUPPanel", "LEVEL COMPLETE!", Gold, new Vector2(640, 470));
         Text Line(int row, string caption, string field, Color colour)
         {
             var y = 110 + row * 58;
@@ -213,14 +213,14 @@ public static class GameplayScreen
         ui.levelRewardTxt = Line(0, "Level reward", "levelRewardTxt", Color.white);
         ui.driverFameTxt = Line(1, "Driver fame", "driverFameTxt", Color.Bytes(130, 200, 255));
         ui.timeBonusTxt = Line(2, "Time bonus", "timeBonusTxt", Color.white);
-        var rule = UIFactory.Panel(card, "Rule", UIFactory.Top, new Vector2(0, 338), new Vector2(520, 3), new Color(1, 1, 1, 0.25f), 1);
+        var rule = UIFactory.Panel(card, "Rule", UIFactory.Top, new Vector2(0, 290), new Vector2(520, 3), new Color(1, 1, 1, 0.25f), 1);
         rule.raycastTarget = false;
         ui.TotalEarnedTxt = Line(4, "Total coins", "TotalEarnedTxt", Gold);
-        ui.TotalEarnedTxt.rectTransform.anchoredPosition = new Vector2(150, 352);
-        card.transform.Find("TotalEarnedTxtCaption")!.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-110, 352);
-        ui.NextLeve_But = Row(card, "NextLeve_But", "NEXT LEVEL", new Vector2(0, 420), new Vector2(300, 70), Green, ui);
-        ui.Replay_LevelUP = Row(card, "Replay_LevelUP", "REPLAY", new Vector2(-235, 426), new Vector2(140, 58), Blue, ui);
-        ui.Home_LevelUP = Row(card, "Home_LevelUP", "GARAGE", new Vector2(235, 426), new Vector2(140, 58), Orange, ui);
+        ui.TotalEarnedTxt.rectTransform.anchoredPosition = new Vector2(150, 304);
+        card.transform.Find("TotalEarnedTxtCaption")!.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-110, 304);
+        ui.NextLeve_But = Row(card, "NextLeve_But", "NEXT LEVEL", new Vector2(0, 374), new Vector2(300, 70), Green, ui);
+        ui.Replay_LevelUP = Row(card, "Replay_LevelUP", "REPLAY", new Vector2(-225, 380), new Vector2(140, 58), Blue, ui);
+        ui.Home_LevelUP = Row(card, "Home_LevelUP", "GARAGE", new Vector2(225, 380), new Vector2(140, 58), Orange, ui);
         ui.LevelUPPanel = panel;
     }
 
