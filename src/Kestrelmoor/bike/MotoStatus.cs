@@ -158,6 +158,9 @@ public sealed class MotoStatus : Behaviour, IRiderReset
     {
         yield return new WaitForSeconds(ToggleDelay);
         if (motoController is not null) motoController.enabled = toggle;
+        // The controller places the centre of mass in every step it still runs; once it is off, the
+        // thrown-off bike gets the box centre it was given at the crash.
+        if (!toggle && dislodged && rb is not null && GetComponent<BoxCollider>() is { } box) rb.centerOfMass = box.center;
     }
 
     /// <summary>1 = get on: blend upright, then free the body and switch the controller on. 0 = get off and park.</summary>
