@@ -59,7 +59,8 @@ public static class BikeSelectionScene
         shop.bikeSpec5 = (float[])Specs[4].Clone();
 
         var canvas = UIFactory.Canvas("Canvas");
-        var drag = UIFactory.Backdrop(canvas, "DragArea", new Color(0, 0, 0, 0.004f));
+        // Holding the pointer on the bike turns the camera round it.
+        var drag = UIFactory.Panel(canvas, "DragArea", UIFactory.Center, new Vector2(0, 50), new Vector2(540, 330), new Color(0, 0, 0, 0.004f), 0);
         drag.gameObject.AddComponent<OrbitDragArea>().orbit = orbit;
 
         MenuArt.TitleLogo(canvas, new Vector2(0, 14), 0.55f, "BIKE SHOP");
