@@ -244,8 +244,8 @@ public sealed class MeshBuilder
                 var b = a + 1;
                 var c = a + stride;
                 var d = c + 1;
-                tris.Add(a); tris.Add(b); tris.Add(d);
-                tris.Add(a); tris.Add(d); tris.Add(c);
+                tris.Add(a); tris.Add(d); tris.Add(b);
+                tris.Add(a); tris.Add(c); tris.Add(d);
             }
         return this;
     }

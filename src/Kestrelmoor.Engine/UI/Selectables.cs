@@ -123,6 +123,8 @@ public sealed class Toggle : Selectable
 
     void Set(bool value, bool notify)
     {
+        // The group may be given after the toggle was enabled (built in code): join it now.
+        if (group is not null && IsAttached && gameObject.activeInHierarchy && enabled && !group.members.Contains(this)) group.members.Add(this);
         if (on == value) return;
         if (!value && group is { allowSwitchOff: false } && IsAttached && group.members.Contains(this) && group.members.All(t => t == this || !t.on))
             return;

@@ -20,12 +20,24 @@ public sealed class RaylibHost(HostOptions options) : GameHost(options)
         if (Options.ScriptPath is null) Raylib.SetTargetFPS(60);
         UpdateScreen();
         renderer = new RaylibRenderer();
+        // No sound card: the silent backend keeps every source's state, so the game can't tell.
+        if (RaylibAudioBackend.TryOpen() is { } audio) AudioListener.Backend = audio;
+        else
+        {
+            AudioListener.Backend = new SilentAudioBackend();
+            Log.Info("No sound device; playing silently.");
+        }
     }
 
     protected override void Close()
     {
         renderer?.Dispose();
         renderer = null;
+        if (AudioListener.Backend is RaylibAudioBackend)
+        {
+            AudioListener.Backend.Dispose();
+            AudioListener.Backend = new SilentAudioBackend();
+        }
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 

@@ -24,11 +24,15 @@ internal static class UIRenderer
             if (rt is null) continue;
             var r = rt.GetScreenRect();
             var scale = rt.lossyScale.Y;
-            var tint = g.GetComponentInParent<Selectable>() is { } sel && sel.TintTarget == g ? sel.CurrentTint : Color.white;
+            var owner = g.GetComponentInParent<Selectable>();
+            var tint = owner is not null && owner.TintTarget == g ? owner.CurrentTint : Color.white;
+            var pressed = owner is { IsPressed: true, interactable: true } and not PressLook;
+            // A pressed button sinks by two pixels with everything on it, its shadow tucked under.
+            if (pressed) r = r with { y = r.y + MathF.Max(1, 2 * scale) };
             switch (g)
             {
                 case Image img:
-                    DrawImage(img, r, scale, tint);
+                    DrawImage(img, r, scale, tint, pressed && owner!.TintTarget == g);
                     break;
                 case Text t:
                     TextDrawer.Draw(t.text, t.font, t.fontSize * scale, r, t.alignment, t.wrap, g.color * tint,
@@ -40,7 +44,7 @@ internal static class UIRenderer
         Rlgl.EnableBackfaceCulling();
     }
 
-    static void DrawImage(Image img, Rect r, float scale, Color tint)
+    static void DrawImage(Image img, Rect r, float scale, Color tint, bool sunk = false)
     {
         var color = img.color * tint;
         if (img.fillMethod == ImageFill.Horizontal) r = r with { width = r.width * Mathf.Clamp01(img.fillAmount) };
@@ -54,8 +58,8 @@ internal static class UIRenderer
 
         if (img.shadowColor.a > 0 && img.shadowSize > 0)
         {
-            var s = img.shadowSize * scale;
-            var off = img.shadowOffset * scale;
+            var s = img.shadowSize * scale * (sunk ? 0.5f : 1f);
+            var off = img.shadowOffset * scale * (sunk ? 0.3f : 1f);
             var sr = new Rect(r.x + off.X, r.y + off.Y, r.width, r.height);
             var sc = img.shadowColor.WithAlpha(img.shadowColor.a * color.a);
             Shapes.RoundedRect(sr, radius, sc, sc, feather: s);
@@ -247,8 +251,8 @@ internal static class TextDrawer
         if (codepoints is not null) return codepoints;
         var list = new List<int>();
         for (var c = 32; c < 127; c++) list.Add(c);
-        for (var c = 160; c < 384; c++) list.Add(c);
-        foreach (var ch in "–—‘’“”•…€™←↑→↓★☆✓✔✕✖♪♫♥⏸▶◀■●○") list.Add(ch);
+        for (var c = 160; c < 256; c++) list.Add(c);
+        foreach (var ch in "ŒœŠšŸŽžıł–—‘’“”•…€™←↑→↓★☆✓✔✕✖♪♫♥▶◀■●○") list.Add(ch);
         codepoints = list.ToArray();
         return codepoints;
     }
