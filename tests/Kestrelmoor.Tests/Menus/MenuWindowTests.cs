@@ -9,7 +9,7 @@ public sealed class MenuWindowTests : IDisposable
 
     public void Dispose() => dir.Dispose();
 
-    static bool HaveDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+    static bool HaveDisplay => !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"));
 
     (int w, int[] px) Shot(string scene, string setup = "")
     {
