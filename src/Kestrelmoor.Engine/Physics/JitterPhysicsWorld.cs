@@ -84,6 +84,8 @@ internal sealed class JointLink(JitterPhysicsWorld world, ConfigurableJoint join
     public AngularServo? slerp;
     public Quaternion restRelative = Quaternion.Identity;
     public Quaternion jointFrame = Quaternion.Identity;
+    /// <summary>How far the target has been turned by the target angular velocity so far.</summary>
+    public Quaternion spin = Quaternion.Identity;
 }
 
 /// <summary>
@@ -780,7 +782,7 @@ public sealed class JitterPhysicsWorld : IPhysicsWorld
         {
             // Joint-space rotation of this body away from rest, by the inverse of the target.
             var f = l.jointFrame;
-            var local = f * Quaternion.Inverse(j.targetRotation) * Quaternion.Inverse(f);
+            var local = f * l.spin * Quaternion.Inverse(j.targetRotation) * Quaternion.Inverse(f);
             sv.TargetRelativeOrientation = Conv.J(Quaternion.Normalize(l.restRelative * local));
         }
     }
@@ -796,6 +798,7 @@ public sealed class JitterPhysicsWorld : IPhysicsWorld
         {
             PullTransforms(dt);
             ApplyForces(dt);
+            SpinTargets(dt);
             newContacts.Clear();
             (overlaps, lastOverlaps) = (lastOverlaps, overlaps);
             overlaps.Clear();
@@ -814,6 +817,20 @@ public sealed class JitterPhysicsWorld : IPhysicsWorld
         finally { stepping = false; }
         Dispatch();
         Flush();
+    }
+
+    /// <summary>Slerp drives with a target angular velocity chase a target that turns at that rate.</summary>
+    void SpinTargets(float dt)
+    {
+        foreach (var l in joints)
+        {
+            if (l.slerp is null) continue;
+            var w = l.joint.targetAngularVelocity;
+            var rate = w.Length();
+            if (rate < 1e-6f) continue;
+            l.spin = Quaternion.Normalize(l.spin * Quaternion.CreateFromAxisAngle(w / rate, rate * dt));
+            ApplyTargets(l);
+        }
     }
 
     void PullTransforms(float dt)

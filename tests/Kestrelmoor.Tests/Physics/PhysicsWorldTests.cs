@@ -352,3 +352,62 @@ public sealed class PhysicsWorldTests : IDisposable
         Assert.Equal(a, b);
     }
 }
+
+public sealed class JointDriveTests : IDisposable
+{
+    readonly EngineFixture f = new() { FrameDt = 0.02f };
+
+    public void Dispose() => f.Dispose();
+
+    static (Rigidbody arm, ConfigurableJoint joint) Arm()
+    {
+        var go = new GameObject("Arm");
+        go.transform.position = new Vector3(0, 5, 0);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        go.AddComponent<BoxCollider>().size = new Vector3(0.2f, 0.2f, 1);
+        var j = go.AddComponent<ConfigurableJoint>();
+        j.angularXMotion = ConfigurableJointMotion.Free;
+        j.angularYMotion = ConfigurableJointMotion.Free;
+        j.angularZMotion = ConfigurableJointMotion.Free;
+        j.rotationDriveMode = RotationDriveMode.Slerp;
+        j.slerpDrive = new JointDrive(400, 40);
+        return (rb, j);
+    }
+
+    [Fact]
+    public void A_slerp_drive_turns_the_body_to_the_inverse_of_its_target_rotation()
+    {
+        f.Empty();
+        var (arm, j) = Arm();
+        f.Frame();
+        j.targetRotation = Rotations.AxisAngle(Vector3.UnitY, -40);
+        f.Run(3);
+        Assert.InRange(arm.transform.eulerAngles.Y, 38, 42);
+        Assert.True((arm.transform.position - new Vector3(0, 5, 0)).Length() < 0.01f);
+    }
+
+    [Fact]
+    public void A_target_angular_velocity_keeps_the_drive_turning()
+    {
+        f.Empty();
+        var (arm, j) = Arm();
+        f.Frame();
+        j.targetAngularVelocity = new Vector3(0, 1, 0);
+        f.Run(2);
+        Assert.True(MathF.Abs(arm.angularVelocity.Y) > 0.7f, $"spin {arm.angularVelocity}");
+    }
+
+    [Fact]
+    public void A_linear_drive_pulls_the_anchor_to_its_target_position()
+    {
+        f.Empty();
+        var (arm, j) = Arm();
+        j.yMotion = ConfigurableJointMotion.Limited;
+        j.linearLimit = new SoftJointLimit(1);
+        j.yDrive = new JointDrive(2000, 100);
+        j.targetPosition = new Vector3(0, 0.5f, 0);
+        f.Run(3);
+        Assert.InRange(arm.transform.position.Y, 5.45f, 5.55f);
+    }
+}
