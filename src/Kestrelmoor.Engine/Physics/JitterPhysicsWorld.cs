@@ -115,7 +115,7 @@ public sealed class JitterPhysicsWorld : IPhysicsWorld
     HashSet<(Collider trigger, Collider other)> overlaps = new(), lastOverlaps = new();
     readonly List<(Collider trigger, Collider other, bool enter)> triggerEvents = new();
     readonly Action<Arbiter> onBegin, onEnd;
-    bool flushing, stepping, anyJointDirty;
+    bool flushing, stepping, anyJointDirty, massMaybeDirty = true;
     float lastDt = 0.02f;
 
     // Ray filter state (queries run on the main thread only).
@@ -221,7 +221,7 @@ public sealed class JitterPhysicsWorld : IPhysicsWorld
 
     internal void MassChanged(Rigidbody rb)
     {
-        if (rb.link is { } b) b.massDirty = true;
+        if (rb.link is { } b) MarkMassDirty(b);
     }
 
     internal void MotionChanged(Rigidbody rb)
@@ -266,7 +266,7 @@ public sealed class JitterPhysicsWorld : IPhysicsWorld
         if (link.owner is { } o)
         {
             o.colliders.Remove(link);
-            o.massDirty = true;
+            MarkMassDirty(o);
         }
         if (link.staticBody is { } sb)
         {
@@ -333,9 +333,17 @@ public sealed class JitterPhysicsWorld : IPhysicsWorld
 
     bool AnyMassDirty()
     {
+        if (!massMaybeDirty) return false;
         foreach (var b in bodyList)
             if (b.massDirty) return true;
+        massMaybeDirty = false;
         return false;
+    }
+
+    internal void MarkMassDirty(BodyLink b)
+    {
+        b.massDirty = true;
+        massMaybeDirty = true;
     }
 
     void CreateBody(Rigidbody rb)
@@ -403,7 +411,7 @@ public sealed class JitterPhysicsWorld : IPhysicsWorld
             link.localRotation = Quaternion.Normalize(Quaternion.Inverse(rt.rotation) * ct.rotation);
             link.localCenter = Vector3.Transform(ct.position - rt.position, Quaternion.Inverse(rt.rotation)) + Vector3.Transform(link.desc.center, link.localRotation);
             owner.colliders.Add(link);
-            owner.massDirty = true;
+            MarkMassDirty(owner);
             target = owner.body;
         }
         else
