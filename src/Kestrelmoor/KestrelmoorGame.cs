@@ -44,7 +44,12 @@ public sealed class KestrelmoorGame : IGame
         void OnFirstLoad(Scene loaded)
         {
             SceneManager.sceneLoaded -= OnFirstLoad;
-            if (loaded.name != name) SceneManager.LoadScene(name);
+            if (loaded.name == name) return;
+            // A shortcut past the start-up flow still needs the kept-alive ad manager the screens talk to;
+            // it starts without the launch's app-open advert.
+            AdsManager.OpenAppShownInSession = true;
+            StartupScene.BuildAdsManager().SetActive(true);
+            SceneManager.LoadScene(name);
         }
         SceneManager.sceneLoaded += OnFirstLoad;
     }
