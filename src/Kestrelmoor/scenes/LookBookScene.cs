@@ -12,6 +12,9 @@ public static class LookBookScene
 {
     public const string Name = "LookBook";
 
+    /// <summary>What sits on top of the 3D view: 0 a sample of every UI control, 1–3 the ride control sets.</summary>
+    public static int Page { get; set; }
+
     public static void Register()
     {
         SceneManager.Register(Name, Build);
@@ -20,6 +23,13 @@ public static class LookBookScene
         {
             if (!SceneManager.SceneNames.Contains(name)) return $"no scene named '{name}'";
             SceneManager.LoadScene(name);
+            return null;
+        });
+        // "lookbook N" picks the page the next load of the scene shows.
+        ScriptRunner.AddCommand("lookbook", arg =>
+        {
+            if (!int.TryParse(arg, out var page) || page is < 0 or > 3) return "lookbook needs a page number 0 to 3";
+            Page = page;
             return null;
         });
     }
@@ -130,7 +140,15 @@ public static class LookBookScene
         boom.playOnAwake = true;
         fw.AddComponent<Replay>().target = boom;
 
-        BuildUI();
+        if (Page == 0) BuildUI();
+        else
+        {
+            var canvas = UIFactory.Canvas("Canvas");
+            var (buttons, joystick, tilt) = RideControls.Build(canvas);
+            buttons.SetActive(Page == 1);
+            joystick.SetActive(Page == 2);
+            tilt.SetActive(Page == 3);
+        }
     }
 
     static GameObject Renderer(string name, Mesh mesh, Material mat, Vector3 pos)
