@@ -262,8 +262,8 @@ public static class ParticlePresets
         smoke.gravity = -1.5f;
         smoke.drag = 1.5f;
         smoke.coneAngle = 70f;
-        smoke.startColor = Color.Bytes(60, 55, 50, 200);
-        smoke.endColor = Color.Bytes(90, 88, 85, 0);
+        smoke.startColor = Color.Bytes(95, 90, 84, 170);
+        smoke.endColor = Color.Bytes(150, 148, 145, 0);
         smoke.blend = ParticleBlend.Alpha;
         return fire;
     }

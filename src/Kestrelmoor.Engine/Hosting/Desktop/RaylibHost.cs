@@ -13,7 +13,10 @@ public sealed class RaylibHost(HostOptions options) : GameHost(options)
     protected override void Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (Options.ScriptPath is null ? ConfigFlags.VSyncHint : 0));
+        // Multisampling doubles the frame time under software GL; panels and text smooth their own edges,
+        // so it is only asked for on request (KESTRELMOOR_MSAA=1).
+        var msaa = Environment.GetEnvironmentVariable("KESTRELMOOR_MSAA") == "1" ? ConfigFlags.Msaa4xHint : 0;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | msaa | (Options.ScriptPath is null ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(640, 360);
