@@ -186,6 +186,18 @@ public static class LookBookScene
         dot.outlineColor = Color.Bytes(200, 120, 10);
         dot.outlineWidth = 3;
 
+        // The four ground surfaces as sprites.
+        (string name, Texture2D tex)[] swatches =
+            [("Dirt track", GroundTextures.DirtTrack), ("Paved road", GroundTextures.PavedRoad), ("Green grass", GroundTextures.GreenGrass), ("Yellow grass", GroundTextures.YellowGrass)];
+        var shelf = UIFactory.Panel(canvas, "Swatches", UIFactory.TopLeft, new Vector2(24, 110), new Vector2(220, 300), UIFactory.PanelColor, 20);
+        for (var i = 0; i < swatches.Length; i++)
+        {
+            var img = UIFactory.Panel(shelf.gameObject, $"Swatch{i}", UIFactory.TopLeft, new Vector2(14, 14 + i * 70), new Vector2(60, 60), Color.white, 0);
+            img.sprite = new Sprite(swatches[i].tex, swatches[i].name);
+            UIFactory.Label(shelf.gameObject, $"SwatchName{i}", swatches[i].name, UIFactory.TopLeft, new Vector2(86, 14 + i * 70), new Vector2(126, 60), 20,
+                align: TextAnchor.MiddleLeft);
+        }
+
         UIFactory.Label(canvas, "Hint", "Long labels wrap inside their rectangle and keep a soft shadow for legibility over the 3D view.",
             UIFactory.BottomLeft, new Vector2(28, -24), new Vector2(560, 80), 24, align: TextAnchor.LowerLeft);
         canvas.AddComponent<OverlayLabel>();

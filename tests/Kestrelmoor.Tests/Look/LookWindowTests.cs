@@ -73,7 +73,7 @@ public sealed class LookWindowTests : IDisposable
 
         // The road lies on +X, the dry field on −X: right and left of the picture, as in the game's world.
         var roadAt = Project(road with { Y = 0.05f, Z = 20 }, w, h);
-        var fieldAt = Project(field, w, h);
+        var fieldAt = Project(field + new Vector3(7, 0, -8), w, h); // its corner nearest the track, clear of the panels
         Assert.True(roadAt.X > fieldAt.X);
         var asphalt = At(px, w, roadAt);
         Assert.True(Math.Abs(asphalt.r - asphalt.b) < 30 && asphalt.g < 190, $"road {asphalt}");

@@ -760,8 +760,8 @@ internal static class Shaders
                 vec3 amb = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
                 vec3 v = normalize(viewPos - fragPos);
                 vec3 h = normalize(v - sunDir);
-                float spec = pow(max(dot(n, h), 0.0), 32.0) * 0.12 * sh * step(0.0, ndl);
-                col = base.rgb * (amb + sunColor * ndl * sh) + sunColor * spec + base.rgb * emission;
+                float glint = pow(max(dot(n, h), 0.0), 32.0) * 0.12 * sh * step(0.0, ndl);
+                col = base.rgb * (amb + sunColor * ndl * sh) + sunColor * glint + base.rgb * emission;
             }
             float d = length(viewPos - fragPos) * fogDensity;
             float f = 1.0 - exp(-d * d);
