@@ -48,6 +48,11 @@ public sealed class FPSDebug : Behaviour
         DontDestroyOnLoad(gameObject);
     }
 
+    protected override void OnDestroy()
+    {
+        if (instanceRef == this) instanceRef = null;
+    }
+
     protected override void Start() => fps_label = new GUIStyle { fontSize = font_size };
 
     protected override void Update()

@@ -33,12 +33,12 @@ public static class LevelSelectionScene
         camera.backgroundColor = MenuArt.Night;
         camera.drawSky = false;
 
-        var musicObject = new GameObject("LevelMusic");
+        var musicObject = new GameObject("musicAud");
         var music = musicObject.AddComponent<AudioSource>();
         music.clip = SoundBank.Get(SoundBank.MenuMusic);
         music.loop = true;
         music.volume = 0.6f;
-        MenuSeams.ScreenMusic(musicObject, music);
+        musicObject.AddComponent<MusicHandle>().musicAud = music;
 
         var window = new GameObject("LevelSlectionWidow").AddComponent<LevelSlectionWidow>();
         var canvas = UIFactory.Canvas("Canvas");
@@ -79,7 +79,7 @@ public static class LevelSelectionScene
 
         var loadCanvas = UIFactory.Canvas("LoadingCanvas", 10);
         var (loading, bar, percent) = MenuArt.LoadingPanel(loadCanvas, "LoadingPanelSprite", "LOADING LEVEL", "Tip: pick points are your checkpoints. Crash and you are back at the last one.");
-        MenuSeams.GameplayLoadingScreen(loading, bar, percent);
+        GameplayLoader(loading, bar, percent);
 
         window.oneButton = buttons[0];
         window.twoButton = buttons[1];
@@ -122,6 +122,14 @@ public static class LevelSelectionScene
         return b;
     }
 
+    /// <summary>The loading screen of a level panel: loads "Gameplay" as soon as the panel shows.</summary>
+    static void GameplayLoader(GameObject panel, Slider bar, Text percent)
+    {
+        var loader = panel.AddComponent<laodingScript>();
+        loader.slider = bar;
+        loader.progresstxt = percent;
+    }
+
     static void LegendChip(GameObject parent, string name, string text, Color color, Vector2 position)
     {
         var chip = UIFactory.Panel(parent, name, UIFactory.Center, position, new Vector2(200, 34), MenuArt.Pill, 17);
@@ -157,7 +165,7 @@ public static class LevelSelectionScene
         }
         manager.imgRaceIcon = MenuPictures.RaceFlag;
         manager.imglock = MenuPictures.Lock;
-        var music = canvas.CreateChild("LevelGridMusic").AddComponent<AudioSource>();
+        var music = canvas.CreateChild("bgMusic").AddComponent<AudioSource>();
         music.clip = SoundBank.Get(SoundBank.MenuMusic);
         music.loop = true;
         manager.bgMusic = music;
@@ -165,7 +173,7 @@ public static class LevelSelectionScene
         UIFactory.Label(levelsPanel.gameObject, "Title", "LEVELS", UIFactory.Center, Vector2.Zero, new Vector2(560, 70), 40, Color.white, bold: true);
         manager.levelsPanle = levelsPanel.gameObject;
         var (loading, bar, percent) = MenuArt.LoadingPanel(canvas, "loadingPanel", "LOADING LEVEL", "");
-        MenuSeams.GameplayLoadingScreen(loading, bar, percent);
+        GameplayLoader(loading, bar, percent);
         manager.loadingPanel = loading;
         return manager;
     }

@@ -80,5 +80,9 @@ public sealed class ServiceFixture : IDisposable
         return slot.rectTransform;
     }
 
-    public void Dispose() => F.Dispose();
+    public void Dispose()
+    {
+        F.Dispose();
+        GameServices.Uninstall();
+    }
 }
