@@ -20,7 +20,7 @@ public static class RenderTiming
     {
         var frames = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 300;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (Environment.GetEnvironmentVariable("KM_MSAA") == "1") Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        if (System.Environment.GetEnvironmentVariable("KM_MSAA") == "1") Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(1280, 720, "render timing");
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Console.WriteLine($"GL renderer: {Rlgl.GetVersion()} {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");

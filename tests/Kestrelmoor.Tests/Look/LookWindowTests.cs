@@ -19,7 +19,7 @@ public sealed class LookWindowTests : IDisposable
         dir.Dispose();
     }
 
-    static bool HaveDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+    static bool HaveDisplay => !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"));
 
     (int w, int h, int[] px) Shot(int w, int h)
     {
