@@ -21,6 +21,8 @@ public sealed class KestrelmoorGame : IGame
 
     public void Setup(EngineCore engine, HostOptions options)
     {
+        // Synthesising every clip takes a few hundred milliseconds: do it while the splash runs.
+        _ = Task.Run(SoundBank.Preload);
         GameServices.Setup(engine, options);
         BikeTemplates.Register();
         // --track starts on the practice ground; the normal scenes stay registered behind it.
