@@ -14,7 +14,12 @@ public sealed class AutopilotRideTests(Xunit.Abstractions.ITestOutputHelper outp
     [MemberData(nameof(Levels))]
     public void Bike1_OnAutopilot_CompletesTheLevelWithinItsCountdown(int level)
     {
+        var lines = new List<string>();
+        void OnLog(LogLevel l, string m) { if (m.StartsWith("autopilot:", StringComparison.Ordinal) || m.Contains("fail")) lines.Add(m); }
+        Log.Written += OnLog;
         var result = AutopilotRide.Ride(level);
+        Log.Written -= OnLog;
+        foreach (var l in lines) output.WriteLine(l);
         output.WriteLine(result.ToString());
         Assert.True(result.Completed, result.ToString());
         Assert.True(result.Seconds < timer.Lengths[level - 1], result.ToString());
