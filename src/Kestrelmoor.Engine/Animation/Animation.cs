@@ -134,6 +134,14 @@ public sealed class Animation : Behaviour
     protected internal override void OnEnable()
     {
         AnimationPass.Add(this);
+        if (started) AutoPlay();
+    }
+
+    // Start rather than Awake, so code that fills in a new player right after adding it is heard.
+    protected internal override void Start() => AutoPlay();
+
+    void AutoPlay()
+    {
         if (playAutomatically && playing is null && clip is not null) Play();
     }
 
