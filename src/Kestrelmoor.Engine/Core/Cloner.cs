@@ -18,11 +18,10 @@ internal static class Cloner
         switch (original)
         {
             case GameObject go:
-                return (T)(EngineObject)CloneObject(go, parent, position, rotation);
+                return (T)(EngineObject)CloneObject(go, parent, position, rotation, out _);
             case Component c:
-                var copy = CloneObject(c.gameObject, parent, position, rotation);
-                var index = c.gameObject.components.IndexOf(c);
-                return (T)(EngineObject)copy.components[index];
+                CloneObject(c.gameObject, parent, position, rotation, out var map);
+                return (T)map[c];
             case Asset:
                 return original; // shared
             default:
@@ -30,38 +29,47 @@ internal static class Cloner
         }
     }
 
-    static GameObject CloneObject(GameObject source, Transform? parent, Vector3? position, Quaternion? rotation)
+    static GameObject CloneObject(GameObject source, Transform? parent, Vector3? position, Quaternion? rotation,
+        out Dictionary<object, object> map)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var target = SceneManager.SceneForNewObjects;
-        var root = CopyHierarchy(source, null, map, target);
+        // The copy is built outside every scene, so nothing wakes before its fields point at the copies.
+        var root = CopyHierarchy(source, null, map);
         foreach (var (from, to) in map.ToArray())
-            if (from is Component && to is Component c) FixFields(c, map);
+            if (from is Component and not Transform && to is Component c) FixFields(c, map);
 
-        root.transform.SetParent(parent, false);
-        if (position is { } p) root.transform.position = p;
-        else if (parent is null) root.transform.position = source.transform.position;
-        if (rotation is { } r) root.transform.rotation = r;
-        else if (parent is null) root.transform.rotation = source.transform.rotation;
-        if (!source.activeSelf) root.SetActiveSilently(false);
-
-        if (root.activeInHierarchy) EngineCore.Current.Activated(root);
+        var t = root.transform;
+        if (parent is null)
+        {
+            t.localPosition = position ?? source.transform.position;
+            t.localRotation = rotation ?? source.transform.rotation;
+            if (target is not null)
+            {
+                root.SetScene(target);
+                target.AddRoot(root);
+            }
+            if (root.activeInHierarchy) EngineCore.Current.Activated(root);
+        }
+        else
+        {
+            if (position is { } p) t.localPosition = parent.InverseTransformPoint(p);
+            if (rotation is { } r) t.localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.rotation) * r);
+            t.SetParent(parent, false); // wakes the copy when the parent is live
+        }
         return root;
     }
 
-    static GameObject CopyHierarchy(GameObject source, Transform? parent, Dictionary<object, object> map, Scene? scene)
+    static GameObject CopyHierarchy(GameObject source, Transform? parent, Dictionary<object, object> map)
     {
-        var go = new GameObject(source.name, parent is null ? scene : null) { tag = source.tag, layer = source.layer };
+        var go = new GameObject(source.name, (Scene?)null) { tag = source.tag, layer = source.layer };
         go.SetActiveSilently(source.activeSelf);
         map[source] = go;
         map[source.transform] = go.transform;
         go.transform.localPosition = source.transform.localPosition;
         go.transform.localRotation = source.transform.localRotation;
         go.transform.localScale = source.transform.localScale;
-        if (parent is not null)
-        {
-            go.transform.SetParent(parent, false);
-        }
+        if (parent is not null) go.transform.SetParent(parent, false);
         foreach (var c in source.components)
         {
             if (c is Transform || c.IsDestroyed) continue;
@@ -72,7 +80,7 @@ internal static class Cloner
             map[c] = copy;
         }
         foreach (var child in source.transform.children)
-            CopyHierarchy(child.gameObject, go.transform, map, scene);
+            CopyHierarchy(child.gameObject, go.transform, map);
         return go;
     }
 
@@ -135,6 +143,13 @@ internal static class Cloner
             var copy = (IList)Activator.CreateInstance(t)!;
             map[v] = copy;
             foreach (var item in list) copy.Add(CopyValue(item, map));
+            return copy;
+        }
+        if (v is IDictionary dict && t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+        {
+            var copy = (IDictionary)Activator.CreateInstance(t, t.GetProperty("Comparer")!.GetValue(v))!;
+            map[v] = copy;
+            foreach (DictionaryEntry e in dict) copy[CopyValue(e.Key, map)!] = CopyValue(e.Value, map);
             return copy;
         }
         if (t.IsValueType)

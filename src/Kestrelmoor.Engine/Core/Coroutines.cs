@@ -42,6 +42,7 @@ public sealed class Coroutine
     internal Func<bool>? until;
     internal Coroutine? waitingFor;
     internal AsyncOperation? waitingForLoad;
+    internal List<Coroutine>? waiters;
 
     internal Coroutine(Behaviour owner) => Owner = owner;
 
@@ -82,7 +83,28 @@ internal sealed class CoroutineScheduler
     }
 
     /// <summary>Resumes the sequences waiting on frames, time or conditions (after the frame updates).</summary>
-    public void ResumeFrameWaits(int frame) => Resume(c => c.wait switch
+    public void ResumeFrameWaits(int frame) => Resume(frame, endOfFrame: false);
+
+    public void ResumeEndOfFrame() => Resume(Time.frameCount, endOfFrame: true);
+
+    // No delegates here: this runs every frame and must not allocate.
+    void Resume(int frame, bool endOfFrame)
+    {
+        snapshot.Clear();
+        snapshot.AddRange(running);
+        foreach (var c in snapshot)
+        {
+            if (!c.IsRunning) continue;
+            if (endOfFrame ? c.wait == Coroutine.Wait.EndOfFrame : Ready(c, frame)) Step(c);
+        }
+        snapshot.Clear();
+        var w = 0;
+        for (var r = 0; r < running.Count; r++)
+            if (running[r].IsRunning) running[w++] = running[r];
+        running.RemoveRange(w, running.Count - w);
+    }
+
+    static bool Ready(Coroutine c, int frame) => c.wait switch
     {
         Coroutine.Wait.Frame => c.resumeAfterFrame < frame,
         Coroutine.Wait.GameTime => c.resumeAfterFrame < frame && Time.gameTime + 1e-9 >= c.resumeAt,
@@ -90,21 +112,7 @@ internal sealed class CoroutineScheduler
         Coroutine.Wait.Until => SafeCondition(c),
         Coroutine.Wait.Other => c.waitingFor is { IsRunning: false } || c.waitingForLoad is { isDone: true },
         _ => false,
-    });
-
-    public void ResumeEndOfFrame() => Resume(c => c.wait == Coroutine.Wait.EndOfFrame);
-
-    void Resume(Func<Coroutine, bool> ready)
-    {
-        snapshot.Clear();
-        snapshot.AddRange(running);
-        foreach (var c in snapshot)
-        {
-            if (!c.IsRunning) continue;
-            if (ready(c)) Step(c);
-        }
-        running.RemoveAll(c => !c.IsRunning);
-    }
+    };
 
     static bool SafeCondition(Coroutine c)
     {
@@ -140,6 +148,16 @@ internal sealed class CoroutineScheduler
         }
         if (c.stack.Count == 0) c.Finish();
         c.Owner.routines.Remove(c);
+        ResumeWaiters(c);
+    }
+
+    /// <summary>A sequence waiting for <paramref name="ended"/> goes on at once, in the same frame.</summary>
+    void ResumeWaiters(Coroutine ended)
+    {
+        if (ended.waiters is not { Count: > 0 } list) return;
+        ended.waiters = null;
+        foreach (var w in list)
+            if (w.IsRunning && w.wait == Coroutine.Wait.Other && w.waitingFor == ended) Step(w);
     }
 
     /// <summary>Records what the sequence waits for; false when it can go on at once.</summary>
@@ -177,6 +195,7 @@ internal sealed class CoroutineScheduler
                 if (!other.IsRunning) return false;
                 c.wait = Coroutine.Wait.Other;
                 c.waitingFor = other;
+                (other.waiters ??= new List<Coroutine>()).Add(c);
                 return true;
             case AsyncOperation op:
                 if (op.isDone) return false;

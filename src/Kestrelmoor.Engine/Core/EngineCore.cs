@@ -64,6 +64,8 @@ public sealed class EngineCore
 
         SceneManager.ProcessLoads();
         BeforeFrame?.Invoke();
+        // A copy that destroyed itself while waking (a second manager) must never get Start.
+        FlushDestroyed();
         RunStarts();
         FlushDestroyed();
 
@@ -336,7 +338,8 @@ internal sealed class BehaviourList(BehaviourList.Kind kind)
             for (var i = 0; i < n; i++)
             {
                 var b = items[i];
-                if (b is null) continue;
+                // Start comes before any per-frame work; one enabled mid-frame starts next frame.
+                if (b is null || !b.started) continue;
                 try { call(b); }
                 catch (Exception e) { Log.Exception(e, b); }
             }

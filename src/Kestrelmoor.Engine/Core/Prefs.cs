@@ -20,6 +20,7 @@ public static class Prefs
     public static void Open(string? directory)
     {
         values.Clear();
+        saveErrorReported = false;
         path = directory is null ? null : Path.Combine(directory, FileName);
         if (path is null) return;
         Directory.CreateDirectory(directory!);

@@ -5,6 +5,9 @@ public sealed class Scene
 {
     readonly List<GameObject> roots = new();
 
+    /// <summary>Objects kept alive while this scene was being built; they wake when it goes live.</summary>
+    internal readonly List<GameObject> wakeWithScene = new();
+
     internal Scene(string name, int buildIndex)
     {
         this.name = name;

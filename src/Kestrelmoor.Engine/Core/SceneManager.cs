@@ -119,6 +119,9 @@ public static class SceneManager
         Time.sceneStart = Time.gameTime;
         scene.IsLive = true;
         core.SceneWentLive(scene);
+        foreach (var kept in scene.wakeWithScene)
+            if (!kept.IsDestroyed && kept.activeInHierarchy) core.Activated(kept);
+        scene.wakeWithScene.Clear();
         sceneLoaded?.Invoke(scene);
     }
 
@@ -132,9 +135,15 @@ public static class SceneManager
     internal static void MoveToKeptAlive(GameObject root)
     {
         if (root.Scene == keptAlive) return;
-        root.Scene?.RemoveRoot(root);
+        var from = root.Scene;
+        var wasActive = root.activeInHierarchy;
+        from?.RemoveRoot(root);
         root.SetScene(keptAlive);
         keptAlive.AddRoot(root);
+        if (wasActive || !root.activeSelf) return;
+        // Kept alive while its scene is still being built: it wakes with that scene, not before.
+        if (from is { IsLive: false } && from == building) from.wakeWithScene.Add(root);
+        else EngineCore.Current.Activated(root);
     }
 
     internal static IEnumerable<Scene> LoadedScenes()

@@ -20,8 +20,21 @@ public sealed class Transform : Component
     Quaternion worldRot = Quaternion.Identity;
     Vector3 worldScl = Vector3.One;
 
-    /// <summary>Bumped on every change of the world pose; renderers and physics compare it.</summary>
-    public int Version { get; private set; }
+    int ownVersion;
+
+    /// <summary>
+    /// Grows on every change of the world pose, a parent's included; renderers and physics compare it.
+    /// Summed up the parent chain so a parent's move never has to visit its children.
+    /// </summary>
+    public int Version
+    {
+        get
+        {
+            var v = 0;
+            for (var t = this; t is not null; t = t.parentT) v += t.ownVersion;
+            return v;
+        }
+    }
 
     public Transform? parent
     {
@@ -59,6 +72,8 @@ public sealed class Transform : Component
 
         var pos = position;
         var rot = rotation;
+        var scl = lossyScale;
+        var version = Version;
         var wasActive = gameObject.activeInHierarchy;
 
         if (parentT is not null) parentT.children.Remove(this);
@@ -76,8 +91,16 @@ public sealed class Transform : Component
         {
             localPos = newParent is null ? pos : newParent.InverseTransformPoint(pos);
             localRot = newParent is null ? rot : Quaternion.Normalize(Quaternion.Inverse(newParent.rotation) * rot);
+            if (newParent is not null)
+            {
+                var ps = newParent.lossyScale;
+                localScl = new Vector3(Div(scl.X, ps.X), Div(scl.Y, ps.Y), Div(scl.Z, ps.Z));
+            }
+            else localScl = scl;
         }
         MarkDirty();
+        // Keep the version growing across the change of parent chain.
+        ownVersion += version + 1 - Version;
 
         var nowActive = gameObject.activeInHierarchy;
         if (wasActive && !nowActive) EngineCore.Current.Deactivated(gameObject);
@@ -248,10 +271,16 @@ public sealed class Transform : Component
 
     void MarkDirty()
     {
-        if (dirty) { Version++; return; }
+        ownVersion++;
+        if (!dirty) Invalidate();
+    }
+
+    // A clean transform has clean parents, so a dirty one already has dirty children.
+    void Invalidate()
+    {
         dirty = true;
-        Version++;
-        foreach (var c in children) c.MarkDirty();
+        foreach (var c in children)
+            if (!c.dirty) c.Invalidate();
     }
 
     void Refresh()
