@@ -6,17 +6,41 @@ namespace Kestrelmoor;
 public sealed class KestrelmoorGame : IGame
 {
     /// <summary>Game flags without a value.</summary>
-    public static readonly string[] Switches = ["offline"];
+    public static readonly string[] Switches = GameServices.Switches;
 
     /// <summary>Game flags with a value.</summary>
-    public static readonly string[] ValuedFlags = [];
+    public static readonly string[] ValuedFlags = [.. GameServices.ValuedFlags, "scene"];
 
-    public const string UsageSuffix = " [--offline]";
+    public const string UsageSuffix =
+        " [--offline] [--ad-fill always|never|flaky] [--ad-latency SECONDS] [--consent required|not-required]" +
+        " [--consent-fault none|fetch-error|no-form|form-load-error|form-show-error] [--consent-answer agree|decline]" +
+        " [--signin-fail] [--submit-fail] [--platform android|ios|desktop|editor] [--third-party on|off] [--scene NAME]";
+
+    /// <summary>The problem with a game flag's value, or null.</summary>
+    public static string? ValidateFlags(HostOptions options) => GameServices.ValidateFlags(options);
 
     public void Setup(EngineCore engine, HostOptions options)
     {
         GameServices.Setup(engine, options);
         BikeTemplates.Register();
         GameScenes.Register();
+        MenuScriptCommands.Register();
+        if (options.Value("scene") is { } first) StartIn(first);
+    }
+
+    /// <summary>
+    /// "--scene NAME": go straight to a scene (for scripted runs and trying out one screen). The
+    /// start-up scene still loads first, as the build starts with it, and is replaced on the next frame.
+    /// </summary>
+    static void StartIn(string name)
+    {
+        if (!SceneManager.SceneNames.Contains(name))
+            throw new ArgumentException($"--scene: no scene named '{name}' (scenes: {string.Join(", ", SceneManager.SceneNames)})");
+        void OnFirstLoad(Scene loaded)
+        {
+            SceneManager.sceneLoaded -= OnFirstLoad;
+            if (loaded.name != name) SceneManager.LoadScene(name);
+        }
+        SceneManager.sceneLoaded += OnFirstLoad;
     }
 }

@@ -2,7 +2,8 @@ using Kestrelmoor;
 using Kestrelmoor.Engine;
 
 var options = HostOptions.Parse(args, out var error, KestrelmoorGame.Switches, KestrelmoorGame.ValuedFlags);
-if (options is null)
+error ??= options is null ? null : KestrelmoorGame.ValidateFlags(options);
+if (options is null || error is not null)
 {
     Console.Error.WriteLine($"kestrelmoor: {error}");
     Console.Error.WriteLine(HostOptions.Usage + KestrelmoorGame.UsageSuffix);

@@ -57,6 +57,7 @@ public abstract class Behaviour : Component
 
     public void StopAllCoroutines()
     {
+        if (routines.Count == 0) return;
         foreach (var r in routines.ToArray()) r.Stop();
         routines.Clear();
     }

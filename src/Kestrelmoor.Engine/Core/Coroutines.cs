@@ -53,6 +53,8 @@ public sealed class Coroutine
     {
         IsRunning = false;
         stack.Clear();
+        // Stopped sequences leave their owner's list at once, or start-stop loops would pile them up.
+        Owner.routines.Remove(this);
     }
 
     internal void Finish() => IsRunning = false;

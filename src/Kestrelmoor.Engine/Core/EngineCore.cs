@@ -135,11 +135,13 @@ public sealed class EngineCore
         if (!go.activeInHierarchy) return;
         foreach (var c in go.components.ToArray())
         {
+            // A callback may hide the object again: the rest then wait until it is shown.
+            if (!go.activeInHierarchy) return;
             if (c.IsDestroyed) continue;
             ComponentWentLive(c);
         }
         foreach (var child in go.transform.children.ToArray())
-            if (child.gameObject.activeSelf) Activated(child.gameObject);
+            if (child.gameObject.activeSelf && go.activeInHierarchy) Activated(child.gameObject);
     }
 
     void ComponentWentLive(Component c)

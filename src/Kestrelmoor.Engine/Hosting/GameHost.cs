@@ -60,6 +60,8 @@ public abstract class GameHost
 
         Engine = new EngineCore();
         Engine.BeforeFrame += UIEvents.Process;
+        // A fixed frame time is replayed exactly; the stall cap is for real clocks only.
+        Time.maximumDeltaTime = MathF.Max(Time.maximumDeltaTime, Options.FrameDt);
         ScriptRunner.ResetExtensions();
         try
         {

@@ -28,9 +28,10 @@ public static class Rotations
         var up = Vector3.Transform(Vector3.UnitY, q);
         var fwd = Vector3.Transform(Vector3.UnitZ, q);
         // With R = Ry·Rx·Rz: fwd.y = −sin x, fwd.x = sin y cos x, fwd.z = cos y cos x, right.y = cos x sin z, up.y = cos x cos z.
-        var sx = Math.Clamp(-fwd.Y, -1f, 1f);
-        float x = MathF.Asin(sx), y, z;
-        if (MathF.Abs(sx) < 0.99999f)
+        // atan2 against the horizontal length keeps the pitch exact near straight up or down, where asin is not.
+        var cx = MathF.Sqrt(fwd.X * fwd.X + fwd.Z * fwd.Z);
+        float x = MathF.Atan2(-fwd.Y, cx), y, z;
+        if (cx > 1e-3f)
         {
             y = MathF.Atan2(fwd.X, fwd.Z);
             z = MathF.Atan2(right.Y, up.Y);

@@ -286,4 +286,27 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(["Awake", "OnEnable", "Start", "FixedUpdate", "Update", "LateUpdate"], Calls.Of("A"));
         Assert.Single(log.Errors);
     }
+
+    sealed class HidesItself : Behaviour
+    {
+        protected internal override void Awake() => gameObject.SetActive(false);
+    }
+
+    [Fact]
+    public void An_object_hidden_by_its_own_awake_wakes_the_rest_only_when_shown()
+    {
+        GameObject go = null!;
+        f.Load("S", _ =>
+        {
+            go = new GameObject("A");
+            go.AddComponent<HidesItself>();
+            go.AddComponent<QuietProbe>();
+            go.CreateChild("Child").AddComponent<QuietProbe>();
+        });
+        f.Frame();
+        Assert.Empty(Calls.Log);
+        go.SetActive(true);
+        f.Frame();
+        Assert.Equal(["A.Awake", "A.OnEnable", "Child.Awake", "Child.OnEnable", "A.Start", "Child.Start"], Calls.Log);
+    }
 }

@@ -270,4 +270,32 @@ public sealed class SequenceTests : IDisposable
         f.Frames(5);
         Assert.Equal(["Next"], log);
     }
+
+    [Fact]
+    public void Starting_and_stopping_sequences_over_and_over_leaves_nothing_behind()
+    {
+        IEnumerator Forever() { while (true) yield return null; }
+        for (var i = 0; i < 1000; i++) runner.StopCoroutine(runner.Run(Forever()));
+        f.Frame();
+        Assert.Empty(runner.routines);
+        Assert.Equal(0, f.Engine.Coroutines.Count);
+    }
+
+    [Fact]
+    public void A_throwing_sequence_is_logged_with_its_owner_and_ends_while_others_go_on()
+    {
+        using var capture = new LogCapture();
+        var log = new List<string>();
+        IEnumerator Broken()
+        {
+            yield return null;
+            throw new InvalidOperationException("sequence broke");
+        }
+        var broken = runner.Run(Broken());
+        runner.Run(WaitThen(new WaitForSeconds(0.1f), log, "fine"));
+        f.Run(0.2f);
+        Assert.False(broken.IsRunning);
+        Assert.Equal(["fine"], log);
+        Assert.Single(capture.Errors, e => e.Contains("sequence broke") && e.Contains("Runner on 'Owner'"));
+    }
 }

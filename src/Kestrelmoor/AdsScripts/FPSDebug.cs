@@ -1,0 +1,108 @@
+using System.Globalization;
+using System.Numerics;
+using Kestrelmoor.Engine;
+
+namespace Kestrelmoor;
+
+/// <summary>
+/// Developer frame-rate reading: a smoothed rate written to <see cref="fpsCount"/> every frame, and a
+/// hidden switch flipped by holding Escape or four fingers for five seconds; while it is on, the reading
+/// is also drawn as an immediate-mode label.
+/// </summary>
+public sealed class FPSDebug : Behaviour
+{
+    public static FPSDebug? instanceRef;
+    public static bool show_;
+
+    public float timer_;
+    public float fps = 60f;
+    public string fps_s = "";
+    public Text? fpsCount;
+    public GUIStyle? fps_label;
+    public int font_size = 60;
+    public Color font_color = new(1, 1, 1, 1);
+    public Rect fps_rect = new(10, 400, 100, 100);
+    public Rect fps_rect2 = new(650, 400, 100, 100);
+
+    public const string DISPLAY_TEXT_FORMAT = "{0} msf\n({1} FPS)";
+    public const string MSF_FORMAT = "#.#";
+    public const float MS_PER_SEC = 1000f;
+
+    const float HoldSeconds = 5f;
+
+    internal static void ResetStatics()
+    {
+        instanceRef = null;
+        show_ = false;
+    }
+
+    protected override void Awake()
+    {
+        if (instanceRef is not null && IsAlive(instanceRef))
+        {
+            enabled = false;
+            Destroy(gameObject);
+            return;
+        }
+        instanceRef = this;
+        DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void Start() => fps_label = new GUIStyle { fontSize = font_size };
+
+    protected override void Update()
+    {
+        if (show_ && fps_label is not null)
+        {
+            fps_label.normal.textColor = font_color;
+            fps_label.fontSize = font_size;
+        }
+
+        if (Input.GetKey(KeyCode.Escape))
+        {
+            if (timer_ < HoldSeconds)
+            {
+                timer_ += Time.unscaledDeltaTime;
+                return;
+            }
+            show_ = true;
+            timer_ = 0;
+        }
+        else if (Input.touchCount > 3)
+        {
+            if (timer_ < HoldSeconds)
+            {
+                timer_ += Time.unscaledDeltaTime;
+                return;
+            }
+            show_ = !show_;
+            timer_ = 0;
+        }
+        else timer_ = 0;
+    }
+
+    protected override void LateUpdate()
+    {
+        var dt = Time.unscaledDeltaTime;
+        if (dt > 0)
+        {
+            var w = Math.Clamp(dt / (dt + 0.5f), 0f, 1f);
+            fps += (1f / dt - fps) * w;
+        }
+        fps_s = Reading(fps);
+        if (fpsCount is not null) fpsCount.text = "FPS:" + fps_s;
+        if (show_) GUI.Label(fps_rect, fps_s, fps_label);
+    }
+
+    /// <summary>The reading for a rate: frame time with at most one decimal, then the rate rounded half to even.</summary>
+    public static string Reading(float framesPerSecond)
+    {
+        var msf = (MS_PER_SEC / framesPerSecond).ToString(MSF_FORMAT, CultureInfo.CurrentCulture);
+        var rate = (int)Math.Round(framesPerSecond, MidpointRounding.ToEven);
+        return string.Format(CultureInfo.CurrentCulture, DISPLAY_TEXT_FORMAT, msf, rate);
+    }
+
+    /// <summary>Scales immediate-mode drawing so labels laid out for a reference screen fill the actual one.</summary>
+    public static void AutoResize(int screenWidth, int screenHeight) =>
+        GUI.matrix = Matrix4x4.CreateScale(Screen.width / (float)screenWidth, Screen.height / (float)screenHeight, 1f);
+}

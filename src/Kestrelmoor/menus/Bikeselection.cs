@@ -1,0 +1,217 @@
+using System.Collections;
+using System.Globalization;
+using Kestrelmoor.Engine;
+
+namespace Kestrelmoor;
+
+/// <summary>
+/// The bike shop: one of five bikes on show with its name, price and spec bars; step through them, buy
+/// with coins, get coins from a rewarded video, and go on with an owned bike. Ownership and the balance
+/// are read from the store every frame, so changes made elsewhere show on the next frame.
+/// </summary>
+public sealed class Bikeselection : Behaviour
+{
+    public const int BikeCount = 5;
+
+    public Transform[] Bikes = [];
+    public int[] BikePrice = [];
+    public string[] bikeNames = [];
+    public GameObject? btnNext;
+    public GameObject? btnBuy;
+    public GameObject? btnBack;
+    public GameObject? btnOKDialog;
+    public GameObject? btnRewarded;
+    public GameObject? LockObj;
+    public GameObject? inSufficientDialog;
+    public GameObject? unlockedSuccessfullDialog;
+    public GameObject? rewardedInfoDial;
+    public GameObject? rewarededSuccessDialog;
+    public GameObject? rewardedFailDialog;
+    public Text? bikePrice;
+    public Text? bikeName;
+    public Text? totalCoins;
+    public Slider? acce;
+    public Slider? handling;
+    public Slider? brakes;
+    public Text? txtAcce;
+    public Text? txtHandling;
+    public Text? txtBrakes;
+    public float[] bikeSpec1 = [];
+    public float[] bikeSpec2 = [];
+    public float[] bikeSpec3 = [];
+    public float[] bikeSpec4 = [];
+    public float[] bikeSpec5 = [];
+    public GameObject? loading;
+    public GameObject? RewardedPopup;
+    public GameObject? RewardedButton;
+    public int index;
+
+    /// <summary>The store key of a bike: the engine's text form of its slot, "Name (Transform)".</summary>
+    public static string BikeKey(Transform slot) => slot.ToString();
+
+    protected override void Awake()
+    {
+        index = 0;
+        StartCoroutine(SetUp());
+    }
+
+    IEnumerator SetUp()
+    {
+        yield return null;
+        // The index is still 0 here, so the first bike is owned from the first visit on.
+        if (index >= 0 && index < Bikes.Length) Prefs.SetInt(BikeKey(Bikes[index]), 1);
+        if (totalCoins is not null) totalCoins.text = Prefs.GetInt("TotalCoins", 0).ToString(CultureInfo.InvariantCulture);
+        ShowStoredBike();
+    }
+
+    /// <summary>
+    /// The shop opens on the bike last ridden: the selection moves to the stored "CurrentBike", so the
+    /// model, the labels, the ownership controls and go-on all agree on the bike shown.
+    /// </summary>
+    void ShowStoredBike()
+    {
+        var stored = Prefs.GetInt("CurrentBike", 0);
+        if (stored < 0 || stored >= BikeCount || stored >= Bikes.Length) stored = 0;
+        index = stored;
+        for (var i = 0; i < Bikes.Length; i++) Bikes[i]?.gameObject.SetActive(i == index);
+    }
+
+    protected override void Update()
+    {
+        proceedButton();
+        if (index < 0 || index >= Bikes.Length) return;
+        if (bikeName is not null && index < bikeNames.Length) bikeName.text = bikeNames[index];
+        if (bikePrice is not null && index < BikePrice.Length) bikePrice.text = Number(BikePrice[index]);
+        if (totalCoins is not null) totalCoins.text = Number(Prefs.GetInt("TotalCoins", 0));
+
+        var spec = index switch
+        {
+            0 => bikeSpec1,
+            1 => bikeSpec2,
+            2 => bikeSpec3,
+            3 => bikeSpec4,
+            4 => bikeSpec5,
+            _ => null,
+        };
+        if (spec is null || spec.Length < 3) return;
+        if (acce is not null) acce.value = spec[0];
+        if (handling is not null) handling.value = spec[1];
+        if (brakes is not null) brakes.value = spec[2];
+        if (txtAcce is not null) txtAcce.text = SpecText(spec[0]);
+        if (txtHandling is not null) txtHandling.text = SpecText(spec[1]);
+        if (txtBrakes is not null) txtBrakes.text = SpecText(spec[2]);
+    }
+
+    /// <summary>The default text form of a float: a whole value without decimals ("7", "6.5").</summary>
+    public static string SpecText(float v) => v.ToString(CultureInfo.InvariantCulture);
+
+    static readonly Dictionary<int, string> numbers = new();
+
+    // The labels are rewritten every frame; cache the few numbers they show rather than format anew.
+    static string Number(int v)
+    {
+        if (numbers.TryGetValue(v, out var s)) return s;
+        s = v.ToString(CultureInfo.InvariantCulture);
+        if (numbers.Count < 256) numbers[v] = s;
+        return s;
+    }
+
+    bool Owned => index >= 0 && index < Bikes.Length && Prefs.GetInt(BikeKey(Bikes[index]), 0) == 1;
+
+    /// <summary>Buy or go on: the controls that fit the bike on show.</summary>
+    public void proceedButton()
+    {
+        if (Owned)
+        {
+            if (btnNext is { activeSelf: false }) btnNext.SetActive(true);
+            if (btnBuy is { activeSelf: true })
+            {
+                LockObj?.SetActive(false);
+                btnBuy.SetActive(false);
+                bikePrice?.gameObject.SetActive(false);
+            }
+        }
+        else
+        {
+            if (btnNext is { activeSelf: true }) btnNext.SetActive(false);
+            if (btnBuy is { activeSelf: false })
+            {
+                bikePrice?.gameObject.SetActive(true);
+                LockObj?.SetActive(true);
+                btnBuy.SetActive(true);
+            }
+        }
+    }
+
+    public void NextBikeInSlot()
+    {
+        ShowModel(index, false);
+        index++;
+        if (index == BikeCount) index = 0;
+        ShowModel(index, true);
+    }
+
+    public void PrevBikeInSlot()
+    {
+        ShowModel(index, false);
+        index--;
+        if (index < 0) index = BikeCount - 1;
+        ShowModel(index, true);
+    }
+
+    void ShowModel(int i, bool show)
+    {
+        if (i >= 0 && i < Bikes.Length) Bikes[i]?.gameObject.SetActive(show);
+    }
+
+    public void btnClick(GameObject clicked)
+    {
+        // Not exclusive: every field the clicked object is acts.
+        if (ReferenceEquals(clicked, btnBuy)) Buy(clicked);
+        if (ReferenceEquals(clicked, btnNext))
+        {
+            Prefs.SetInt("CurrentBike", index);
+            loading?.SetActive(true);
+        }
+        if (ReferenceEquals(clicked, btnBack))
+        {
+            SceneManager.LoadSceneAsync(GameScenes.MainMenu);
+            if (AdsManager.Instance is { } ads) ads.HideAdaptiveBanner();
+            else Log.Warning("No ad manager; no banner to hide.");
+        }
+        if (ReferenceEquals(clicked, btnRewarded)) showRewardedInfoDialog(inSufficientDialog);
+    }
+
+    void Buy(GameObject clicked)
+    {
+        if (index < 0 || index >= BikePrice.Length || index >= Bikes.Length) return;
+        var price = BikePrice[index];
+        if (Prefs.GetInt("TotalCoins", 0) < price)
+        {
+            if (RewardedButton is not null && ReferenceEquals(clicked, RewardedButton)) RewardedPopup?.SetActive(true);
+            else inSufficientDialog?.SetActive(true);
+            return;
+        }
+        Prefs.SetInt(BikeKey(Bikes[index]), 1);
+        Prefs.SetInt("TotalCoins", Prefs.GetInt("TotalCoins", 0) - price);
+        unlockedSuccessfullDialog?.SetActive(true);
+        MenuServices.Current.SendEvent(PurchaseEvent, new Dictionary<string, string>
+        {
+            [PurchaseLevelParameter] = Prefs.GetInt("LevelNumber", 0).ToString(CultureInfo.InvariantCulture),
+            [PurchaseSceneParameter] = "BikeSelection",
+        });
+    }
+
+    // The analytics names as the dashboards know them, trailing blanks and all.
+    public const string PurchaseEvent = "Level Complete";
+    public const string PurchaseLevelParameter = "Loaded Level Number ";
+    public const string PurchaseSceneParameter = "Scene Name ";
+
+    public void showRewardedInfoDialog(GameObject? dialog)
+    {
+        if (dialog is not null && IsAlive(dialog)) dialog.SetActive(false);
+        rewardedInfoDial?.SetActive(true);
+    }
+
+    public void dismissDialog(GameObject dialog) => dialog.SetActive(false);
+}

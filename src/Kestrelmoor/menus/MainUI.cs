@@ -1,0 +1,116 @@
+using System.Globalization;
+using Kestrelmoor.Engine;
+
+namespace Kestrelmoor;
+
+/// <summary>
+/// The main menu: coin and driver-fame totals, the music switch, more games, the leaderboard and play.
+/// Every menu button calls <see cref="MyClick"/> with its own object.
+/// </summary>
+public sealed class MainUI : Behaviour
+{
+    public GameObject? PlayButton;
+    public GameObject? MusicOnButton;
+    public GameObject? MusicOffButton;
+    public GameObject? MoreGamesButton;
+    public GameObject? LoadingBG;
+    public GameObject? LeaderBoard;
+    public AudioSource? _mainmenueMusic;
+    public Text? totalCash;
+    public Text? driverFame;
+
+    /// <summary>Our developer pages in the two app stores.</summary>
+    public string AndroidDeveloperPage = "https://play.google.com/store/apps/developer?id=Kestrelmoor+Games";
+    public string IosDeveloperPage = "https://apps.apple.com/developer/kestrelmoor-games/id1000000001";
+
+    protected override void Awake()
+    {
+        LoadingBG?.SetActive(false);
+        if (totalCash is not null) totalCash.text = Prefs.GetInt("TotalCoins", 0).ToString(CultureInfo.InvariantCulture);
+        if (driverFame is not null) driverFame.text = Prefs.GetInt("DriverFame", 0).ToString(CultureInfo.InvariantCulture);
+    }
+
+    protected override void Start()
+    {
+        switch (Prefs.GetInt("Music", 1))
+        {
+            case 0: MusicOff(store: false); break;
+            case 1: MusicOn(store: false); break;
+            // Any other stored value leaves the buttons and the music as the scene set them.
+        }
+    }
+
+    public void MyClick(GameObject clicked)
+    {
+        if (PlayButton is not null && clicked.name == PlayButton.name)
+        {
+            Play();
+            return;
+        }
+        if (MoreGamesButton is not null && ReferenceEquals(clicked, MoreGamesButton))
+        {
+            var services = MenuServices.Current;
+            switch (services.Platform)
+            {
+                case StorePlatform.Android: services.OpenURL(AndroidDeveloperPage); break;
+                case StorePlatform.iOS: services.OpenURL(IosDeveloperPage); break;
+            }
+            return;
+        }
+        if (MusicOnButton is not null && clicked.name == MusicOnButton.name)
+        {
+            MusicOff(store: true);
+            return;
+        }
+        if (MusicOffButton is not null && clicked.name == MusicOffButton.name)
+        {
+            MusicOn(store: true);
+            return;
+        }
+        if (LeaderBoard is not null && ReferenceEquals(clicked, LeaderBoard))
+            MenuServices.Current.ShowLeaderboard();
+    }
+
+    void Play()
+    {
+        void OnClosed()
+        {
+            if (PlayButton?.GetComponent<Button>() is { } b) b.interactable = false;
+            SceneManager.LoadSceneAsync(GameScenes.BikeSelection);
+        }
+
+        if (AdsManager.Instance is { } ads) ads.ShowInterstitial(OnClosed);
+        else
+        {
+            // No ad manager (a run started past the start-up scene): same as no advert ready.
+            Log.Warning("No ad manager; going on without an interstitial.");
+            OnClosed();
+        }
+    }
+
+    void MusicOff(bool store)
+    {
+        MusicOffButton?.SetActive(true);
+        MusicOnButton?.SetActive(false);
+        if (store) Prefs.SetInt("Music", 0);
+        AudioListener.volume = 0;
+        _mainmenueMusic?.Stop();
+    }
+
+    void MusicOn(bool store)
+    {
+        MusicOffButton?.SetActive(false);
+        MusicOnButton?.SetActive(true);
+        if (store) Prefs.SetInt("Music", 1);
+        AudioListener.volume = 1;
+        _mainmenueMusic?.Play();
+    }
+
+    protected override void Update()
+    {
+        // The device's back key quits at once.
+        if (Input.GetKey(KeyCode.Escape)) MenuServices.Current.Quit();
+    }
+
+    protected override void OnDestroy() => Log.Info("scenechanged");
+}

@@ -1,0 +1,264 @@
+using System.Numerics;
+using Kestrelmoor.Engine;
+
+namespace Kestrelmoor;
+
+/// <summary>
+/// The 3D backdrop of the main menu and the bike shop: moorland ground, a turntable stand with a bike
+/// on it, a little dressing, the sun, and a camera circling the stand with <see cref="MouseOrbit"/>.
+/// Static geometry is merged into one mesh per material.
+/// </summary>
+public static class Showroom
+{
+    /// <summary>Where a bike stands: the top of the turntable.</summary>
+    public static readonly Vector3 StandTop = new(0, 0.36f, 0);
+
+    /// <summary>Display colours and names of the five bikes, in shop order.</summary>
+    public static readonly Color[] BikeColors =
+    [
+        Color.Bytes(120, 200, 40), Color.Bytes(146, 84, 222), Color.Bytes(40, 120, 235), Color.Bytes(225, 40, 40), Color.Bytes(255, 150, 20),
+    ];
+
+    static readonly Dictionary<string, Material> materials = new();
+
+    static Material Mat(string name, Color c, float emission = 0)
+    {
+        lock (materials)
+        {
+            if (materials.TryGetValue(name, out var m)) return m;
+            m = new Material(name, c) { emission = emission };
+            materials[name] = m;
+            return m;
+        }
+    }
+
+    static readonly Dictionary<string, Mesh> meshes = new();
+
+    static Mesh Cached(string name, Action<MeshBuilder> build)
+    {
+        lock (meshes)
+        {
+            if (meshes.TryGetValue(name, out var m)) return m;
+            var b = new MeshBuilder();
+            build(b);
+            m = b.ToMesh(name);
+            meshes[name] = m;
+            return m;
+        }
+    }
+
+    static GameObject Part(GameObject parent, string name, Mesh mesh, Material material, bool shadows = true)
+    {
+        var go = parent.CreateChild(name);
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.sharedMaterial = material;
+        r.castShadows = shadows;
+        return go;
+    }
+
+    /// <summary>Sky, fog and light for the menus: a late-afternoon moor.</summary>
+    public static void Lighting()
+    {
+        RenderSettings.ambientLight = Color.Bytes(120, 128, 150);
+        RenderSettings.fog = true;
+        RenderSettings.fogColor = Color.Bytes(176, 190, 205);
+        RenderSettings.fogDensity = 0.012f;
+        RenderSettings.skyTop = Color.Bytes(46, 92, 170);
+        RenderSettings.skyHorizon = Color.Bytes(236, 196, 150);
+        var sun = new GameObject("Sun");
+        sun.transform.rotation = Rotations.Euler(42, -35, 0);
+        var light = sun.AddComponent<Light>();
+        light.type = LightType.Directional;
+        light.color = Color.Bytes(255, 240, 220);
+        light.intensity = 1.15f;
+        light.shadows = true;
+    }
+
+    /// <summary>Ground, arena, stand and dressing. Returns the stand's top, which bikes are put on.</summary>
+    public static Transform Stage(string name = "Showroom")
+    {
+        var root = new GameObject(name);
+        Part(root, "Ground", Cached("showroom_ground", b =>
+        {
+            b.Disc(Vector3.Zero, Vector3.UnitY, 90, 48, 0.25f);
+            // Low moorland hills on the horizon.
+            for (var i = 0; i < 9; i++)
+            {
+                var a = i * MathF.Tau / 9 + 0.3f;
+                var r = 55 + (i % 3) * 10;
+                b.Cylinder(new Vector3(MathF.Cos(a) * r, 1.5f, MathF.Sin(a) * r), Vector3.UnitY, 16 + (i % 4) * 5, 7 + (i % 2) * 5, 16, 3);
+            }
+        }), Mat("moor_grass", Color.Bytes(92, 124, 60)), shadows: false);
+        Part(root, "Arena", Cached("showroom_arena", b => b.Cylinder(new Vector3(0, 0.02f, 0), Vector3.UnitY, 11, 0.04f, 40)),
+            Mat("arena_dirt", Color.Bytes(140, 100, 64)), shadows: false);
+        Part(root, "Stand", Cached("showroom_stand", b =>
+        {
+            b.Cylinder(new Vector3(0, 0.1f, 0), Vector3.UnitY, 2.3f, 0.2f, 40);
+            b.Cylinder(new Vector3(0, 0.28f, 0), Vector3.UnitY, 2.0f, 0.16f, 40);
+        }), Mat("stand_metal", Color.Bytes(52, 58, 70)));
+        Part(root, "StandTrim", Cached("showroom_trim", b => b.Ring(new Vector3(0, 0.3f, 0), Vector3.UnitY, 2.06f, 1.86f, 0.1f, 40)),
+            Mat("stand_trim", MenuArt.Orange, 0.6f));
+        Part(root, "Tyres", Cached("showroom_tyres", b =>
+        {
+            // Stacked tyres and hay bales round the back of the arena.
+            for (var s = 0; s < 6; s++)
+            {
+                var a = MathF.PI * (0.62f + s * 0.15f);
+                var p = new Vector3(MathF.Cos(a) * 8.5f, 0, MathF.Sin(a) * 8.5f);
+                for (var h = 0; h < 3; h++) b.Ring(p + new Vector3(0, 0.16f + h * 0.3f, 0), Vector3.UnitY, 0.55f, 0.3f, 0.28f, 18);
+            }
+        }), Mat("tyre_rubber", Color.Bytes(28, 28, 32)));
+        Part(root, "HayBales", Cached("showroom_hay", b =>
+        {
+            for (var s = 0; s < 5; s++)
+            {
+                var a = MathF.PI * (1.55f + s * 0.16f);
+                var p = new Vector3(MathF.Cos(a) * 9.2f, 0.45f, MathF.Sin(a) * 9.2f);
+                b.Box(p, new Vector3(1.6f, 0.9f, 0.9f), Rotations.Euler(0, -a * Mathf.Rad2Deg + 90, 0));
+            }
+        }), Mat("hay", Color.Bytes(214, 178, 92)));
+        var top = root.CreateChild("StandTop", StandTop);
+        return top.transform;
+    }
+
+    /// <summary>A camera circling <paramref name="target"/> slowly, starting at the given elevation and heading.</summary>
+    public static MouseOrbit OrbitCamera(Transform target, float distance, float elevation, float heading, float degreesPerFrame, Color background)
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        var camera = cam.AddComponent<Camera>();
+        camera.backgroundColor = background;
+        camera.fieldOfView = 42;
+        cam.transform.rotation = Rotations.Euler(elevation, heading, 0);
+        cam.transform.position = target.position + Vector3.Transform(new Vector3(0, 0, -distance), cam.transform.rotation);
+        var orbit = cam.AddComponent<MouseOrbit>();
+        orbit.target = target;
+        orbit.distance = distance;
+        orbit.rotatespeed = degreesPerFrame;
+        orbit.yMinLimit = 2;
+        orbit.yMaxLimit = 40;
+        return orbit;
+    }
+
+    /// <summary>
+    /// The model of bike <paramref name="number"/> (1 to 5) under <paramref name="slot"/>: the bike
+    /// template's look when the template exists, else the showroom stand-in.
+    /// </summary>
+    public static void BikeModel(Transform slot, int number)
+    {
+        var path = BikeTemplates.PathOf(number);
+        if (Resources.Exists(path) && Resources.Load(path) is { } template)
+        {
+            CopyLook(template.transform, slot, "Model");
+            return;
+        }
+        StandInBike(slot, BikeColors[(number - 1) % BikeColors.Length], number);
+    }
+
+    /// <summary>
+    /// Copies only the look of a template: its hierarchy of poses and mesh renderers. No behaviour,
+    /// body or collider comes along, so nothing of the bike's physics or control wakes up in a menu.
+    /// </summary>
+    public static GameObject CopyLook(Transform source, Transform parent, string name)
+    {
+        var go = parent.gameObject.CreateChild(name);
+        go.transform.localPosition = source.localPosition;
+        go.transform.localRotation = source.localRotation;
+        go.transform.localScale = source.localScale;
+        if (source.gameObject.GetComponent<MeshRenderer>() is { } r)
+        {
+            var copy = go.AddComponent<MeshRenderer>();
+            copy.mesh = r.mesh;
+            copy.sharedMaterial = r.sharedMaterial;
+            copy.castShadows = r.castShadows;
+            copy.enabled = r.enabled;
+        }
+        if (!source.gameObject.activeSelf) go.SetActive(false);
+        foreach (var child in source.Children) CopyLook(child, go.transform, child.gameObject.name);
+        return go;
+    }
+
+    /// <summary>
+    /// Stand-in dirt bike shown until the bike templates exist: wheels, forks, frame, engine, tank,
+    /// seat and plastics, about 2.1 m long, facing +Z. Bigger numbers sit lower and longer.
+    /// </summary>
+    public static GameObject StandInBike(Transform parent, Color body, int number)
+    {
+        var model = parent.gameObject.CreateChild("StandInModel");
+        var stretch = 1f + (number - 1) * 0.025f;
+        Part(model, "Plastics", Cached("standin_plastics_" + number, b => Plastics(b, stretch)), Mat("bike_body_" + number, body));
+        Part(model, "Rubber", Cached("standin_rubber_" + number, b => Rubber(b, stretch)), Mat("bike_rubber", Color.Bytes(24, 24, 26)));
+        Part(model, "Metal", Cached("standin_metal_" + number, b => Metal(b, stretch)), Mat("bike_metal", Color.Bytes(170, 176, 186)));
+        Part(model, "Plates", Cached("standin_plates_" + number, b => Plates(b, stretch)), Mat("bike_plates", Color.Bytes(245, 245, 240)));
+        return model;
+    }
+
+    const float WheelRadius = 0.34f;
+
+    static Vector3 RearHub(float s) => new(0, WheelRadius, -0.72f * s);
+    static Vector3 FrontHub(float s) => new(0, WheelRadius, 0.74f * s);
+    static Vector3 Head(float s) => new(0, 0.98f, 0.42f * s);
+
+    static void Rubber(MeshBuilder b, float s)
+    {
+        b.Ring(RearHub(s), Vector3.UnitX, WheelRadius, 0.25f, 0.13f, 28);
+        b.Ring(FrontHub(s), Vector3.UnitX, WheelRadius, 0.25f, 0.11f, 28);
+        b.Box(new Vector3(0, 0.92f, -0.3f * s), new Vector3(0.22f, 0.08f, 0.62f * s));
+        b.Cylinder(Head(s) + new Vector3(0.34f, 0.1f, 0), Vector3.UnitX, 0.025f, 0.1f, 10);
+        b.Cylinder(Head(s) + new Vector3(-0.34f, 0.1f, 0), Vector3.UnitX, 0.025f, 0.1f, 10);
+    }
+
+    static void Metal(MeshBuilder b, float s)
+    {
+        // Rims, hubs and spokes.
+        foreach (var hub in new[] { RearHub(s), FrontHub(s) })
+        {
+            b.Ring(hub, Vector3.UnitX, 0.25f, 0.22f, 0.05f, 24);
+            b.Cylinder(hub, Vector3.UnitX, 0.05f, 0.16f, 12);
+            for (var i = 0; i < 6; i++)
+            {
+                var a = i * MathF.PI / 3;
+                b.Beam(hub, hub + new Vector3(0, MathF.Sin(a), MathF.Cos(a)) * 0.22f, 0.012f, 0.012f);
+            }
+        }
+        var head = Head(s);
+        var front = FrontHub(s);
+        // Fork legs and triple clamp, handlebar.
+        b.Beam(front + new Vector3(0.07f, 0, 0), head + new Vector3(0.07f, 0, 0), 0.045f, 0.045f);
+        b.Beam(front + new Vector3(-0.07f, 0, 0), head + new Vector3(-0.07f, 0, 0), 0.045f, 0.045f);
+        b.Box(head + new Vector3(0, 0.04f, 0), new Vector3(0.2f, 0.04f, 0.08f));
+        b.Cylinder(head + new Vector3(0, 0.1f, 0), Vector3.UnitX, 0.014f, 0.62f, 10);
+        // Frame, swingarm and engine.
+        var pivot = new Vector3(0, 0.5f, -0.12f * s);
+        b.Beam(head, new Vector3(0, 0.52f, 0.12f * s), 0.05f, 0.06f);
+        b.Beam(new Vector3(0, 0.52f, 0.12f * s), pivot, 0.05f, 0.05f);
+        b.Beam(head, new Vector3(0, 0.86f, -0.22f * s), 0.05f, 0.05f);
+        b.Beam(new Vector3(0, 0.86f, -0.22f * s), new Vector3(0, 0.82f, -0.62f * s), 0.04f, 0.04f);
+        b.Beam(pivot + new Vector3(0.08f, 0, 0), RearHub(s) + new Vector3(0.08f, 0, 0), 0.04f, 0.07f);
+        b.Beam(pivot + new Vector3(-0.08f, 0, 0), RearHub(s) + new Vector3(-0.08f, 0, 0), 0.04f, 0.07f);
+        b.Beam(pivot, new Vector3(0, 0.84f, -0.3f * s), 0.06f, 0.06f); // shock
+        b.Box(new Vector3(0, 0.43f, 0.02f * s), new Vector3(0.24f, 0.3f, 0.36f));
+        b.Cylinder(new Vector3(0, 0.62f, 0.06f * s), Vector3.UnitY, 0.09f, 0.12f, 12);
+        // Exhaust: header down the front, silencer up the side.
+        b.Beam(new Vector3(0.06f, 0.58f, 0.16f * s), new Vector3(0.14f, 0.3f, 0.1f * s), 0.04f, 0.04f);
+        b.Beam(new Vector3(0.14f, 0.3f, 0.1f * s), new Vector3(0.16f, 0.62f, -0.32f * s), 0.045f, 0.045f);
+        b.Cylinder(new Vector3(0.16f, 0.72f, -0.56f * s), Vector3.Normalize(new Vector3(0, 0.35f, -1)), 0.06f, 0.42f, 14);
+    }
+
+    static void Plastics(MeshBuilder b, float s)
+    {
+        b.Box(new Vector3(0, 0.9f, 0.16f * s), new Vector3(0.28f, 0.16f, 0.42f * s)); // tank
+        b.Box(new Vector3(0.15f, 0.8f, 0.26f * s), new Vector3(0.03f, 0.22f, 0.34f * s), Rotations.Euler(0, 8, 0)); // shrouds
+        b.Box(new Vector3(-0.15f, 0.8f, 0.26f * s), new Vector3(0.03f, 0.22f, 0.34f * s), Rotations.Euler(0, -8, 0));
+        b.Beam(new Vector3(0, 0.9f, -0.56f * s), new Vector3(0, 0.82f, -1.02f * s), 0.2f, 0.03f); // rear fender
+        b.Box(new Vector3(0, 0.76f, 0.8f * s), new Vector3(0.15f, 0.03f, 0.44f), Rotations.Euler(-8, 0, 0)); // front fender
+        b.Box(new Vector3(0, 1.0f, 0.5f * s), new Vector3(0.22f, 0.22f, 0.04f), Rotations.Euler(-20, 0, 0)); // front plate
+    }
+
+    static void Plates(MeshBuilder b, float s)
+    {
+        b.Box(new Vector3(0.125f, 0.76f, -0.42f * s), new Vector3(0.02f, 0.18f, 0.3f));
+        b.Box(new Vector3(-0.125f, 0.76f, -0.42f * s), new Vector3(0.02f, 0.18f, 0.3f));
+        b.Box(new Vector3(0, 1.0f, 0.53f * s), new Vector3(0.16f, 0.14f, 0.02f), Rotations.Euler(-20, 0, 0));
+    }
+}

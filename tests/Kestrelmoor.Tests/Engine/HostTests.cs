@@ -1,0 +1,139 @@
+using Kestrelmoor.Engine;
+
+namespace Kestrelmoor.Tests.Foundation;
+
+public sealed class HostTests : IDisposable
+{
+    readonly TempDir dir = new();
+
+    public void Dispose()
+    {
+        Prefs.Open(null);
+        Time.timeScale = 1;
+        dir.Dispose();
+    }
+
+    sealed class Clock : Behaviour
+    {
+        public static readonly List<(float dt, float unscaled)> Frames = new();
+        protected internal override void Update() => Frames.Add((Time.deltaTime, Time.unscaledDeltaTime));
+    }
+
+    sealed class ClockGame : IGame
+    {
+        public void Setup(EngineCore engine, HostOptions options) =>
+            SceneManager.Register("Only", _ => new GameObject("Clock").AddComponent<Clock>());
+    }
+
+    [Theory]
+    [InlineData(0.025f, 12)]
+    [InlineData(1f / 60f, 30)]
+    [InlineData(0.5f, 4)] // longer than the stall cap: a fixed frame time is replayed exactly
+    public void The_headless_host_advances_a_fixed_frame_time_and_logs_to_the_data_directory(float dt, int frames)
+    {
+        Clock.Frames.Clear();
+        var data = Path.Combine(dir.Path, "data");
+        var code = new HeadlessHost(new HostOptions { Headless = true, DataDir = data, FrameDt = dt, MaxFrames = frames }).Run(new ClockGame());
+        Assert.Equal(0, code);
+        Assert.Equal(frames, Clock.Frames.Count);
+        Assert.All(Clock.Frames, f => Assert.Equal((dt, dt), f));
+        var log = File.ReadAllText(Path.Combine(data, "kestrelmoor.log"));
+        Assert.Contains("starting (headless)", log);
+        Assert.Contains("stopped", log);
+        Assert.False(EngineCore.IsRunning);
+    }
+
+    sealed class Counter : Behaviour
+    {
+        public int fixedSteps;
+        public float fixedDt;
+        protected internal override void FixedUpdate()
+        {
+            fixedSteps++;
+            fixedDt = Time.deltaTime;
+        }
+    }
+
+    [Fact]
+    public void A_stalled_frame_is_capped_and_the_rest_of_the_stall_dropped()
+    {
+        using var f = new EngineFixture();
+        Counter c = null!;
+        f.Load("S", _ => c = new GameObject("C").AddComponent<Counter>());
+        f.Frame();
+        var before = Time.realtimeSinceStartup;
+        var steps = c.fixedSteps;
+        f.Engine.Frame(5f);
+        Assert.Equal(Time.maximumDeltaTime, Time.unscaledDeltaTime);
+        Assert.Equal(Time.maximumDeltaTime, Time.deltaTime);
+        Assert.Equal(Time.maximumDeltaTime, Time.realtimeSinceStartup - before, 4);
+        Assert.InRange(c.fixedSteps - steps, 16, 17);
+    }
+
+    [Theory]
+    [InlineData(1f, 100)]
+    [InlineData(0.1f, 10)]
+    [InlineData(0f, 0)]
+    public void Fixed_steps_are_paced_by_scaled_time(float scale, int expectedSteps)
+    {
+        using var f = new EngineFixture();
+        Counter c = null!;
+        f.Load("S", _ => c = new GameObject("C").AddComponent<Counter>());
+        Time.timeScale = scale;
+        f.Run(2f);
+        Assert.InRange(c.fixedSteps, expectedSteps - 1, expectedSteps);
+        if (expectedSteps > 0) Assert.Equal(0.02f, c.fixedDt);
+        Assert.Equal(2f * scale, Time.time, 3);
+        Assert.Equal(2f, Time.realtimeSinceStartup, 3);
+        Assert.Equal(1f / 60f * scale, Time.deltaTime, 5);
+        Assert.Equal(1f / 60f, Time.unscaledDeltaTime, 5);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frame-dt", "abc")]
+    [InlineData("--frame-dt", "0")]
+    [InlineData("--data-dir")]
+    [InlineData("--script", "/no/such/script.txt")]
+    [InlineData("--size", "10x10")]
+    [InlineData("--frames", "-3")]
+    public void A_bad_command_line_exits_2_with_the_usage(params string[] args)
+    {
+        var (code, _, err) = GameProcess.Run(args);
+        Assert.Equal(2, code);
+        Assert.Contains("usage:", err);
+    }
+
+    [Fact]
+    public void The_game_runs_a_script_headless_and_reports_a_failed_expectation_with_its_line()
+    {
+        var script = Path.Combine(dir.Path, "s.script");
+        File.WriteAllText(script, $"wait 0.5\nset LevelNumber 2\nexpect pref LevelNumber 2\nexpect scene {GameScenes.Startup}\n");
+        var ok = GameProcess.Run("--headless", "--data-dir", Path.Combine(dir.Path, "a"), "--script", script);
+        Assert.True(ok.code == 0, ok.stderr);
+        Assert.Contains("\"LevelNumber\": 2", File.ReadAllText(Path.Combine(dir.Path, "a", "prefs.json")));
+
+        File.WriteAllText(script, "frames 2\n\nexpect scene Nowhere\nquit\n");
+        var bad = GameProcess.Run("--headless", "--data-dir", Path.Combine(dir.Path, "b"), "--script", script);
+        Assert.Equal(1, bad.code);
+        Assert.Contains("script line 3: expect scene Nowhere", bad.stderr);
+        Assert.Contains("expected scene 'Nowhere', found", bad.stderr);
+    }
+
+    [Fact]
+    public void The_same_script_run_twice_ends_in_the_same_state()
+    {
+        var script = Path.Combine(dir.Path, "s.script");
+        var dumps = new List<string>();
+        for (var run = 0; run < 2; run++)
+        {
+            var dump = Path.Combine(dir.Path, $"dump{run}.json");
+            File.WriteAllText(script, $"wait 1.5\nset Music 0\nkey Up down\naxis Horizontal 0.5\nwait 2\nkey Up up\nframes 7\ndump {dump}\n");
+            var r = GameProcess.Run("--headless", "--data-dir", Path.Combine(dir.Path, $"data{run}"), "--frame-dt", "0.02", "--script", script);
+            Assert.True(r.code == 0, r.stderr);
+            dumps.Add(File.ReadAllText(dump));
+        }
+        Assert.Equal(dumps[0], dumps[1]);
+        Assert.Contains("\"frame\": 182", dumps[0]);
+    }
+}
