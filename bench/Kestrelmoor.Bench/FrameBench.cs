@@ -44,3 +44,45 @@ public class FrameBench
     [Benchmark]
     public void OneFrame() => engine.Frame(1f / 60f);
 }
+
+/// <summary>One headless frame of 1,000 objects, each with a timed sequence that waits a frame or a few seconds.</summary>
+[MemoryDiagnoser]
+public class SequenceFrameBench
+{
+    sealed class Waiter : Behaviour
+    {
+        public int ticks;
+        static readonly WaitForSeconds Pause = new(0.5f);
+
+        protected internal override void Start() => StartCoroutine(Loop());
+
+        System.Collections.IEnumerator Loop()
+        {
+            while (true)
+            {
+                ticks++;
+                yield return (ticks & 7) == 0 ? Pause : null;
+            }
+        }
+    }
+
+    EngineCore engine = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        engine = new EngineCore();
+        SceneManager.Register("Bench", _ =>
+        {
+            for (var i = 0; i < 1000; i++) new GameObject($"Object {i}").AddComponent<Waiter>();
+        });
+        SceneManager.LoadImmediately("Bench");
+        engine.Frame(1f / 60f);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => engine.Shutdown();
+
+    [Benchmark]
+    public void OneFrame() => engine.Frame(1f / 60f);
+}

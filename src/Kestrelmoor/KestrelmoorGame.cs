@@ -6,7 +6,7 @@ namespace Kestrelmoor;
 public sealed class KestrelmoorGame : IGame
 {
     /// <summary>Game flags without a value.</summary>
-    public static readonly string[] Switches = GameServices.Switches;
+    public static readonly string[] Switches = [.. GameServices.Switches, "track"];
 
     /// <summary>Game flags with a value.</summary>
     public static readonly string[] ValuedFlags = [.. GameServices.ValuedFlags, "scene"];
@@ -14,7 +14,7 @@ public sealed class KestrelmoorGame : IGame
     public const string UsageSuffix =
         " [--offline] [--ad-fill always|never|flaky] [--ad-latency SECONDS] [--consent required|not-required]" +
         " [--consent-fault none|fetch-error|no-form|form-load-error|form-show-error] [--consent-answer agree|decline]" +
-        " [--signin-fail] [--submit-fail] [--platform android|ios|desktop|editor] [--third-party on|off] [--scene NAME]";
+        " [--signin-fail] [--submit-fail] [--platform android|ios|desktop|editor] [--third-party on|off] [--scene NAME] [--track]";
 
     /// <summary>The problem with a game flag's value, or null.</summary>
     public static string? ValidateFlags(HostOptions options) => GameServices.ValidateFlags(options);
@@ -23,7 +23,10 @@ public sealed class KestrelmoorGame : IGame
     {
         GameServices.Setup(engine, options);
         BikeTemplates.Register();
+        // --track starts on the practice ground; the normal scenes stay registered behind it.
+        if (options.Flag("track")) SceneManager.Register(TestTrackScene.Name, TestTrackScene.Build);
         GameScenes.Register();
+        if (!options.Flag("track")) SceneManager.Register(TestTrackScene.Name, TestTrackScene.Build);
         MenuScriptCommands.Register();
         if (options.Value("scene") is { } first) StartIn(first);
     }

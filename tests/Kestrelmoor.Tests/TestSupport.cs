@@ -19,6 +19,8 @@ public sealed class EngineFixture : IDisposable
         UIEvents.Reset();
         AudioListener.Reset();
         Screen.SetSize(1280, 720);
+        Kestrelmoor.GameStatics.ResetAll();
+        Resources.Reset();
         Prefs.Open(dataDir);
         Engine = new EngineCore();
         Engine.BeforeFrame += UIEvents.Process;

@@ -51,17 +51,35 @@ public static class AudioListener
     public static float volume
     {
         get => master;
-        set => master = Mathf.Clamp01(value);
+        set
+        {
+            var v = float.IsNaN(value) ? 0 : Mathf.Clamp01(value);
+            if (v == master) return;
+            master = v;
+            AudioSource.RefreshAll();
+        }
     }
 
-    public static bool pause { get; set; }
+    static bool paused;
+
+    /// <summary>Silences every source while true (their state keeps running).</summary>
+    public static bool pause
+    {
+        get => paused;
+        set
+        {
+            if (paused == value) return;
+            paused = value;
+            AudioSource.RefreshAll();
+        }
+    }
 
     public static IAudioBackend Backend { get; set; } = new SilentAudioBackend();
 
     internal static void Reset()
     {
         master = 1f;
-        pause = false;
+        paused = false;
     }
 }
 
@@ -82,7 +100,15 @@ public sealed class AudioSource : Behaviour
     [NotCopied] int voice = -1;
     [NotCopied] bool playing, paused;
     [NotCopied] double startedAt, pausedAt;
-    List<(int voice, double endsAt)> oneShots = new();
+    List<(int voice, double endsAt, float scale)> oneShots = new();
+
+    // Sources with a voice on the device, so a master volume change reaches sounds already playing.
+    static readonly HashSet<AudioSource> voiced = new();
+
+    internal static void RefreshAll()
+    {
+        foreach (var s in voiced.ToArray()) s.Push();
+    }
 
     public float volume
     {
@@ -133,6 +159,16 @@ public sealed class AudioSource : Behaviour
         }
     }
 
+    /// <summary>One-shots still sounding that reached the device (silent ones are only counted above).</summary>
+    public int AudibleOneShots
+    {
+        get
+        {
+            oneShots.RemoveAll(o => o.endsAt <= Time.realTime);
+            return oneShots.Count(o => o.voice >= 0);
+        }
+    }
+
     protected internal override void Awake()
     {
         if (playOnAwake && clip is not null) Play();
@@ -146,6 +182,7 @@ public sealed class AudioSource : Behaviour
         paused = false;
         startedAt = Time.realTime;
         voice = AudioListener.Backend.Play(clip, EffectiveVolume, pit, loop, 0);
+        voiced.Add(this);
     }
 
     /// <summary>Plays after a delay of real seconds, as a scheduled start.</summary>
@@ -165,10 +202,16 @@ public sealed class AudioSource : Behaviour
     public void PlayOneShot(AudioClip? shot, float volumeScale = 1f)
     {
         if (shot is null) return;
-        var effective = EffectiveVolume * Mathf.Clamp01(volumeScale);
+        var scale = Mathf.Clamp01(volumeScale);
+        var effective = EffectiveVolume * scale;
+        // A silent one-shot is not started at all: raising the volume later doesn't bring it back.
         var v = effective > 0 ? AudioListener.Backend.Play(shot, effective, pit, false, 0) : -1;
-        oneShots.Add((v, Time.realTime + shot.length / MathF.Max(0.01f, MathF.Abs(pit))));
+        oneShots.Add((v, Time.realTime + shot.length / MathF.Max(0.01f, MathF.Abs(pit)), scale));
+        if (v >= 0) voiced.Add(this);
     }
+
+    /// <summary>Loudness a one-shot started now would get (0 = not started).</summary>
+    public float OneShotVolume(float volumeScale = 1f) => EffectiveVolume * Mathf.Clamp01(volumeScale);
 
     public void Pause()
     {
@@ -196,20 +239,31 @@ public sealed class AudioSource : Behaviour
     {
         if (voice >= 0) AudioListener.Backend.Stop(voice);
         voice = -1;
+        if (oneShots.Count == 0) voiced.Remove(this);
     }
 
     void Push()
     {
         if (voice >= 0) AudioListener.Backend.SetVoice(voice, EffectiveVolume, pit);
+        var now = Time.realTime;
+        foreach (var (v, endsAt, scale) in oneShots)
+            if (v >= 0 && endsAt > now) AudioListener.Backend.SetVoice(v, EffectiveVolume * scale, pit);
     }
 
-    protected internal override void OnDisable() => Stop();
+    protected internal override void OnDisable()
+    {
+        Stop();
+        foreach (var (v, _, _) in oneShots)
+            if (v >= 0) AudioListener.Backend.Stop(v);
+        oneShots.Clear();
+        voiced.Remove(this);
+    }
 
     internal override void ResetCopiedState()
     {
         base.ResetCopiedState();
         voice = -1;
         playing = paused = false;
-        oneShots = new List<(int voice, double endsAt)>();
+        oneShots = new List<(int voice, double endsAt, float scale)>();
     }
 }

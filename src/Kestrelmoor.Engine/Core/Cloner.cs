@@ -110,6 +110,7 @@ internal static class Cloner
                 continue;
             }
             if (f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.FieldType == typeof(string)) continue;
+            if (f.IsDefined(typeof(SharedAttribute), false)) continue;
             var v = f.GetValue(obj);
             var nv = CopyValue(v, map);
             if (!ReferenceEquals(v, nv) || f.FieldType.IsValueType) f.SetValue(obj, nv);
@@ -166,11 +167,28 @@ internal static class Cloner
             return boxed;
         }
         if (t.Namespace?.StartsWith("System", StringComparison.Ordinal) == true) return v; // framework objects are shared
+        if (!IsOwnType(t) || t.IsDefined(typeof(SharedAttribute), true)) return v; // library objects and services too
         // Plain data: settings records, curves, helper state. Deep copy.
         var clone = MemberwiseCloneOf(v);
         map[v] = clone;
         FixFields(clone, map);
         return clone;
+    }
+
+    static readonly Dictionary<Assembly, bool> ownAssemblies = new();
+
+    /// <summary>Types of the engine and of the code built on it; objects of other libraries are never cloned.</summary>
+    static bool IsOwnType(Type t)
+    {
+        var asm = t.Assembly;
+        lock (ownAssemblies)
+        {
+            if (ownAssemblies.TryGetValue(asm, out var own)) return own;
+            var engine = typeof(Cloner).Assembly;
+            own = asm == engine || asm.GetReferencedAssemblies().Any(a => a.Name == engine.GetName().Name);
+            ownAssemblies[asm] = own;
+            return own;
+        }
     }
 
     static readonly MethodInfo memberwiseClone = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;

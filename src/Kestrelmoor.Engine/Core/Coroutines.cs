@@ -191,7 +191,7 @@ internal sealed class CoroutineScheduler
                 return true;
             case WaitWhile ww:
                 c.wait = Coroutine.Wait.Until;
-                c.until = () => !ww.Condition();
+                c.until = Negated(ww.Condition);
                 return true;
             case Coroutine other:
                 if (!other.IsRunning) return false;
@@ -213,6 +213,9 @@ internal sealed class CoroutineScheduler
                 return true;
         }
     }
+
+    // Kept out of Schedule: a lambda there would make every call allocate its closure.
+    static Func<bool> Negated(Func<bool> condition) => () => !condition();
 
     /// <summary>Stops every sequence owned by behaviours on this object (hidden or destroyed).</summary>
     public static void StopOwnedBy(Behaviour b) => b.StopAllCoroutines();

@@ -63,7 +63,7 @@ public sealed class EngineCore
         Time.gameTime += Time.frameDelta;
 
         SceneManager.ProcessLoads();
-        BeforeFrame?.Invoke();
+        Hook(BeforeFrame);
         // A copy that destroyed itself while waking (a second manager) must never get Start.
         FlushDestroyed();
         RunStarts();
@@ -78,7 +78,7 @@ public sealed class EngineCore
             try
             {
                 fixeds.Run(b => b.FixedUpdate());
-                Physics?.Step(step);
+                StepPhysics(step);
             }
             finally { Time.inFixedStep = false; }
             FlushDestroyed();
@@ -87,18 +87,33 @@ public sealed class EngineCore
 
         updates.Run(b => b.Update());
         FlushDestroyed();
-        AfterUpdate?.Invoke();
+        Hook(AfterUpdate);
         Coroutines.ResumeFrameWaits(Time.frameCount);
         FlushDestroyed();
         lates.Run(b => b.LateUpdate());
         FlushDestroyed();
-        AfterLateUpdate?.Invoke();
+        Hook(AfterLateUpdate);
 
         draw?.Invoke();
 
         Coroutines.ResumeEndOfFrame();
-        EndOfFrame?.Invoke();
+        Hook(EndOfFrame);
         FlushDestroyed();
+    }
+
+    // Engine services and the physics world run game code too; a throw must not end the frame loop.
+    static void Hook(Action? hook)
+    {
+        if (hook is null) return;
+        try { hook(); }
+        catch (Exception e) { Log.Exception(e, null); }
+    }
+
+    void StepPhysics(float step)
+    {
+        if (Physics is not { } world) return;
+        try { world.Step(step); }
+        catch (Exception e) { Log.Exception(e, null); }
     }
 
     void RunStarts()
@@ -266,12 +281,36 @@ public sealed class EngineCore
         destroyQueue.RemoveAll(d => d.obj.IsDestroyed);
     }
 
+    // ----- contacts -----
+
+    /// <summary>Tells every behaviour on an active object of a contact; the physics world calls it inside its step.</summary>
+    public static void RaiseCollisionEnter(GameObject go, Collision collision) => Deliver(go, collision, static (b, c) => b.OnCollisionEnter(c));
+
+    /// <summary>Tells every behaviour on an active object that it entered a trigger volume.</summary>
+    public static void RaiseTriggerEnter(GameObject go, Collider other) => Deliver(go, other, static (b, o) => b.OnTriggerEnter(o));
+
+    public static void RaiseTriggerExit(GameObject go, Collider other) => Deliver(go, other, static (b, o) => b.OnTriggerExit(o));
+
+    // Disabled behaviours hear contacts too, so one can switch itself on in response.
+    static void Deliver<T>(GameObject go, T arg, Action<Behaviour, T> call)
+    {
+        if (!go.activeInHierarchy) return;
+        var list = go.components;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not Behaviour { IsDestroyed: false, awoken: true } b) continue;
+            try { call(b, arg); }
+            catch (Exception e) { Log.Exception(e, b); }
+            if (!go.activeInHierarchy) return;
+        }
+    }
+
     /// <summary>Counts of listed behaviours, for diagnostics and tests.</summary>
     public (int update, int late, int fixedStep) ListedBehaviours => (updates.Count, lates.Count, fixeds.Count);
 }
 
 /// <summary>
-/// Behaviours with one kind of per-frame work. Removal leaves a hole that is closed after the pass,
+/// Behaviours with one kind of per-frame work. Removal leaves a hole that is closed before the next pass,
 /// so a behaviour can disable or destroy anything (itself included) while the list runs.
 /// </summary>
 internal sealed class BehaviourList(BehaviourList.Kind kind)
@@ -281,7 +320,7 @@ internal sealed class BehaviourList(BehaviourList.Kind kind)
     static readonly Dictionary<(Type, Kind), bool> overrides = new();
 
     readonly List<Behaviour?> items = new();
-    bool running, holes;
+    bool holes;
     int liveCount;
 
     public int Count => liveCount;
@@ -326,28 +365,22 @@ internal sealed class BehaviourList(BehaviourList.Kind kind)
         items[slot] = null;
         slot = -1;
         liveCount--;
-        holes = true;
-        if (!running) Compact();
+        holes = true; // closed before the next pass, so unloading a big scene stays linear
     }
 
     public void Run(Action<Behaviour> call)
     {
-        running = true;
-        try
-        {
-            // Behaviours added during the pass wait for the next one.
-            var n = items.Count;
-            for (var i = 0; i < n; i++)
-            {
-                var b = items[i];
-                // Start comes before any per-frame work; one enabled mid-frame starts next frame.
-                if (b is null || !b.started) continue;
-                try { call(b); }
-                catch (Exception e) { Log.Exception(e, b); }
-            }
-        }
-        finally { running = false; }
         if (holes) Compact();
+        // Behaviours added during the pass wait for the next one.
+        var n = items.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var b = items[i];
+            // Start comes before any per-frame work; one enabled mid-frame starts next frame.
+            if (b is null || !b.started) continue;
+            try { call(b); }
+            catch (Exception e) { Log.Exception(e, b); }
+        }
     }
 
     void Compact()

@@ -70,5 +70,12 @@ public abstract class EngineObject
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class NotCopiedAttribute : Attribute;
 
+/// <summary>
+/// Marks a field, or a whole class, whose objects a copy shares with its original (services, caches)
+/// instead of getting its own deep copy as plain data does.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Class)]
+public sealed class SharedAttribute : Attribute;
+
 /// <summary>Assets (meshes, materials, textures, clips) are shared by copies, never cloned.</summary>
 public abstract class Asset : EngineObject;

@@ -152,6 +152,12 @@ public sealed class GameObject : EngineObject
 
     public static GameObject? Find(string name) => SceneManager.FindObject(name);
 
+    /// <summary>Like <see cref="Find(string)"/>; hidden objects too when asked.</summary>
+    public static GameObject? Find(string name, bool includeInactive) => SceneManager.FindObject(name, includeInactive);
+
+    public static GameObject[] FindGameObjectsWithTag(string tag, bool includeInactive) =>
+        SceneManager.FindObjectsWithTag(tag, includeInactive).ToArray();
+
     public static GameObject? FindWithTag(string tag) => SceneManager.FindObjectsWithTag(tag).FirstOrDefault();
 
     public static GameObject? FindGameObjectWithTag(string tag) => FindWithTag(tag);

@@ -9,7 +9,12 @@ public static class Resources
     static readonly Dictionary<string, Func<GameObject>> factories = new(StringComparer.Ordinal);
     static readonly Dictionary<string, GameObject> built = new(StringComparer.Ordinal);
 
-    public static void Register(string path, Func<GameObject> factory) => factories[path] = factory;
+    /// <summary>Registers (or replaces) the factory of a template; a replaced one is built afresh on its next load.</summary>
+    public static void Register(string path, Func<GameObject> factory)
+    {
+        factories[path] = factory;
+        built.Remove(path);
+    }
 
     public static bool Exists(string path) => factories.ContainsKey(path);
 
@@ -32,8 +37,10 @@ public static class Resources
     /// <summary>Builds an object that belongs to no scene (a template).</summary>
     public static GameObject BuildDormant(Func<GameObject> factory) => SceneManager.BuildOutsideScenes(factory);
 
+    /// <summary>Forgets every template and registration: a new run registers its own.</summary>
     internal static void Reset()
     {
         built.Clear();
+        factories.Clear();
     }
 }

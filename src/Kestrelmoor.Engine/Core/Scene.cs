@@ -30,17 +30,28 @@ public sealed class Scene
 
     internal int RootIndex(GameObject go) => roots.IndexOf(go);
 
+    // Walk stacks are reused: the UI searches every scene each frame and must not churn memory.
+    static readonly Stack<Stack<Transform>> walkStacks = new();
+
     /// <summary>Every object of the scene, parents before children, in creation order.</summary>
     public IEnumerable<GameObject> AllObjects()
     {
-        var stack = new Stack<Transform>();
-        for (var i = roots.Count - 1; i >= 0; i--) stack.Push(roots[i].transform);
-        while (stack.Count > 0)
+        var stack = walkStacks.Count > 0 ? walkStacks.Pop() : new Stack<Transform>();
+        try
         {
-            var t = stack.Pop();
-            if (t.IsDestroyed) continue;
-            yield return t.gameObject;
-            for (var i = t.children.Count - 1; i >= 0; i--) stack.Push(t.children[i]);
+            for (var i = roots.Count - 1; i >= 0; i--) stack.Push(roots[i].transform);
+            while (stack.Count > 0)
+            {
+                var t = stack.Pop();
+                if (t.IsDestroyed) continue;
+                yield return t.gameObject;
+                for (var i = t.children.Count - 1; i >= 0; i--) stack.Push(t.children[i]);
+            }
+        }
+        finally
+        {
+            stack.Clear();
+            walkStacks.Push(stack);
         }
     }
 

@@ -122,7 +122,8 @@ public static class SceneManager
         foreach (var kept in scene.wakeWithScene)
             if (!kept.IsDestroyed && kept.activeInHierarchy) core.Activated(kept);
         scene.wakeWithScene.Clear();
-        sceneLoaded?.Invoke(scene);
+        try { sceneLoaded?.Invoke(scene); }
+        catch (Exception e) { Log.Exception(e, null); }
     }
 
     /// <summary>Loads the first scene of the build at once (start-up) or a named one (tests).</summary>
@@ -152,7 +153,12 @@ public static class SceneManager
         yield return keptAlive;
     }
 
-    internal static IEnumerable<GameObject> AllObjects() => LoadedScenes().SelectMany(s => s.AllObjects());
+    internal static IEnumerable<GameObject> AllObjects()
+    {
+        if (active is not null)
+            foreach (var go in active.AllObjects()) yield return go;
+        foreach (var go in keptAlive.AllObjects()) yield return go;
+    }
 
     internal static IEnumerable<T> FindAll<T>(bool includeInactive) where T : Component
     {
@@ -168,15 +174,31 @@ public static class SceneManager
         }
     }
 
-    internal static GameObject? FindObject(string name)
+    /// <summary>By name, or by a path from a root object ("Canvas/PausePanel").</summary>
+    internal static GameObject? FindObject(string name, bool includeInactive = false)
     {
+        var slash = name.IndexOf('/');
         foreach (var go in AllObjects())
-            if (go.name == name && go.activeInHierarchy) return go;
+        {
+            if (!includeInactive && !go.activeInHierarchy) continue;
+            if (slash < 0)
+            {
+                if (go.name == name) return go;
+            }
+            else if (go.transform.parent is null && string.CompareOrdinal(go.name, 0, name, 0, slash) == 0 && go.name.Length == slash)
+            {
+                var t = go.transform.Find(name[(slash + 1)..]);
+                if (t is not null && (includeInactive || t.gameObject.activeInHierarchy)) return t.gameObject;
+            }
+        }
+        if (slash >= 0)
+            foreach (var go in AllObjects())
+                if (go.name == name && (includeInactive || go.activeInHierarchy)) return go;
         return null;
     }
 
-    internal static IEnumerable<GameObject> FindObjectsWithTag(string tag) =>
-        AllObjects().Where(go => go.tag == tag && go.activeInHierarchy);
+    internal static IEnumerable<GameObject> FindObjectsWithTag(string tag, bool includeInactive = false) =>
+        AllObjects().Where(go => go.tag == tag && (includeInactive || go.activeInHierarchy));
 
     /// <summary>Forgets every scene and registration; used when a host shuts down and by tests.</summary>
     internal static void Reset()

@@ -14,7 +14,6 @@ public static class Input
     static readonly Dictionary<(object source, string axis), float> virtualAxes = new();
     static readonly Dictionary<string, float> overrides = new(StringComparer.Ordinal);
     static readonly HashSet<(object source, KeyCode key)> virtualKeys = new();
-    static readonly HashSet<KeyCode> virtualHeldLastFrame = new();
     static int? touchOverride;
     static bool pointerDown, pointerWasDown;
 
@@ -81,13 +80,6 @@ public static class Input
         released.Clear();
         foreach (var k in queuedUp) SetKey(k, false);
         queuedUp.Clear();
-        // Keys held by on-screen controls report presses and releases too.
-        foreach (var (_, k) in virtualKeys)
-            if (!virtualHeldLastFrame.Contains(k) && !held.Contains(k)) pressed.Add(k);
-        foreach (var k in virtualHeldLastFrame)
-            if (!VirtualHeld(k) && !held.Contains(k)) released.Add(k);
-        virtualHeldLastFrame.Clear();
-        foreach (var (_, k) in virtualKeys) virtualHeldLastFrame.Add(k);
         pointerWasDown = pointerDown;
         mouseDelta = Vector2.Zero;
         mouseWheel = 0;
@@ -95,11 +87,12 @@ public static class Input
 
     public static void SetKey(KeyCode key, bool down)
     {
-        if (down)
-        {
-            if (held.Add(key)) pressed.Add(key);
-        }
-        else if (held.Remove(key)) released.Add(key);
+        var was = GetKey(key);
+        if (down) held.Add(key);
+        else held.Remove(key);
+        var now = GetKey(key);
+        if (now && !was) pressed.Add(key);
+        else if (!now && was) released.Add(key);
     }
 
     /// <summary>Press now, release at the start of the next frame: a tap that every reader sees once.</summary>
@@ -128,18 +121,26 @@ public static class Input
         else virtualAxes[(source, axis)] = value;
     }
 
-    /// <summary>An on-screen control holding a key.</summary>
+    /// <summary>
+    /// An on-screen control or gamepad button holding a key. The first holder makes it pressed in this
+    /// frame and the last one to let go makes it released, exactly as a keyboard key would.
+    /// </summary>
     public static void SetVirtualKey(object source, KeyCode key, bool down)
     {
+        if (key == KeyCode.None) return;
+        var was = GetKey(key);
         if (down) virtualKeys.Add((source, key));
         else virtualKeys.Remove((source, key));
+        var now = GetKey(key);
+        if (now && !was) pressed.Add(key);
+        else if (!now && was) released.Add(key);
     }
 
     /// <summary>Drops every contribution of one source (a control set hidden or destroyed).</summary>
     public static void ClearSource(object source)
     {
         foreach (var k in virtualAxes.Keys.Where(k => k.source == source).ToList()) virtualAxes.Remove(k);
-        virtualKeys.RemoveWhere(k => k.source == source);
+        foreach (var (_, key) in virtualKeys.Where(k => k.source == source).ToList()) SetVirtualKey(source, key, false);
     }
 
     /// <summary>Holds an axis at a value regardless of devices (scripted runs); null releases it.</summary>
@@ -154,7 +155,7 @@ public static class Input
     public static void Reset()
     {
         held.Clear(); pressed.Clear(); released.Clear(); queuedUp.Clear();
-        deviceAxes.Clear(); virtualAxes.Clear(); overrides.Clear(); virtualKeys.Clear(); virtualHeldLastFrame.Clear();
+        deviceAxes.Clear(); virtualAxes.Clear(); overrides.Clear(); virtualKeys.Clear();
         touchOverride = null;
         pointerDown = pointerWasDown = false;
         mousePosition = mouseDelta = Vector2.Zero;

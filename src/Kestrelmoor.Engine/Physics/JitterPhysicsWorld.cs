@@ -79,7 +79,7 @@ internal sealed class JointLink(JitterPhysicsWorld world, ConfigurableJoint join
     public readonly ConfigurableJoint joint = joint;
     public readonly List<Constraint> constraints = new();
     public BodyLink? own, conn;
-    public bool built, dirty = true;
+    public bool built, dirty = true, anchorCaptured;
     public LinearAxisServo?[] servos = new LinearAxisServo?[3];
     public AngularServo? slerp;
     public Quaternion restRelative = Quaternion.Identity;
@@ -512,6 +512,7 @@ public sealed class JitterPhysicsWorld : IPhysicsWorld
             inertia += own + mi * new Vector3(d.Y * d.Y + d.Z * d.Z, d.X * d.X + d.Z * d.Z, d.X * d.X + d.Y * d.Y);
         }
         if (inertia.X <= 0 || inertia.Y <= 0 || inertia.Z <= 0) inertia = Vector3.Max(inertia, new Vector3(m * 0.01f));
+        if (b.rb.ExplicitInertia is { } set) inertia = set;
         b.inertiaLocal = inertia;
         var js = new JSymmetricMatrix(inertia.X, 0, 0, inertia.Y, 0, inertia.Z);
         b.body.SetMassInertia(in js, m);
@@ -646,8 +647,10 @@ public sealed class JitterPhysicsWorld : IPhysicsWorld
         var b2 = own.body;
         var ot = rb.transform;
         var anchorWorld = ot.TransformPoint(j.anchor);
-        if (j.AutoConnected)
+        // The connected anchor is taken once; later rebuilds (a re-set axis) keep the rest position.
+        if (j.AutoConnected && !l.anchorCaptured)
             j.SetConnectedAnchorSilently(conn is null ? anchorWorld : conn.rb.transform.InverseTransformPoint(anchorWorld));
+        l.anchorCaptured = true;
         var connWorld = conn is null ? j.connectedAnchor : conn.rb.transform.TransformPoint(j.connectedAnchor);
 
         // Joint axes in world space.

@@ -39,7 +39,7 @@ public sealed class Rigidbody : Component
     bool gravity = true, kinematic, detect = true;
     float maxAngular = 7f;
     RigidbodyConstraints freeze;
-    Vector3? explicitCom;
+    Vector3? explicitCom, explicitInertia;
 
     [NotCopied] internal BodyLink? link;
 
@@ -95,6 +95,28 @@ public sealed class Rigidbody : Component
             Body()?.World.MoveCenterOfMass(this, value);
         }
     }
+
+    /// <summary>
+    /// Principal moments of inertia about the centre of mass, in body axes. Worked out from the colliders
+    /// unless set; a set value is kept when the centre of mass moves.
+    /// </summary>
+    public Vector3 inertiaTensor
+    {
+        get => Body() is { } b ? b.inertiaLocal : explicitInertia ?? Vector3.One;
+        set
+        {
+            explicitInertia = Vector3.Max(value, new Vector3(1e-6f));
+            link?.World.MassChanged(this);
+        }
+    }
+
+    public void ResetInertiaTensor()
+    {
+        explicitInertia = null;
+        link?.World.MassChanged(this);
+    }
+
+    internal Vector3? ExplicitInertia => explicitInertia;
 
     public void ResetCenterOfMass()
     {

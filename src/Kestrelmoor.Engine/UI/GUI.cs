@@ -2,17 +2,19 @@ using System.Numerics;
 
 namespace Kestrelmoor.Engine;
 
+/// <summary>Colours of one state of an immediate-mode style.</summary>
 public sealed class GUIStyleState
 {
     public Color textColor = Color.white;
 }
 
-/// <summary>The look of an immediate-mode label.</summary>
+/// <summary>How an immediate-mode label looks.</summary>
 public sealed class GUIStyle
 {
     public GUIStyleState normal = new();
-    public int fontSize;
+    public int fontSize = 20;
     public TextAnchor alignment = TextAnchor.UpperLeft;
+    public bool wordWrap;
     public Font? font;
 
     public GUIStyle() { }
@@ -22,45 +24,55 @@ public sealed class GUIStyle
         normal = new GUIStyleState { textColor = other.normal.textColor };
         fontSize = other.fontSize;
         alignment = other.alignment;
+        wordWrap = other.wordWrap;
         font = other.font;
     }
 }
 
-/// <summary>One label drawn this frame: its rectangle in GUI units, the style's values and the transform in force.</summary>
-public readonly record struct GUILabelCall(Rect position, string text, int fontSize, Color color, TextAnchor alignment, Font? font, Matrix4x4 matrix);
-
 /// <summary>
-/// Immediate-mode labels: components call <see cref="Label"/> during the frame and the renderer draws
-/// this frame's list after the canvases. The list starts empty every frame. Rectangles are window
-/// pixels (origin top left) before <see cref="matrix"/> is applied.
+/// Immediate-mode drawing for diagnostics: labels asked for during a frame are drawn that frame, on top
+/// of every canvas, then forgotten. Rectangles are window pixels, transformed by <see cref="matrix"/>.
 /// </summary>
 public static class GUI
 {
-    static readonly List<GUILabelCall> labels = new();
+    public readonly record struct LabelCommand(Rect rect, string text, GUIStyle style, Matrix4x4 matrix);
+
+    static readonly List<LabelCommand> commands = new();
     static int recordedFrame = -1;
 
+    /// <summary>Transform of immediate-mode drawing (a scale for layouts made for another screen size).</summary>
     public static Matrix4x4 matrix { get; set; } = Matrix4x4.Identity;
 
-    public static void Label(Rect position, string text, GUIStyle? style = null)
+    public static GUIStyle DefaultLabelStyle { get; } = new();
+
+    public static void Label(Rect position, string text) => Label(position, text, DefaultLabelStyle);
+
+    public static void Label(Rect position, string text, GUIStyle style)
     {
         Begin();
-        var s = style ?? new GUIStyle();
-        labels.Add(new GUILabelCall(position, text ?? "", s.fontSize > 0 ? s.fontSize : 14, s.normal.textColor, s.alignment, s.font, matrix));
+        commands.Add(new LabelCommand(position, text ?? "", new GUIStyle(style), matrix));
     }
 
     /// <summary>The labels recorded in the current frame.</summary>
-    public static IReadOnlyList<GUILabelCall> LabelsThisFrame => recordedFrame == Time.frameCount ? labels : [];
+    public static IReadOnlyList<LabelCommand> CommandsThisFrame
+    {
+        get
+        {
+            Begin();
+            return commands;
+        }
+    }
 
     static void Begin()
     {
         if (recordedFrame == Time.frameCount) return;
-        labels.Clear();
         recordedFrame = Time.frameCount;
+        commands.Clear();
     }
 
     internal static void Reset()
     {
-        labels.Clear();
+        commands.Clear();
         recordedFrame = -1;
         matrix = Matrix4x4.Identity;
     }

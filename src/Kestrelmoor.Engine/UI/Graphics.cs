@@ -30,6 +30,11 @@ public sealed class Image : Graphic
 
     /// <summary>A soft vertical gradient: the bottom edge is drawn in this colour (alpha 0 = none).</summary>
     public Color gradientBottom = Color.clear;
+
+    /// <summary>A soft drop shadow behind the shape: its colour (alpha 0 = none), blur in reference pixels and offset.</summary>
+    public Color shadowColor = Color.clear;
+    public float shadowSize;
+    public System.Numerics.Vector2 shadowOffset = new(0, 4);
 }
 
 /// <summary>A font by file path; the renderer loads it once per size, falling back to its own font.</summary>
@@ -64,6 +69,12 @@ public sealed class Text : Graphic
     public float outlineWidth;
     public Color shadowColor = Color.clear;
     public bool wrap = true;
+
+    /// <summary>Shrinks the font until the text fits its rectangle.</summary>
+    public bool bestFit;
+
+    /// <summary>Line height as a multiple of the normal spacing.</summary>
+    public float lineSpacing = 1f;
 
     public Text() => raycastTarget = false;
 }

@@ -58,8 +58,8 @@ public abstract class Selectable : Behaviour
     public Graphic? targetGraphic;
 
     public Color normalColor = Color.white;
-    public Color highlightedColor = new(0.93f, 0.93f, 0.93f);
-    public Color pressedColor = new(0.78f, 0.78f, 0.78f);
+    public Color highlightedColor = new(1.1f, 1.1f, 1.1f);
+    public Color pressedColor = new(0.84f, 0.84f, 0.84f);
     public Color disabledColor = new(0.55f, 0.55f, 0.55f, 0.8f);
 
     [NotCopied] internal bool hovered, pressedDown;
@@ -123,6 +123,8 @@ public sealed class Toggle : Selectable
 
     void Set(bool value, bool notify)
     {
+        // The group may be given after the toggle was enabled (built in code): join it now.
+        if (group is not null && IsAttached && gameObject.activeInHierarchy && enabled && !group.members.Contains(this)) group.members.Add(this);
         if (on == value) return;
         if (!value && group is { allowSwitchOff: false } && IsAttached && group.members.Contains(this) && group.members.All(t => t == this || !t.on))
             return;
@@ -161,6 +163,9 @@ public sealed class Slider : Selectable
     /// <summary>The bar filled up to the value (its width follows the value).</summary>
     public Image? fillImage;
 
+    /// <summary>A knob whose horizontal anchors follow the value.</summary>
+    public RectTransform? handleRect;
+
     public float value
     {
         get => current;
@@ -182,6 +187,7 @@ public sealed class Slider : Selectable
         if (v == current) return;
         current = v;
         if (fillImage is not null) fillImage.fillAmount = normalizedValue;
+        if (handleRect is not null) handleRect.anchorMin = handleRect.anchorMax = handleRect.anchorMin with { X = normalizedValue };
         if (notify) onValueChanged.Invoke(current);
     }
 

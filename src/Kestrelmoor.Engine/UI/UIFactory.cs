@@ -16,6 +16,26 @@ public static class UIFactory
     public static Font DefaultFont { get; set; } = new("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf");
     public static Font BoldFont { get; set; } = new("/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", bold: true);
 
+    // The house style: dark glassy panels, warm orange actions, white bold labels.
+    public static Color PanelColor { get; set; } = Color.Bytes(24, 32, 52, 232);
+    public static Color PrimaryColor { get; set; } = Color.Bytes(255, 166, 28);
+    public static Color SecondaryColor { get; set; } = Color.Bytes(70, 150, 235);
+    public static Color AccentColor { get; set; } = Color.Bytes(255, 214, 64);
+    public static Color MutedTextColor { get; set; } = Color.Bytes(190, 200, 220);
+    public static Color ShadowColor { get; set; } = new(0, 0, 0, 0.38f);
+
+    /// <summary>A darker shade for gradients and outlines.</summary>
+    public static Color Shade(Color c, float f) => new(c.r * f, c.g * f, c.b * f, c.a);
+
+    /// <summary>Gives an image the soft drop shadow panels and buttons use.</summary>
+    public static Image WithShadow(Image img, float size = 14, float offsetY = 6)
+    {
+        img.shadowColor = ShadowColor;
+        img.shadowSize = size;
+        img.shadowOffset = new Vector2(0, offsetY);
+        return img;
+    }
+
     public static GameObject Canvas(string name, int sortingOrder = 0)
     {
         var go = new GameObject(name);
@@ -45,6 +65,13 @@ public static class UIFactory
         var img = go.AddComponent<Image>();
         img.color = color;
         img.cornerRadius = radius;
+        // Opaque-ish rounded panels float above the scene on a soft shadow with a faint rim.
+        if (radius > 0 && color.a > 0.5f && size.X >= 48 && size.Y >= 48)
+        {
+            WithShadow(img, 18, 8);
+            img.outlineColor = new Color(1, 1, 1, 0.10f);
+            img.outlineWidth = 1.5f;
+        }
         return img;
     }
 
@@ -75,26 +102,42 @@ public static class UIFactory
     public static Button Button(GameObject parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size,
         Color? color = null, int fontSize = 28, Color? textColor = null)
     {
-        var img = Panel(parent, name, anchor, position, size, color ?? Color.Bytes(255, 170, 30), MathF.Min(size.Y / 2, 22));
+        var c = color ?? PrimaryColor;
+        var img = Panel(parent, name, anchor, position, size, c, MathF.Min(size.Y / 2, 22));
+        // A glossy face: lighter top, deeper bottom, a darker rim and a shadow that the press squashes.
+        img.color = Color.Lerp(c, Color.white, 0.12f).WithAlpha(c.a);
+        img.gradientBottom = Shade(c, 0.82f);
+        img.outlineColor = Shade(c, 0.62f).WithAlpha(0.9f * c.a);
+        img.outlineWidth = 2f;
+        WithShadow(img, 10, 5);
         var b = img.gameObject.AddComponent<Button>();
         b.targetGraphic = img;
         if (label.Length > 0)
         {
             var t = Label(img.gameObject, "Text", label, Center, Vector2.Zero, size, fontSize, textColor ?? Color.white, bold: true);
-            t.rectTransform.Stretch();
+            t.rectTransform.Stretch(10, 0, 10, 0);
+            t.shadowColor = new Color(0, 0, 0, 0.35f);
+            t.outlineColor = Shade(c, 0.5f).WithAlpha(0.6f);
+            t.outlineWidth = 1f;
+            t.bestFit = true;
         }
         return b;
     }
 
     public static Toggle Toggle(GameObject parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size, ToggleGroup? group = null)
     {
-        var back = Panel(parent, name, anchor, position, size, new Color(1, 1, 1, 0.12f), 14);
+        var back = Panel(parent, name, anchor, position, size, new Color(1, 1, 1, 0.10f), 14);
+        back.outlineColor = new Color(1, 1, 1, 0.12f);
+        back.outlineWidth = 1.5f;
         var toggle = back.gameObject.AddComponent<Toggle>();
         toggle.targetGraphic = back;
         toggle.group = group;
         var box = Panel(back.gameObject, "Background", Left, new Vector2(14, 0), new Vector2(size.Y - 16, size.Y - 16), Color.white, 8);
         box.rectTransform.pivot = new Vector2(0, 0.5f);
-        var check = Panel(box.gameObject, "Checkmark", Center, Vector2.Zero, new Vector2(size.Y - 30, size.Y - 30), Color.Bytes(255, 170, 30), 5);
+        box.gradientBottom = Color.Bytes(214, 220, 232);
+        box.raycastTarget = false;
+        var check = Panel(box.gameObject, "Checkmark", Center, Vector2.Zero, new Vector2(size.Y - 30, size.Y - 30), PrimaryColor, 5);
+        check.gradientBottom = Shade(PrimaryColor, 0.8f);
         check.raycastTarget = false;
         toggle.graphic = check;
         var text = Label(back.gameObject, "Label", label, Left, new Vector2(size.Y + 10, 0), new Vector2(size.X - size.Y - 20, size.Y), 24, align: TextAnchor.MiddleLeft);
@@ -106,6 +149,8 @@ public static class UIFactory
     public static Slider Bar(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color fill)
     {
         var track = Panel(parent, name, anchor, position, size, new Color(0, 0, 0, 0.45f), size.Y / 2);
+        track.outlineColor = new Color(1, 1, 1, 0.12f);
+        track.outlineWidth = 1.5f;
         var slider = track.gameObject.AddComponent<Slider>();
         slider.interactable = false;
         var f = Panel(track.gameObject, "Fill", TopLeft, Vector2.Zero, size, fill, size.Y / 2);
@@ -113,7 +158,25 @@ public static class UIFactory
         f.fillMethod = ImageFill.Horizontal;
         f.fillAmount = 0;
         f.raycastTarget = false;
+        f.gradientBottom = Shade(fill, 0.78f);
         slider.fillImage = f;
+        return slider;
+    }
+
+    /// <summary>A draggable 0…1 slider: a bar with a round knob named "Handle" that follows the value.</summary>
+    public static Slider Slider(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color? fill = null)
+    {
+        var slider = Bar(parent, name, anchor, position, new Vector2(size.X, size.Y * 0.5f), fill ?? PrimaryColor);
+        slider.interactable = true;
+        slider.targetGraphic = slider.GetComponent<Image>();
+        var area = Group(slider.gameObject, "HandleArea", Center, Vector2.Zero, Vector2.Zero);
+        area.GetComponent<RectTransform>()!.Stretch();
+        var knob = Panel(area, "Handle", Left, Vector2.Zero, new Vector2(size.Y, size.Y), Color.white, size.Y / 2);
+        knob.rectTransform.pivot = new Vector2(0.5f, 0.5f);
+        knob.gradientBottom = Color.Bytes(210, 216, 228);
+        knob.raycastTarget = false;
+        WithShadow(knob, 8, 3);
+        slider.handleRect = knob.rectTransform;
         return slider;
     }
 }

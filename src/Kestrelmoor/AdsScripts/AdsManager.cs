@@ -472,6 +472,12 @@ public sealed class AdsManager : Behaviour
         Destroy(gameObject);
     }
 
+    protected override void OnDestroy()
+    {
+        // A manager that is gone must not stay registered (its adverts and callbacks went with it).
+        if (Instance == this) Instance = null;
+    }
+
     void Run(Action? callback)
     {
         if (callback is null) return;

@@ -48,6 +48,11 @@ public sealed class FPSDebug : Behaviour
         DontDestroyOnLoad(gameObject);
     }
 
+    protected override void OnDestroy()
+    {
+        if (instanceRef == this) instanceRef = null;
+    }
+
     protected override void Start() => fps_label = new GUIStyle { fontSize = font_size };
 
     protected override void Update()
@@ -91,7 +96,7 @@ public sealed class FPSDebug : Behaviour
         }
         fps_s = Reading(fps);
         if (fpsCount is not null) fpsCount.text = "FPS:" + fps_s;
-        if (show_) GUI.Label(fps_rect, fps_s, fps_label);
+        if (show_) GUI.Label(fps_rect, fps_s, fps_label ?? GUI.DefaultLabelStyle);
     }
 
     /// <summary>The reading for a rate: frame time with at most one decimal, then the rate rounded half to even.</summary>

@@ -74,6 +74,8 @@ public sealed class Bikeselection : Behaviour
         if (stored < 0 || stored >= BikeCount || stored >= Bikes.Length) stored = 0;
         index = stored;
         for (var i = 0; i < Bikes.Length; i++) Bikes[i]?.gameObject.SetActive(i == index);
+        // This frame's labels were written for the first bike; show the stored one's at once.
+        Update();
     }
 
     protected override void Update()

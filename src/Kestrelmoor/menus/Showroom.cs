@@ -34,12 +34,12 @@ public static class Showroom
 
     static readonly Dictionary<string, Mesh> meshes = new();
 
-    static Mesh Cached(string name, Action<MeshBuilder> build)
+    static Mesh Cached(string name, Action<ShowroomMeshBuilder> build)
     {
         lock (meshes)
         {
             if (meshes.TryGetValue(name, out var m)) return m;
-            var b = new MeshBuilder();
+            var b = new ShowroomMeshBuilder();
             build(b);
             m = b.ToMesh(name);
             meshes[name] = m;
@@ -81,23 +81,23 @@ public static class Showroom
         var root = new GameObject(name);
         Part(root, "Ground", Cached("showroom_ground", b =>
         {
-            b.Disc(Vector3.Zero, Vector3.UnitY, 90, 48, 0.25f);
-            // Low moorland hills on the horizon.
-            for (var i = 0; i < 9; i++)
+            b.Disc(Vector3.Zero, Vector3.UnitY, 160, 48, 0.25f);
+            // Long, low moorland hills on the horizon, half sunk into the ground.
+            for (var i = 0; i < 11; i++)
             {
-                var a = i * MathF.Tau / 9 + 0.3f;
-                var r = 55 + (i % 3) * 10;
-                b.Cylinder(new Vector3(MathF.Cos(a) * r, 1.5f, MathF.Sin(a) * r), Vector3.UnitY, 16 + (i % 4) * 5, 7 + (i % 2) * 5, 16, 3);
+                var a = i * MathF.Tau / 11 + 0.3f;
+                var r = 95 + (i % 3) * 14;
+                b.Cylinder(new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r), Vector3.UnitY, 34 + (i % 4) * 6, 9 + (i % 3) * 4, 24, 12 + (i % 2) * 6);
             }
         }), Mat("moor_grass", Color.Bytes(92, 124, 60)), shadows: false);
         Part(root, "Arena", Cached("showroom_arena", b => b.Cylinder(new Vector3(0, 0.02f, 0), Vector3.UnitY, 11, 0.04f, 40)),
             Mat("arena_dirt", Color.Bytes(140, 100, 64)), shadows: false);
         Part(root, "Stand", Cached("showroom_stand", b =>
         {
-            b.Cylinder(new Vector3(0, 0.1f, 0), Vector3.UnitY, 2.3f, 0.2f, 40);
-            b.Cylinder(new Vector3(0, 0.28f, 0), Vector3.UnitY, 2.0f, 0.16f, 40);
+            b.Cylinder(new Vector3(0, 0.1f, 0), Vector3.UnitY, 1.9f, 0.2f, 40);
+            b.Cylinder(new Vector3(0, 0.28f, 0), Vector3.UnitY, 1.65f, 0.16f, 40);
         }), Mat("stand_metal", Color.Bytes(52, 58, 70)));
-        Part(root, "StandTrim", Cached("showroom_trim", b => b.Ring(new Vector3(0, 0.3f, 0), Vector3.UnitY, 2.06f, 1.86f, 0.1f, 40)),
+        Part(root, "StandTrim", Cached("showroom_trim", b => b.Ring(new Vector3(0, 0.3f, 0), Vector3.UnitY, 1.7f, 1.52f, 0.1f, 40)),
             Mat("stand_trim", MenuArt.Orange, 0.6f));
         Part(root, "Tyres", Cached("showroom_tyres", b =>
         {
@@ -199,7 +199,7 @@ public static class Showroom
     static Vector3 FrontHub(float s) => new(0, WheelRadius, 0.74f * s);
     static Vector3 Head(float s) => new(0, 0.98f, 0.42f * s);
 
-    static void Rubber(MeshBuilder b, float s)
+    static void Rubber(ShowroomMeshBuilder b, float s)
     {
         b.Ring(RearHub(s), Vector3.UnitX, WheelRadius, 0.25f, 0.13f, 28);
         b.Ring(FrontHub(s), Vector3.UnitX, WheelRadius, 0.25f, 0.11f, 28);
@@ -208,7 +208,7 @@ public static class Showroom
         b.Cylinder(Head(s) + new Vector3(-0.34f, 0.1f, 0), Vector3.UnitX, 0.025f, 0.1f, 10);
     }
 
-    static void Metal(MeshBuilder b, float s)
+    static void Metal(ShowroomMeshBuilder b, float s)
     {
         // Rims, hubs and spokes.
         foreach (var hub in new[] { RearHub(s), FrontHub(s) })
@@ -245,7 +245,7 @@ public static class Showroom
         b.Cylinder(new Vector3(0.16f, 0.72f, -0.56f * s), Vector3.Normalize(new Vector3(0, 0.35f, -1)), 0.06f, 0.42f, 14);
     }
 
-    static void Plastics(MeshBuilder b, float s)
+    static void Plastics(ShowroomMeshBuilder b, float s)
     {
         b.Box(new Vector3(0, 0.9f, 0.16f * s), new Vector3(0.28f, 0.16f, 0.42f * s)); // tank
         b.Box(new Vector3(0.15f, 0.8f, 0.26f * s), new Vector3(0.03f, 0.22f, 0.34f * s), Rotations.Euler(0, 8, 0)); // shrouds
@@ -255,7 +255,7 @@ public static class Showroom
         b.Box(new Vector3(0, 1.0f, 0.5f * s), new Vector3(0.22f, 0.22f, 0.04f), Rotations.Euler(-20, 0, 0)); // front plate
     }
 
-    static void Plates(MeshBuilder b, float s)
+    static void Plates(ShowroomMeshBuilder b, float s)
     {
         b.Box(new Vector3(0.125f, 0.76f, -0.42f * s), new Vector3(0.02f, 0.18f, 0.3f));
         b.Box(new Vector3(-0.125f, 0.76f, -0.42f * s), new Vector3(0.02f, 0.18f, 0.3f));

@@ -7,7 +7,7 @@ namespace Kestrelmoor;
 /// Builds one mesh out of boxes, cylinders and rings. Every triangle is turned to face away from the
 /// solid it belongs to (clockwise seen from outside), so callers never think about winding.
 /// </summary>
-public sealed class MeshBuilder
+public sealed class ShowroomMeshBuilder
 {
     readonly List<Vector3> vertices = new();
     readonly List<Vector3> normals = new();

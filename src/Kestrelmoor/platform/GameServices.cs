@@ -22,9 +22,15 @@ public static class GameServices
         var settings = GameSettings.Load(GameSettings.DefaultPath);
         ApplyFlags(settings, options);
         Install(engine, settings, launchAddresses: GameHost.Current is { IsHeadless: false });
+        MenuServices.Current = new PlatformMenuServices();
         ScriptRunner.AddDumpSection("services", DumpState);
-        ScriptRunner.AddCommand("expect absent", key =>
-            Prefs.HasKey(key) ? $"expected no stored '{key}', found {Prefs.GetInt(key)}" : null);
+        ScriptRunner.AddCommand("advert", ScriptAdvert);
+        ScriptRunner.AddCommand("leaderboard", what => what switch
+        {
+            "show" => Run(() => Leaderboard?.ShowLeaderboardUI()),
+            "submit" => Run(() => Leaderboard?.ReportScore(Prefs.GetInt("DriverFame"), Settings.Leaderboards.HighScore, _ => { })),
+            _ => "leaderboard needs show or submit",
+        });
     }
 
     /// <summary>Fresh stand-ins on <paramref name="engine"/>; class-wide game state starts over as at launch.</summary>
@@ -43,6 +49,18 @@ public static class GameServices
         Consent = new LocalConsentService(Pump, s, app, dataDir);
         Leaderboard = new LocalLeaderboardService(Pump, s, settings.Leaderboards, app, dataDir);
         Analytics = new FileAnalytics(dataDir);
+    }
+
+    /// <summary>Forgets the services of a finished run (tests), so nothing reaches a stand-in whose engine is gone.</summary>
+    public static void Uninstall()
+    {
+        GameStatics.ResetAll();
+        Ads = null;
+        Consent = null;
+        Leaderboard = null;
+        Analytics = null;
+        App = null;
+        Pump = new ServicePump();
     }
 
     // ----- flags -----
@@ -87,6 +105,30 @@ public static class GameServices
         if (o.Value("third-party") is { } t) settings.Ads.ThirdParty = t == "on";
     }
 
+    static string? Run(Action a)
+    {
+        a();
+        return null;
+    }
+
+    /// <summary>Script access to the ad manager, for trying adverts from any screen.</summary>
+    static string? ScriptAdvert(string what)
+    {
+        if (AdsManager.Instance is not { } ads) return "no ad manager yet";
+        switch (what)
+        {
+            case "interstitial": ads.ShowInterstitial(() => Log.Info("Interstitial closed")); return null;
+            case "rewarded": ads.ShowRewarded(() => Log.Info("Rewarded video failed"), () => Log.Info("Rewarded video paid")); return null;
+            case "banner":
+                var canvas = UIFactory.Canvas("ScriptBannerSlot");
+                var slot = UIFactory.Group(canvas, "Banner1", UIFactory.Bottom, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(728, 90));
+                ads.ShowAdaptiveBanner(slot.GetComponent<RectTransform>()!, shown => Log.Info($"Banner shown: {shown}"));
+                return null;
+            case "hide-banner": ads.HideAdaptiveBanner(); return null;
+            default: return "advert needs interstitial, rewarded, banner or hide-banner";
+        }
+    }
+
     public static RuntimePlatform ParsePlatform(string name) => name switch
     {
         "ios" => RuntimePlatform.IPhonePlayer,
@@ -106,7 +148,7 @@ public static class GameServices
             ["banners"] = ads?.Banners.Count(b => b.IsVisible) ?? 0,
             ["openAppDone"] = AdsManager.OpenAppShownInSession,
             ["openedUrls"] = (App as LocalAppServices)?.OpenedUrls,
-            ["guiLabels"] = GUI.LabelsThisFrame.Select(l => l.text).ToList(),
+            ["guiLabels"] = GUI.CommandsThisFrame.Select(l => l.text).ToList(),
         };
     }
 }

@@ -116,10 +116,13 @@ public sealed class LocalBannerView : IBannerView
         icon.rectTransform.pivot = new Vector2(0, 0.5f);
         icon.gradientBottom = creative.Bottom;
         icon.raycastTarget = false;
-        var title = UIFactory.Label(strip, "AdTitle", $"{creative.Brand}  ·  {creative.Line}", UIFactory.Left, new Vector2(100 * s, 0),
-            new Vector2(560 * s, 40 * s), (int)(22 * s), ServiceOverlay.Ink, TextAnchor.MiddleLeft, bold: true);
-        title.rectTransform.pivot = new Vector2(0, 0.5f);
-        title.shadowColor = Color.clear;
+        // Brand and line share the space between the icon and the button, one above the other.
+        var brand = UIFactory.Label(strip, "AdTitle", creative.Brand, UIFactory.Left, Vector2.Zero, Vector2.One, (int)(22 * s), ServiceOverlay.Ink, TextAnchor.MiddleLeft, bold: true);
+        brand.rectTransform.Stretch(100 * s, 8 * s, 140 * s, h / 2);
+        brand.shadowColor = Color.clear;
+        var line = UIFactory.Label(strip, "AdLine", creative.Line, UIFactory.Left, Vector2.Zero, Vector2.One, (int)(17 * s), Color.Bytes(90, 96, 110), TextAnchor.MiddleLeft);
+        line.rectTransform.Stretch(100 * s, h / 2, 140 * s, 8 * s);
+        line.shadowColor = Color.clear;
         var open = UIFactory.Button(strip, "AdBannerOpen", "OPEN", UIFactory.Right, new Vector2(-10 * s, 0), new Vector2(110, 40) * s,
             creative.Top, (int)(20 * s));
         open.GetComponent<RectTransform>()!.pivot = new Vector2(1, 0.5f);

@@ -148,15 +148,16 @@ public sealed class LocalLeaderboardService : ILeaderboardService
     {
         var canvas = ServiceOverlay.DialogCanvas;
         screen = UIFactory.Backdrop(canvas, "LeaderboardOverlay", ServiceOverlay.Dim).gameObject;
-        var card = UIFactory.Panel(screen, "LeaderboardCard", UIFactory.Center, Vector2.Zero, new Vector2(720, 560), ServiceOverlay.Card, 26).gameObject;
+        var ids = new List<string>();
+        foreach (var id in new[] { boards.HighScore, boards.LevelFame }.Concat(best.Keys))
+            if (!string.IsNullOrEmpty(id) && !ids.Contains(id)) ids.Add(id);
+        var rows = Math.Min(ids.Count, 5);
+        var card = UIFactory.Panel(screen, "LeaderboardCard", UIFactory.Center, Vector2.Zero, new Vector2(720, 240 + Math.Max(1, rows) * 84), ServiceOverlay.Card, 26).gameObject;
         UIFactory.Label(card, "LeaderboardTitle", "Leaderboards", UIFactory.Top, new Vector2(0, 28), new Vector2(640, 50), 40, Color.white, bold: true);
         UIFactory.Label(card, "LeaderboardPlayer", IsAuthenticated ? "Rider · your best scores" : "Not signed in · scores are not being recorded",
             UIFactory.Top, new Vector2(0, 84), new Vector2(640, 30), 22, IsAuthenticated ? ServiceOverlay.Muted : ServiceOverlay.Accent);
 
-        var ids = new List<string>();
-        foreach (var id in new[] { boards.HighScore, boards.LevelFame }.Concat(best.Keys))
-            if (!string.IsNullOrEmpty(id) && !ids.Contains(id)) ids.Add(id);
-        for (var i = 0; i < ids.Count && i < 5; i++)
+        for (var i = 0; i < rows; i++)
         {
             var row = UIFactory.Panel(card, $"LeaderboardRow{i + 1}", UIFactory.Top, new Vector2(0, 136 + i * 84), new Vector2(640, 72), new Color(1, 1, 1, 0.07f), 16).gameObject;
             row.GetComponent<Image>()!.raycastTarget = false;
@@ -165,8 +166,8 @@ public sealed class LocalLeaderboardService : ILeaderboardService
             UIFactory.Label(rank.gameObject, "Text", (i + 1).ToString(CultureInfo.InvariantCulture), UIFactory.Center, Vector2.Zero, new Vector2(48, 48), 24, Color.white, bold: true);
             var name = UIFactory.Label(row, "Name", TitleOf(ids[i]), UIFactory.Left, new Vector2(80, 0), new Vector2(360, 60), 26, Color.white, TextAnchor.MiddleLeft, bold: true);
             name.rectTransform.pivot = new Vector2(0, 0.5f);
-            var score = best.TryGetValue(ids[i], out var s) ? s.ToString("N0", CultureInfo.InvariantCulture) : "—";
-            var value = UIFactory.Label(row, "Score", score, UIFactory.Right, new Vector2(-20, 0), new Vector2(200, 60), 30, ServiceOverlay.Accent, TextAnchor.MiddleRight, bold: true);
+            var score = best.TryGetValue(ids[i], out var s) ? s.ToString("N0", CultureInfo.InvariantCulture) : "no score";
+            var value = UIFactory.Label(row, "Score", score, UIFactory.Right, new Vector2(-20, 0), new Vector2(200, 60), best.ContainsKey(ids[i]) ? 30 : 22, best.ContainsKey(ids[i]) ? ServiceOverlay.Accent : ServiceOverlay.Muted, TextAnchor.MiddleRight, bold: true);
             value.rectTransform.pivot = new Vector2(1, 0.5f);
         }
         UIFactory.Button(card, "LeaderboardCloseButton", "Close", UIFactory.Bottom, new Vector2(0, -28), new Vector2(260, 64)).onClick.AddListener(CloseLeaderboardUI);

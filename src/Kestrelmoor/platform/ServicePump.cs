@@ -22,18 +22,17 @@ public sealed class ServicePump
     /// <summary>Calls <paramref name="tick"/> every frame until it returns false.</summary>
     public void EveryFrame(Func<bool> tick) => tickers.Add(tick);
 
-    /// <summary>Hooked to the engine's start of frame.</summary>
+    readonly List<Pending> due = new();
+    readonly List<Func<bool>> ticking = new();
+
+    /// <summary>Hooked to the engine's start of frame. Costs nothing while nothing is pending.</summary>
     public void Pump()
     {
-        var now = Time.realtimeSinceStartupAsDouble + 1e-9;
-        var due = queue.Where(p => p.DueAt <= now && p.QueuedInFrame < Time.frameCount).OrderBy(p => p.DueAt).ToList();
-        foreach (var p in due) queue.Remove(p);
-        foreach (var p in due)
-        {
-            try { p.Run(); }
-            catch (Exception e) { Log.Exception(e, null); }
-        }
-        foreach (var t in tickers.ToArray())
+        if (queue.Count > 0) DeliverDue();
+        if (tickers.Count == 0) return;
+        ticking.Clear();
+        ticking.AddRange(tickers);
+        foreach (var t in ticking)
         {
             bool more;
             try { more = t(); }
@@ -43,6 +42,25 @@ public sealed class ServicePump
                 more = false;
             }
             if (!more) tickers.Remove(t);
+        }
+        ticking.Clear();
+    }
+
+    void DeliverDue()
+    {
+        var now = Time.realtimeSinceStartupAsDouble + 1e-9;
+        due.Clear();
+        foreach (var p in queue)
+            if (p.DueAt <= now && p.QueuedInFrame < Time.frameCount) due.Add(p);
+        if (due.Count == 0) return;
+        foreach (var p in due) queue.Remove(p);
+        // Earliest first; answers due together keep the order they were asked in.
+        var ordered = due.OrderBy(p => p.DueAt).ToArray();
+        due.Clear();
+        foreach (var p in ordered)
+        {
+            try { p.Run(); }
+            catch (Exception e) { Log.Exception(e, null); }
         }
     }
 }

@@ -37,8 +37,8 @@ public static class BikeSelectionScene
             slot.SetActive(i == (stored is >= 0 and < Bikeselection.BikeCount ? stored : 0));
             slots[i] = slot.transform;
         }
-        var focus = standTop.gameObject.CreateChild("CameraFocus", new Vector3(0, 0.55f, 0));
-        var orbit = Showroom.OrbitCamera(focus.transform, 4.2f, 11, 50, 0.2f, MenuArt.Night);
+        var focus = standTop.gameObject.CreateChild("CameraFocus", new Vector3(0, 0.7f, 0));
+        var orbit = Showroom.OrbitCamera(focus.transform, 4.6f, 11, 50, 0.2f, MenuArt.Night);
         orbit.AutoRotate = false; // turns by itself until the player drags it
 
         var musicObject = new GameObject("ShopMusic");
@@ -77,7 +77,7 @@ public static class BikeSelectionScene
         shop.bikeName = UIFactory.Label(canvas, "bikeName", Names[0], UIFactory.Top, new Vector2(0, 128), new Vector2(800, 60), 46, Color.white, bold: true);
         shop.bikeName.shadowColor = new Color(0, 0, 0, 0.6f);
 
-        var lockObj = UIFactory.Panel(canvas, "LockObj", UIFactory.Top, new Vector2(0, 196), new Vector2(240, 58), MenuArt.Red.WithAlpha(0.92f), 29);
+        var lockObj = UIFactory.Panel(canvas, "LockObj", UIFactory.Top, new Vector2(-128, 196), new Vector2(240, 58), MenuArt.Red.WithAlpha(0.92f), 29);
         lockObj.raycastTarget = false;
         MenuArt.Padlock(UIFactory.Group(lockObj.gameObject, "LockIcon", UIFactory.Left, new Vector2(34, 0), new Vector2(40, 40)), 40, MenuArt.Gold, MenuArt.Red);
         UIFactory.Label(lockObj.gameObject, "LockText", "LOCKED", UIFactory.Right, new Vector2(-18, 0), new Vector2(150, 50), 28, Color.white, TextAnchor.MiddleRight, bold: true);
@@ -92,7 +92,7 @@ public static class BikeSelectionScene
 
         SpecCard(canvas, shop);
 
-        var price = UIFactory.Panel(canvas, "bikePrice", UIFactory.Bottom, new Vector2(0, -150), new Vector2(240, 58), MenuArt.Pill, 29);
+        var price = UIFactory.Panel(canvas, "bikePrice", UIFactory.Top, new Vector2(128, 196), new Vector2(240, 58), MenuArt.Pill, 29);
         price.raycastTarget = false;
         price.outlineColor = MenuArt.Gold;
         price.outlineWidth = 2;

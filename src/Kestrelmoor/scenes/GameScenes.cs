@@ -21,6 +21,7 @@ public static class GameScenes
         SceneManager.Register(BikeSelection, BikeSelectionScene.Build);
         SceneManager.Register(LevelSelection, LevelSelectionScene.Build);
         SceneManager.Register(Gameplay, GameplayScene.Build);
+        LookBookScene.Register();
     }
 
     /// <summary>A camera, a title and a button to the next scene, for screens not built yet.</summary>

@@ -23,6 +23,12 @@ public sealed class CloneTests : IDisposable
         public AnimationCurve curve = AnimationCurve.Linear(0, 0, 1, 1);
     }
 
+    [Shared]
+    public sealed class Service
+    {
+        public int calls;
+    }
+
     public sealed class Rig : Behaviour
     {
         public GameObject? wheel;
@@ -33,6 +39,9 @@ public sealed class CloneTests : IDisposable
         public List<Transform> limbs = new();
         public Dictionary<string, int> table = new();
         public Mesh? mesh;
+        public Service? service = new();
+        [Shared] public Settings? sharedSettings = new();
+        public Version libraryObject = new(1, 2);
         public GameObject? outside;
         [NotCopied] public int runtimeCounter;
         public int awakeCount;
@@ -102,6 +111,9 @@ public sealed class CloneTests : IDisposable
         Assert.NotSame(a.table, b.table);
         Assert.Equal(1, b.table["a"]);
         Assert.Same(mesh, b.mesh);
+        Assert.Same(a.service, b.service);
+        Assert.Same(a.sharedSettings, b.sharedSettings);
+        Assert.Same(a.libraryObject, b.libraryObject);
         Assert.Same(outside, b.outside);
         Assert.Equal(0, b.runtimeCounter);
         Assert.Equal(1, b.awakeCount);
@@ -113,6 +125,19 @@ public sealed class CloneTests : IDisposable
         Assert.Equal(10, a.settings.torque);
         Assert.Equal(1, a.settings.gears[0]);
         Assert.Equal(0, a.awakeCount);
+    }
+
+    [Fact]
+    public void A_template_is_built_once_and_afresh_after_its_factory_is_replaced()
+    {
+        var builds = 0;
+        Resources.Register("NewBikes/DirtBike2", () => { builds++; return new GameObject("Old"); });
+        Resources.Load("NewBikes/DirtBike2");
+        Resources.Load("NewBikes/DirtBike2");
+        Assert.Equal(1, builds);
+        Resources.Register("NewBikes/DirtBike2", () => new GameObject("New"));
+        Assert.Equal("New", Resources.Load("NewBikes/DirtBike2")!.name);
+        Assert.NotNull(Resources.Load<Transform>("NewBikes/DirtBike2"));
     }
 
     [Fact]

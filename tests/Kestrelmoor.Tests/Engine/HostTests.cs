@@ -136,4 +136,36 @@ public sealed class HostTests : IDisposable
         Assert.Equal(dumps[0], dumps[1]);
         Assert.Contains("\"frame\": 182", dumps[0]);
     }
+
+    [Theory]
+    [InlineData("/tmp/given", "/xdg", "/tmp/given")]
+    [InlineData(null, "/xdg/data", "/xdg/data/kestrelmoor")]
+    [InlineData(null, "", "~/.local/share/kestrelmoor")]
+    public void Saves_live_in_the_given_directory_else_the_xdg_data_home(string? flag, string xdg, string expected)
+    {
+        var old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            Assert.Equal(expected.Replace("~", home), new HostOptions { DataDir = flag }.ResolveDataDir());
+        }
+        finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", old); }
+    }
+
+    [Fact]
+    public void The_command_line_sets_every_engine_flag_and_the_game_s_own()
+    {
+        var o = HostOptions.Parse(["--headless", "--data-dir", "d", "--frame-dt", "0.05", "--script", GameProcess.Dll, "--frames", "9", "--size", "800x600", "--offline"],
+            out var error, ["offline"])!;
+        Assert.Null(error);
+        Assert.True(o.Headless);
+        Assert.Equal("d", o.DataDir);
+        Assert.Equal(0.05f, o.FrameDt);
+        Assert.Equal(GameProcess.Dll, o.ScriptPath);
+        Assert.Equal(9, o.MaxFrames);
+        Assert.Equal((800, 600), (o.Width, o.Height));
+        Assert.True(o.Flag("offline"));
+        Assert.Equal(1f / 60f, HostOptions.Parse([], out _)!.FrameDt);
+    }
 }

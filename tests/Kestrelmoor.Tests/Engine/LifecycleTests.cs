@@ -309,4 +309,76 @@ public sealed class LifecycleTests : IDisposable
         f.Frame();
         Assert.Equal(["A.Awake", "A.OnEnable", "Child.Awake", "Child.OnEnable", "A.Start", "Child.Start"], Calls.Log);
     }
+
+    sealed class Toucher : Behaviour
+    {
+        public readonly List<string> heard = new();
+        protected internal override void OnCollisionEnter(Collision collision) => heard.Add($"hit {collision.gameObject.name}");
+        protected internal override void OnTriggerEnter(Collider other) => heard.Add($"enter {other.gameObject.name}");
+        protected internal override void OnTriggerExit(Collider other)
+        {
+            heard.Add($"exit {other.gameObject.name}");
+            throw new InvalidOperationException("exit broke");
+        }
+    }
+
+    [Fact]
+    public void Contacts_and_triggers_reach_every_behaviour_of_an_active_object_disabled_ones_too()
+    {
+        using var log = new LogCapture();
+        Toucher a = null!, b = null!;
+        BoxCollider gate = null!;
+        GameObject bike = null!;
+        f.Load("S", _ =>
+        {
+            bike = new GameObject("Bike");
+            a = bike.AddComponent<Toucher>();
+            b = bike.AddComponent<Toucher>();
+            b.enabled = false;
+            gate = new GameObject("Pickpoint").AddComponent<BoxCollider>();
+        });
+        EngineCore.RaiseCollisionEnter(bike, new Collision(gate, System.Numerics.Vector3.One, default, System.Numerics.Vector3.UnitY));
+        EngineCore.RaiseTriggerEnter(bike, gate);
+        EngineCore.RaiseTriggerExit(bike, gate);
+        Assert.Equal(["hit Pickpoint", "enter Pickpoint", "exit Pickpoint"], a.heard);
+        Assert.Equal(a.heard, b.heard);
+        Assert.Equal(2, log.Errors.Count(e => e.Contains("exit broke") && e.Contains("Toucher on 'Bike'")));
+
+        bike.SetActive(false);
+        EngineCore.RaiseTriggerEnter(bike, gate);
+        Assert.Equal(3, a.heard.Count);
+    }
+
+    [Fact]
+    public void A_throwing_engine_service_is_logged_and_the_frame_goes_on()
+    {
+        using var log = new LogCapture();
+        f.Load("S", _ => new GameObject("A").AddComponent<Probe>());
+        f.Engine.BeforeFrame += () => throw new InvalidOperationException("service broke");
+        f.Frames(2);
+        Assert.Equal(2, Calls.Of("A").Count(c => c == "Update"));
+        Assert.Equal(2, log.Errors.Count(e => e.Contains("service broke")));
+    }
+
+    [Fact]
+    public void Frame_work_keeps_its_order_as_behaviours_come_and_go()
+    {
+        var probes = new Dictionary<string, Probe>();
+        f.Load("S", _ =>
+        {
+            foreach (var n in new[] { "A", "B", "C", "D" }) probes[n] = new GameObject(n).AddComponent<Probe>();
+            probes["A"].onUpdate = _ => probes["C"].enabled = false; // removed in the middle of the pass
+        });
+        f.Frame();
+        Calls.Log.Clear();
+        f.Engine.Frame(0.001f);
+        Assert.Equal(["A.Update", "B.Update", "D.Update"], Calls.Log.Where(l => l.EndsWith(".Update", StringComparison.Ordinal)));
+        probes["A"].onUpdate = null;
+        probes["C"].enabled = true;
+        probes["B"].enabled = false;
+        Calls.Log.Clear();
+        f.Engine.Frame(0.001f);
+        Assert.Equal(["A.Update", "D.Update", "C.Update"], Calls.Log.Where(l => l.EndsWith(".Update", StringComparison.Ordinal)));
+        Assert.Equal((3, 3, 3), f.Engine.ListedBehaviours);
+    }
 }

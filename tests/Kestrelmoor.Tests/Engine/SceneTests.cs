@@ -208,8 +208,15 @@ public sealed class SceneTests : IDisposable
         Assert.Equal(["Alpha", "Hidden", "Holder"],
             EngineObject.FindObjectsOfType<Marker>(includeInactive: true).Select(m => m.gameObject.name));
 
+        Assert.Same(hiddenChild, GameObject.Find("Hidden", includeInactive: true));
+        Assert.Same(hiddenChild, GameObject.Find("Beta/Hidden", includeInactive: true));
+        Assert.Null(GameObject.Find("Beta/Hidden"));
+        Assert.Equal(["Alpha", "Beta", "Hidden"], GameObject.FindGameObjectsWithTag("Pickpoint", includeInactive: true).Select(g => g.name));
+
         hiddenChild.SetActive(true);
         Assert.Equal("Hidden", GameObject.Find("Hidden")!.name);
+        Assert.Same(hiddenChild, GameObject.Find("Beta/Hidden"));
+        Assert.Null(GameObject.Find("Alpha/Hidden"));
     }
 
     [Fact]

@@ -191,4 +191,22 @@ public sealed class ScriptTests : IDisposable
         Assert.True(code == 0, err);
         Assert.False(File.Exists(Path.Combine(dir.Path, "shot.png")));
     }
+
+    [Fact]
+    public void Pointer_presses_at_window_pixels_go_through_the_same_hit_testing()
+    {
+        var (code, err) = Run("""
+            pointer 10 10 down
+            frames 1
+            pointer 10 10 up
+            frames 2
+            expect scene First
+            pointer 640 420 down
+            frames 1
+            pointer 640 420 up
+            frames 2
+            expect scene Second
+            """);
+        Assert.True(code == 0, err);
+    }
 }

@@ -20,12 +20,24 @@ public sealed class RaylibHost(HostOptions options) : GameHost(options)
         if (Options.ScriptPath is null) Raylib.SetTargetFPS(60);
         UpdateScreen();
         renderer = new RaylibRenderer();
+        // No sound card: the silent backend keeps every source's state, so the game can't tell.
+        if (RaylibAudioBackend.TryOpen() is { } audio) AudioListener.Backend = audio;
+        else
+        {
+            AudioListener.Backend = new SilentAudioBackend();
+            Log.Info("No sound device; playing silently.");
+        }
     }
 
     protected override void Close()
     {
         renderer?.Dispose();
         renderer = null;
+        if (AudioListener.Backend is RaylibAudioBackend)
+        {
+            AudioListener.Backend.Dispose();
+            AudioListener.Backend = new SilentAudioBackend();
+        }
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 
@@ -131,51 +143,3 @@ internal static class DesktopInput
     }
 }
 
-/// <summary>Draws the main camera's view and every canvas.</summary>
-internal sealed class RaylibRenderer : IDisposable
-{
-    public void Render()
-    {
-        var cam = Camera.main;
-        Raylib.ClearBackground(cam is null ? new RlColor(20, 24, 32, 255) : ToRl(cam.backgroundColor));
-        UIRenderer.Draw();
-    }
-
-    public void Dispose() { }
-
-    internal static RlColor ToRl(Color c) =>
-        new((byte)Math.Clamp(c.r * 255, 0, 255), (byte)Math.Clamp(c.g * 255, 0, 255), (byte)Math.Clamp(c.b * 255, 0, 255), (byte)Math.Clamp(c.a * 255, 0, 255));
-}
-
-/// <summary>Draws the UI of every canvas in draw order.</summary>
-internal static class UIRenderer
-{
-    public static void Draw()
-    {
-        foreach (var g in UIEvents.GraphicsInDrawOrder())
-        {
-            var rt = g.GetComponent<RectTransform>();
-            if (rt is null) continue;
-            var r = rt.GetScreenRect();
-            var tint = g.GetComponentInParent<Selectable>() is { } sel && sel.TintTarget == g ? sel.CurrentTint : Color.white;
-            var color = RaylibRenderer.ToRl(g.color * tint);
-            switch (g)
-            {
-                case Image img:
-                    var w = img.fillMethod == ImageFill.Horizontal ? r.width * Mathf.Clamp01(img.fillAmount) : r.width;
-                    var rect = new Rectangle(r.x, r.y, w, r.height);
-                    var radius = img.cornerRadius * rt.lossyScale.X;
-                    if (radius > 0) Raylib.DrawRectangleRounded(rect, Math.Min(1f, 2 * radius / MathF.Max(1, MathF.Min(w, r.height))), 8, color);
-                    else Raylib.DrawRectangleRec(rect, color);
-                    break;
-                case Text t:
-                    var size = Math.Max(6, (int)(t.fontSize * rt.lossyScale.Y));
-                    var tw = Raylib.MeasureText(t.text, size);
-                    var x = (int)(r.x + (r.width - tw) / 2);
-                    var y = (int)(r.y + (r.height - size) / 2);
-                    Raylib.DrawText(t.text, x, y, size, color);
-                    break;
-            }
-        }
-    }
-}

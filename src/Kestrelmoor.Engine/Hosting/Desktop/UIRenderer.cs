@@ -1,0 +1,395 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlFont = Raylib_cs.Font;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Kestrelmoor.Engine;
+
+/// <summary>
+/// Draws every canvas in draw order: rounded, gradient, outlined and shadowed panels drawn as triangle
+/// meshes with a one-pixel feathered edge (smooth at any size), sprites, and TrueType text rasterised at
+/// the exact pixel size it is shown at, so it is crisp in every window size.
+/// </summary>
+internal static class UIRenderer
+{
+    static readonly Dictionary<Texture2D, (int version, RlTexture tex)> sprites = new(ReferenceEqualityComparer.Instance);
+
+    public static void Draw()
+    {
+        Rlgl.DisableBackfaceCulling();
+        foreach (var g in UIEvents.GraphicsInDrawOrder())
+        {
+            var rt = g.GetComponent<RectTransform>();
+            if (rt is null) continue;
+            var r = rt.GetScreenRect();
+            var scale = rt.lossyScale.Y;
+            var owner = g.GetComponentInParent<Selectable>();
+            var tint = owner is not null && owner.TintTarget == g ? owner.CurrentTint : Color.white;
+            var pressed = owner is { IsPressed: true, interactable: true } and not PressLook;
+            // A pressed button sinks by two pixels with everything on it, its shadow tucked under.
+            if (pressed) r = r with { y = r.y + MathF.Max(1, 2 * scale) };
+            switch (g)
+            {
+                case Image img:
+                    DrawImage(img, r, scale, tint, pressed && owner!.TintTarget == g);
+                    break;
+                case Text t:
+                    TextDrawer.Draw(t.text, t.font, t.fontSize * scale, r, t.alignment, t.wrap, g.color * tint,
+                        t.outlineColor, t.outlineWidth * scale, t.shadowColor, scale, t.bestFit, t.lineSpacing);
+                    break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static void DrawImage(Image img, Rect r, float scale, Color tint, bool sunk = false)
+    {
+        var color = img.color * tint;
+        if (img.fillMethod == ImageFill.Horizontal) r = r with { width = r.width * Mathf.Clamp01(img.fillAmount) };
+        else if (img.fillMethod == ImageFill.Vertical)
+        {
+            var h = r.height * Mathf.Clamp01(img.fillAmount);
+            r = new Rect(r.x, r.yMax - h, r.width, h);
+        }
+        if (r.width <= 0.5f || r.height <= 0.5f) return;
+        var radius = MathF.Min(img.cornerRadius * scale, MathF.Min(r.width, r.height) / 2);
+
+        if (img.shadowColor.a > 0 && img.shadowSize > 0)
+        {
+            var s = img.shadowSize * scale * (sunk ? 0.5f : 1f);
+            var off = img.shadowOffset * scale * (sunk ? 0.3f : 1f);
+            var sr = new Rect(r.x + off.X, r.y + off.Y, r.width, r.height);
+            var sc = img.shadowColor.WithAlpha(img.shadowColor.a * color.a);
+            Shapes.RoundedRect(sr, radius, sc, sc, feather: s);
+        }
+
+        if (img.sprite is { } sprite)
+        {
+            var tex = SpriteTexture(sprite.texture);
+            var src = new Rectangle(0, 0, tex.Width, tex.Height);
+            var dst = new Rectangle(r.x, r.y, r.width, r.height);
+            if (img.preserveAspect && tex.Height > 0)
+            {
+                var a = tex.Width / (float)tex.Height;
+                var w = MathF.Min(r.width, r.height * a);
+                var h = w / a;
+                dst = new Rectangle(r.x + (r.width - w) / 2, r.y + (r.height - h) / 2, w, h);
+            }
+            Rlgl.DrawRenderBatchActive();
+            Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, RaylibRenderer.ToRl(color));
+        }
+        else
+        {
+            var bottom = img.gradientBottom.a > 0 ? img.gradientBottom * tint : color;
+            Shapes.RoundedRect(r, radius, color, bottom, feather: 1f);
+        }
+
+        if (img.outlineColor.a > 0 && img.outlineWidth > 0)
+            Shapes.RoundedOutline(r, radius, MathF.Max(1f, img.outlineWidth * scale), img.outlineColor * tint);
+    }
+
+    static RlTexture SpriteTexture(Texture2D t)
+    {
+        if (sprites.TryGetValue(t, out var e))
+        {
+            if (e.version == t.Version) return e.tex;
+            Raylib.UnloadTexture(e.tex);
+        }
+        var tex = RaylibRenderer.UploadTexture(t);
+        sprites[t] = (t.Version, tex);
+        return tex;
+    }
+
+    public static void Unload()
+    {
+        foreach (var (_, tex) in sprites.Values) Raylib.UnloadTexture(tex);
+        sprites.Clear();
+        TextDrawer.Unload();
+    }
+}
+
+/// <summary>Rounded rectangles as triangle fans with vertex colours, plus feathered rings for edges and shadows.</summary>
+internal static class Shapes
+{
+    [ThreadStatic] static Vector2[]? pts, nrm;
+
+    static int Contour(Rect r, float radius, out Vector2[] p, out Vector2[] n)
+    {
+        var seg = Math.Clamp((int)(radius / 2.5f) + 2, 2, 12);
+        var count = 4 * (seg + 1);
+        if (pts is null || pts.Length < count) { pts = new Vector2[count]; nrm = new Vector2[count]; }
+        p = pts;
+        n = nrm!;
+        var k = 0;
+        // Clockwise on screen (y down): top-left, top-right, bottom-right, bottom-left corners.
+        Span<(Vector2 c, float a0)> corners =
+        [
+            (new(r.x + radius, r.y + radius), MathF.PI),
+            (new(r.xMax - radius, r.y + radius), 1.5f * MathF.PI),
+            (new(r.xMax - radius, r.yMax - radius), 0),
+            (new(r.x + radius, r.yMax - radius), 0.5f * MathF.PI),
+        ];
+        foreach (var (c, a0) in corners)
+            for (var i = 0; i <= seg; i++)
+            {
+                var a = a0 + MathF.PI / 2 * i / seg;
+                var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                p[k] = c + d * radius;
+                n[k] = d;
+                k++;
+            }
+        return count;
+    }
+
+    static void C(Color c) => Rlgl.Color4ub(B(c.r), B(c.g), B(c.b), B(c.a));
+    static byte B(float v) => (byte)Math.Clamp((int)(v * 255 + 0.5f), 0, 255);
+
+    /// <summary>A filled rounded rectangle with a vertical gradient; <paramref name="feather"/> pixels of soft edge outside it.</summary>
+    public static void RoundedRect(Rect r, float radius, Color top, Color bottom, float feather)
+    {
+        radius = MathF.Max(0, MathF.Min(radius, MathF.Min(r.width, r.height) / 2));
+        var count = Contour(r, radius, out var p, out var n);
+        Color At(float y) => Color.Lerp(top, bottom, r.height <= 0 ? 0 : (y - r.y) / r.height);
+        var center = r.center;
+        var cc = At(center.Y);
+        Rlgl.CheckRenderBatchLimit(count * 9 + 12);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (var i = 0; i < count; i++)
+        {
+            var a = p[i];
+            var b = p[(i + 1) % count];
+            C(cc); Rlgl.Vertex2f(center.X, center.Y);
+            C(At(a.Y)); Rlgl.Vertex2f(a.X, a.Y);
+            C(At(b.Y)); Rlgl.Vertex2f(b.X, b.Y);
+        }
+        if (feather > 0)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var j = (i + 1) % count;
+                var a = p[i];
+                var b = p[j];
+                var ao = a + n[i] * feather;
+                var bo = b + n[j] * feather;
+                var ca = At(a.Y);
+                var cb = At(b.Y);
+                var cao = ca.WithAlpha(0);
+                var cbo = cb.WithAlpha(0);
+                C(ca); Rlgl.Vertex2f(a.X, a.Y);
+                C(cao); Rlgl.Vertex2f(ao.X, ao.Y);
+                C(cbo); Rlgl.Vertex2f(bo.X, bo.Y);
+                C(ca); Rlgl.Vertex2f(a.X, a.Y);
+                C(cbo); Rlgl.Vertex2f(bo.X, bo.Y);
+                C(cb); Rlgl.Vertex2f(b.X, b.Y);
+            }
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>A ring of <paramref name="width"/> pixels just inside the rounded rectangle's edge.</summary>
+    public static void RoundedOutline(Rect r, float radius, float width, Color color)
+    {
+        radius = MathF.Max(0, MathF.Min(radius, MathF.Min(r.width, r.height) / 2));
+        var count = Contour(r, radius, out var p, out var n);
+        var outer = new Vector2[count];
+        Array.Copy(p, outer, count);
+        var inner = new Rect(r.x + width, r.y + width, r.width - 2 * width, r.height - 2 * width);
+        if (inner.width <= 0 || inner.height <= 0) return;
+        var ir = MathF.Max(0, radius - width);
+        var count2 = Contour(inner, ir, out var q, out _);
+        if (count2 != count)
+        {
+            // Fewer corner steps on the smaller radius: fall back to offsetting along the normals.
+            Contour(r, radius, out p, out n);
+            q = new Vector2[count];
+            for (var i = 0; i < count; i++) q[i] = p[i] - n[i] * width;
+        }
+        var clear = color.WithAlpha(0);
+        Rlgl.CheckRenderBatchLimit(count * 12);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (var i = 0; i < count; i++)
+        {
+            var j = (i + 1) % count;
+            C(color); Rlgl.Vertex2f(outer[i].X, outer[i].Y);
+            C(color); Rlgl.Vertex2f(q[i].X, q[i].Y);
+            C(color); Rlgl.Vertex2f(q[j].X, q[j].Y);
+            C(color); Rlgl.Vertex2f(outer[i].X, outer[i].Y);
+            C(color); Rlgl.Vertex2f(q[j].X, q[j].Y);
+            C(color); Rlgl.Vertex2f(outer[j].X, outer[j].Y);
+        }
+        Rlgl.End();
+        // Soft outer pixel so the outline is smooth too.
+        Contour(r, radius, out p, out n);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (var i = 0; i < count; i++)
+        {
+            var j = (i + 1) % count;
+            var ao = p[i] + n[i];
+            var bo = p[j] + n[j];
+            C(color); Rlgl.Vertex2f(p[i].X, p[i].Y);
+            C(clear); Rlgl.Vertex2f(ao.X, ao.Y);
+            C(clear); Rlgl.Vertex2f(bo.X, bo.Y);
+            C(color); Rlgl.Vertex2f(p[i].X, p[i].Y);
+            C(clear); Rlgl.Vertex2f(bo.X, bo.Y);
+            C(color); Rlgl.Vertex2f(p[j].X, p[j].Y);
+        }
+        Rlgl.End();
+    }
+}
+
+/// <summary>TrueType fonts loaded once per pixel size; text laid out with wrapping and nine-way alignment.</summary>
+internal static class TextDrawer
+{
+    static readonly Dictionary<(string path, int size), RlFont> fonts = new();
+    static readonly HashSet<string> missing = new();
+    static int[]? codepoints;
+
+    static int[] Codepoints()
+    {
+        if (codepoints is not null) return codepoints;
+        var list = new List<int>();
+        for (var c = 32; c < 127; c++) list.Add(c);
+        for (var c = 160; c < 256; c++) list.Add(c);
+        foreach (var ch in "ŒœŠšŸŽžıł–—‘’“”•…€™←↑→↓★☆✓✔✕✖♪♫♥▶◀■●○") list.Add(ch);
+        codepoints = list.ToArray();
+        return codepoints;
+    }
+
+    public static RlFont FontFor(Font? font, int size)
+    {
+        var path = font?.path ?? UIFactory.DefaultFont.path;
+        size = Math.Clamp(size, 6, 256);
+        if (fonts.TryGetValue((path, size), out var f)) return f;
+        if (missing.Contains(path) || !File.Exists(path))
+        {
+            if (missing.Add(path)) Log.Warning($"Font {path} not found; using the built-in font.");
+            return Raylib.GetFontDefault();
+        }
+        var cps = Codepoints();
+        f = Raylib.LoadFontEx(path, size, cps, cps.Length);
+        if (f.Texture.Id == 0)
+        {
+            missing.Add(path);
+            return Raylib.GetFontDefault();
+        }
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        fonts[(path, size)] = f;
+        return f;
+    }
+
+    public static Vector2 Measure(RlFont f, string s, float size) => Raylib.MeasureTextEx(f, s, size, Spacing(size));
+
+    static float Spacing(float size) => size > 40 ? 0.5f : 0;
+
+    public static void Draw(string text, Font? font, float pixelSize, Rect r, TextAnchor align, bool wrap, Color color,
+        Color outline, float outlineWidth, Color shadow, float uiScale, bool bestFit = false, float lineSpacing = 1f)
+    {
+        if (string.IsNullOrEmpty(text) || color.a <= 0) return;
+        var size = Math.Max(6, (int)MathF.Round(pixelSize));
+        var f = FontFor(font, size);
+        var lines = Layout(f, text, size, wrap ? r.width : float.PositiveInfinity);
+        var lineHeight = size * 1.18f * lineSpacing;
+        if (bestFit)
+        {
+            while (size > 8 && (Widest(f, lines, size) > r.width + 0.5f || lines.Count * lineHeight > r.height + size * 0.3f))
+            {
+                size = Math.Max(8, (int)(size * 0.92f));
+                f = FontFor(font, size);
+                lines = Layout(f, text, size, wrap ? r.width : float.PositiveInfinity);
+                lineHeight = size * 1.18f * lineSpacing;
+            }
+        }
+        var block = lines.Count * lineHeight - (lineHeight - size);
+        var col = (int)align % 3;
+        var row = (int)align / 3;
+        var y = row switch { 0 => r.y, 1 => r.y + (r.height - block) / 2, _ => r.yMax - block };
+        var spacing = Spacing(size);
+        var shadowOffset = MathF.Max(1, MathF.Round(2 * uiScale));
+        foreach (var line in lines)
+        {
+            var w = Raylib.MeasureTextEx(f, line, size, spacing).X;
+            var x = col switch { 0 => r.x, 1 => r.x + (r.width - w) / 2, _ => r.xMax - w };
+            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (shadow.a > 0)
+                Raylib.DrawTextEx(f, line, pos + new Vector2(0, shadowOffset), size, spacing, RaylibRenderer.ToRl(shadow.WithAlpha(shadow.a * color.a)));
+            if (outline.a > 0 && outlineWidth > 0)
+            {
+                var o = MathF.Max(1, MathF.Round(outlineWidth));
+                var oc = RaylibRenderer.ToRl(outline.WithAlpha(outline.a * color.a));
+                for (var i = 0; i < 8; i++)
+                {
+                    var a = i * MathF.PI / 4;
+                    Raylib.DrawTextEx(f, line, pos + new Vector2(MathF.Round(MathF.Cos(a) * o), MathF.Round(MathF.Sin(a) * o)), size, spacing, oc);
+                }
+            }
+            Raylib.DrawTextEx(f, line, pos, size, spacing, RaylibRenderer.ToRl(color));
+            y += lineHeight;
+        }
+    }
+
+    static float Widest(RlFont f, List<string> lines, int size)
+    {
+        var w = 0f;
+        foreach (var l in lines) w = MathF.Max(w, Raylib.MeasureTextEx(f, l, size, Spacing(size)).X);
+        return w;
+    }
+
+    /// <summary>Splits at line breaks and, when a width is given, between words so each line fits.</summary>
+    static List<string> Layout(RlFont f, string text, int size, float width)
+    {
+        var result = new List<string>();
+        foreach (var para in text.Replace("\r", "").Split('\n'))
+        {
+            if (float.IsPositiveInfinity(width) || Raylib.MeasureTextEx(f, para, size, Spacing(size)).X <= width)
+            {
+                result.Add(para);
+                continue;
+            }
+            var line = "";
+            foreach (var word in para.Split(' '))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && Raylib.MeasureTextEx(f, candidate, size, Spacing(size)).X > width)
+                {
+                    result.Add(line);
+                    line = word;
+                }
+                else line = candidate;
+            }
+            result.Add(line);
+        }
+        return result;
+    }
+
+    public static void Unload()
+    {
+        foreach (var f in fonts.Values) Raylib.UnloadFont(f);
+        fonts.Clear();
+    }
+}
+
+/// <summary>Draws the immediate-mode labels recorded this frame, on top of every canvas.</summary>
+internal static class GUIRenderer
+{
+    public static void Draw()
+    {
+        var cmds = GUI.CommandsThisFrame;
+        if (cmds.Count == 0) return;
+        Rlgl.DisableBackfaceCulling();
+        foreach (var c in cmds)
+        {
+            var m = c.matrix;
+            var sx = new Vector2(m.M11, m.M12).Length();
+            var sy = new Vector2(m.M21, m.M22).Length();
+            var p = Vector2.Transform(new Vector2(c.rect.x, c.rect.y), m);
+            var r = new Rect(p.X, p.Y, c.rect.width * sx, c.rect.height * sy);
+            var style = c.style;
+            TextDrawer.Draw(c.text, style.font, style.fontSize * sy, r, style.alignment, style.wordWrap, style.normal.textColor,
+                Color.clear, 0, new Color(0, 0, 0, 0.6f), MathF.Max(0.5f, sy));
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+}

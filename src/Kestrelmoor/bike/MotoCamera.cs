@@ -1,0 +1,112 @@
+using System.Numerics;
+using Kestrelmoor.Engine;
+
+namespace TorvikScripts;
+
+/// <summary>
+/// Chase camera on the main camera: follows its target from behind with a smoothed heading, height
+/// and distance, and looks at it. Runs after all frame updates.
+/// </summary>
+public sealed class MotoCamera : Behaviour
+{
+    public Transform? target;
+    public bool stuntCamera;
+    public float distance = 20f;
+    public float height = 5f;
+    public float heightDamping = 2f;
+    public float lookAtHeight;
+    public float rotationSnapTime = 0.3f;
+    public Vector3 lookAtVector;
+    public float usedDistance;
+    public float wantedRotationAngle;
+    public float wantedHeight;
+    public float currentRotationAngle;
+    public float currentHeight;
+    public Vector3 wantedPosition;
+    public float yVelocity;
+    public float zVelocity;
+    public MotoPerfectMouseLook? perfectMouseLook;
+
+    protected override void Start()
+    {
+        perfectMouseLook = GetComponent<MotoPerfectMouseLook>();
+        if (!stuntCamera) return;
+        var moto = FindObjectOfType<MotoController>();
+        if (moto is null) return;
+        var follow = new GameObject("Follow");
+        follow.transform.SetParent(moto.transform, true);
+        var centre = moto.GetComponent<BoxCollider>()?.center ?? Vector3.Zero;
+        follow.transform.position = moto.transform.position + centre;
+        target = follow.transform;
+        height -= centre.Y;
+        lookAtHeight -= centre.Y;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (target is null || target.IsDestroyed)
+        {
+            target = GameObject.FindWithTag("bike")?.transform;
+            return;
+        }
+        wantedHeight = target.position.Y + height;
+        currentHeight = transform.position.Y;
+        wantedRotationAngle = target.eulerAngles.Y;
+        currentRotationAngle = transform.eulerAngles.Y;
+        if (perfectMouseLook is null || !perfectMouseLook.movement)
+            currentRotationAngle = Mathf.SmoothDampAngle(currentRotationAngle, wantedRotationAngle, ref yVelocity, rotationSnapTime, Time.deltaTime);
+        currentHeight += (wantedHeight - currentHeight) * Mathf.Clamp01(heightDamping * Time.fixedDeltaTime);
+        wantedPosition = target.position;
+        wantedPosition.Y = currentHeight;
+        usedDistance = Mathf.SmoothDampAngle(usedDistance, distance, ref zVelocity, 0.1f, Time.deltaTime);
+        wantedPosition += Vector3.Transform(new Vector3(0, 0, -usedDistance), Rotations.Euler(0, currentRotationAngle, 0));
+        transform.position = wantedPosition;
+        transform.LookAt(target.position + lookAtVector, Vector3.UnitY);
+        lookAtVector = new Vector3(0, lookAtHeight, 0);
+    }
+}
+
+/// <summary>Lets the player look around with the look axes; re-bases on the camera's heading when look input stops, if <see cref="autoRotate"/>.</summary>
+public sealed class MotoPerfectMouseLook : Behaviour
+{
+    public Vector2 _mouseAbsolute;
+    public Vector2 _smoothMouse;
+    public Vector2 clampInDegrees = new(360, 180);
+    public Vector2 sensitivity = new(2, 2);
+    public Vector2 smoothing = new(3, 3);
+    public Vector2 targetDirection;
+    public Vector2 targetCharacterDirection;
+    public bool movement;
+    public bool autoRotate;
+
+    protected override void Start()
+    {
+        var e = transform.localEulerAngles;
+        targetDirection = new Vector2(e.X, e.Y);
+    }
+
+    protected override void LateUpdate()
+    {
+        var baseRot = Rotations.Euler(targetDirection.X, targetDirection.Y, 0);
+        var d = new Vector2(Input.GetAxisRaw("Mouse X"), Input.GetAxisRaw("Mouse Y")) * sensitivity * smoothing;
+        _smoothMouse.X += (d.X - _smoothMouse.X) * Mathf.Clamp01(1f / smoothing.X);
+        _smoothMouse.Y += (d.Y - _smoothMouse.Y) * Mathf.Clamp01(1f / smoothing.Y);
+        _mouseAbsolute += _smoothMouse;
+        if (_smoothMouse.LengthSquared() < 9.99999944e-11f && autoRotate)
+        {
+            var e = transform.localEulerAngles;
+            targetDirection = new Vector2(e.X, e.Y);
+            _mouseAbsolute = Vector2.Zero;
+            movement = false;
+            return;
+        }
+        movement = true;
+        if (clampInDegrees.X < 360) _mouseAbsolute.X = Math.Clamp(_mouseAbsolute.X, -clampInDegrees.X * 0.5f, clampInDegrees.X * 0.5f);
+        if (clampInDegrees.Y < 360) _mouseAbsolute.Y = Math.Clamp(_mouseAbsolute.Y, -clampInDegrees.Y * 0.5f, clampInDegrees.Y * 0.5f);
+        var baseRight = Vector3.Transform(Vector3.UnitX, baseRot);
+        var pitched = Rotations.AxisAngle(baseRight, -_mouseAbsolute.Y) * baseRot;
+        transform.localRotation = pitched;
+        var localUp = Vector3.Transform(Vector3.UnitY, Quaternion.Inverse(pitched));
+        transform.localRotation = pitched * Rotations.AxisAngle(localUp, _mouseAbsolute.X);
+    }
+}
