@@ -27,6 +27,8 @@ public sealed class KestrelmoorGame : IGame
         if (options.Flag("track")) SceneManager.Register(TestTrackScene.Name, TestTrackScene.Build);
         GameScenes.Register();
         if (!options.Flag("track")) SceneManager.Register(TestTrackScene.Name, TestTrackScene.Build);
+        Autopilot.RegisterCommands();
+        LevelScriptCommands.Register();
         MenuScriptCommands.Register();
         if (options.Value("scene") is { } first) StartIn(first);
     }

@@ -18,6 +18,13 @@ public static class Resources
 
     public static bool Exists(string path) => factories.ContainsKey(path);
 
+    /// <summary>Forgets a template and its factory (a test's stand-in must not outlive the test).</summary>
+    public static void Unregister(string path)
+    {
+        factories.Remove(path);
+        built.Remove(path);
+    }
+
     /// <summary>The template at <paramref name="path"/>, or null (with a log line) when there is none.</summary>
     public static GameObject? Load(string path)
     {

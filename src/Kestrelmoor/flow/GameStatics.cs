@@ -12,6 +12,7 @@ public static class GameStatics
         PersistentDataJoke.ResetStatics();
         FPSDebug.ResetStatics();
         LeaderBoardCounter.ResetStatics();
+        GamplayUI.ResetStatics();
         GUI.matrix = System.Numerics.Matrix4x4.Identity;
     }
 }

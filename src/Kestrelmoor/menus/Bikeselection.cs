@@ -197,7 +197,12 @@ public sealed class Bikeselection : Behaviour
         Prefs.SetInt(BikeKey(Bikes[index]), 1);
         Prefs.SetInt("TotalCoins", Prefs.GetInt("TotalCoins", 0) - price);
         unlockedSuccessfullDialog?.SetActive(true);
-        MenuServices.Current.SendEvent(PurchaseEvent, new Dictionary<string, string>
+        if (GameServices.Analytics is not { } analytics)
+        {
+            Log.Error("Bikeselection: no analytics service for the purchase event.");
+            return;
+        }
+        analytics.LogEvent(PurchaseEvent, new Dictionary<string, string>
         {
             [PurchaseLevelParameter] = Prefs.GetInt("LevelNumber", 0).ToString(CultureInfo.InvariantCulture),
             [PurchaseSceneParameter] = "BikeSelection",

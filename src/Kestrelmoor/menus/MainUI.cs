@@ -19,9 +19,9 @@ public sealed class MainUI : Behaviour
     public Text? totalCash;
     public Text? driverFame;
 
-    /// <summary>Our developer pages in the two app stores.</summary>
-    public string AndroidDeveloperPage = "https://play.google.com/store/apps/developer?id=Kestrelmoor+Games";
-    public string IosDeveloperPage = "https://apps.apple.com/developer/kestrelmoor-games/id1000000001";
+    /// <summary>Our developer pages in the two app stores (from the settings).</summary>
+    public string AndroidDeveloperPage = "";
+    public string IosDeveloperPage = "";
 
     protected override void Awake()
     {
@@ -49,11 +49,15 @@ public sealed class MainUI : Behaviour
         }
         if (MoreGamesButton is not null && ReferenceEquals(clicked, MoreGamesButton))
         {
-            var services = MenuServices.Current;
-            switch (services.Platform)
+            if (GameServices.App is not { } app)
             {
-                case StorePlatform.Android: services.OpenURL(AndroidDeveloperPage); break;
-                case StorePlatform.iOS: services.OpenURL(IosDeveloperPage); break;
+                Log.Error("MainUI: no app services to open the store.");
+                return;
+            }
+            switch (app.Platform)
+            {
+                case RuntimePlatform.Android: app.OpenURL(AndroidDeveloperPage); break;
+                case RuntimePlatform.IPhonePlayer: app.OpenURL(IosDeveloperPage); break;
             }
             return;
         }
@@ -68,7 +72,10 @@ public sealed class MainUI : Behaviour
             return;
         }
         if (LeaderBoard is not null && ReferenceEquals(clicked, LeaderBoard))
-            MenuServices.Current.ShowLeaderboard();
+        {
+            if (GameServices.Leaderboard is { } board) board.ShowLeaderboardUI();
+            else Log.Error("MainUI: no leaderboard service.");
+        }
     }
 
     void Play()
@@ -109,7 +116,9 @@ public sealed class MainUI : Behaviour
     protected override void Update()
     {
         // The device's back key quits at once.
-        if (Input.GetKey(KeyCode.Escape)) MenuServices.Current.Quit();
+        if (!Input.GetKey(KeyCode.Escape)) return;
+        if (GameServices.App is { } app) app.Quit();
+        else Log.Error("MainUI: no app services to quit.");
     }
 
     protected override void OnDestroy() => Log.Info("scenechanged");

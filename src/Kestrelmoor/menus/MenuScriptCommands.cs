@@ -5,7 +5,7 @@ namespace Kestrelmoor;
 
 /// <summary>
 /// Script checks for the menus: "expect selectable NAME yes|no", "expect volume V",
-/// "expect playing NAME yes|no" (an audio source on the object NAME) and "expect absent KEY".
+/// and "expect playing NAME yes|no" (an audio source on the object NAME).
 /// </summary>
 public static class MenuScriptCommands
 {
@@ -14,7 +14,6 @@ public static class MenuScriptCommands
         ScriptRunner.AddCommand("expect selectable", Selectable);
         ScriptRunner.AddCommand("expect volume", Volume);
         ScriptRunner.AddCommand("expect playing", Playing);
-        ScriptRunner.AddCommand("expect absent", Absent);
     }
 
     static (string head, string last) SplitLast(string s)
@@ -46,11 +45,5 @@ public static class MenuScriptCommands
         if (YesNo(want) is not { } expected) return "expect playing needs an object name and yes or no";
         if (GameObject.Find(name)?.GetComponent<AudioSource>() is not { } source) return $"no active audio source on '{name}'";
         return source.isPlaying == expected ? null : $"expected '{name}' {(expected ? "playing" : "stopped")}, but it is {(source.isPlaying ? "playing" : "stopped")}";
-    }
-
-    static string? Absent(string key)
-    {
-        if (key.Length == 0) return "expect absent needs a key";
-        return Prefs.HasKey(key) ? $"expected no stored '{key}', found {Prefs.GetInt(key).ToString(CultureInfo.InvariantCulture)}" : null;
     }
 }

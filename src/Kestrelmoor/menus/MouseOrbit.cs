@@ -31,7 +31,8 @@ public sealed class MouseOrbit : Behaviour
         // Angles read back in 0…360: a camera pitched slightly down (350) would clamp to the top
         // limit and jump; take the elevation as −180…180 so it starts where it was placed.
         y = Rotations.Wrap180(angles.X);
-        // A camera never carries a physics body in our scenes; when one does, its rotation is to be frozen here.
+        // Physics must never turn the camera.
+        if (GetComponent<Rigidbody>() is { } body) body.constraints |= RigidbodyConstraints.FreezeRotation;
     }
 
     public void SetCanDrag(bool state) => canDrag = state;

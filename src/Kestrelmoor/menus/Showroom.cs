@@ -149,10 +149,32 @@ public static class Showroom
         var path = BikeTemplates.PathOf(number);
         if (Resources.Exists(path) && Resources.Load(path) is { } template)
         {
-            CopyLook(template.transform, slot, "Model");
+            StandOnSlot(CopyLook(template.transform, slot, "Model").transform, slot);
             return;
         }
         StandInBike(slot, BikeColors[(number - 1) % BikeColors.Length], number);
+    }
+
+    /// <summary>
+    /// Moves a model so its wheels touch the slot and it is centred over it, wherever the template
+    /// keeps its origin (the centre of mass, the rear axle...).
+    /// </summary>
+    static void StandOnSlot(Transform model, Transform slot)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var r in model.gameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: false))
+        {
+            if (r.mesh is null || !r.enabled) continue;
+            foreach (var v in r.mesh.vertices)
+            {
+                var p = slot.InverseTransformPoint(r.transform.TransformPoint(v));
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+        }
+        if (min.X > max.X) return;
+        model.localPosition -= new Vector3((min.X + max.X) / 2, min.Y, (min.Z + max.Z) / 2);
     }
 
     /// <summary>

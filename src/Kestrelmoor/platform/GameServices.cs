@@ -22,8 +22,9 @@ public static class GameServices
         var settings = GameSettings.Load(GameSettings.DefaultPath);
         ApplyFlags(settings, options);
         Install(engine, settings, launchAddresses: GameHost.Current is { IsHeadless: false });
-        MenuServices.Current = new PlatformMenuServices();
         ScriptRunner.AddDumpSection("services", DumpState);
+        ScriptRunner.AddCommand("expect absent", key =>
+            Prefs.HasKey(key) ? $"expected no stored '{key}', found {Prefs.GetInt(key)}" : null);
         ScriptRunner.AddCommand("advert", ScriptAdvert);
         ScriptRunner.AddCommand("leaderboard", what => what switch
         {

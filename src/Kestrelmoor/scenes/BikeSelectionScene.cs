@@ -46,7 +46,7 @@ public static class BikeSelectionScene
         music.clip = SoundBank.Get(SoundBank.MenuMusic);
         music.loop = true;
         music.volume = 0.6f;
-        MenuSeams.ScreenMusic(musicObject, music);
+        musicObject.AddComponent<MusicHandle>().musicAud = music;
 
         var shop = new GameObject("Bikeselection").AddComponent<Bikeselection>();
         shop.Bikes = slots;
@@ -117,11 +117,11 @@ public static class BikeSelectionScene
         shop.btnNext = ride.gameObject;
         shop.btnBack = back.gameObject;
 
-        var bannerHolder = UIFactory.Group(canvas, "BannerSlot", UIFactory.BottomRight, new Vector2(-24, -24), new Vector2(420, 60));
-        var banner = UIFactory.Group(bannerHolder, "Banner1", UIFactory.Center, Vector2.Zero, new Vector2(420, 60)).GetComponent<RectTransform>()!;
-        MenuSeams.BannerSlot(bannerHolder, banner);
+        // The banner slot: the rewarded-video offer brings a banner back here when it closes; Back takes it away.
+        var bannerSlot = new GameObject("BannerConroller").AddComponent<BannerConroller>();
+        bannerSlot.Banner1 = UIFactory.Group(canvas, "Banner1", UIFactory.BottomRight, new Vector2(-24, -24), new Vector2(420, 60)).GetComponent<RectTransform>()!;
 
-        Dialogs(shop, banner);
+        Dialogs(shop, bannerSlot);
         foreach (var b in new[] { buy, ride, back }) b.BindClick(shop.btnClick);
     }
 
@@ -147,7 +147,7 @@ public static class BikeSelectionScene
         (shop.brakes, shop.txtBrakes) = Row("BRAKES", "brakes", "txtBrakes", 182, MenuArt.Green);
     }
 
-    static void Dialogs(Bikeselection shop, RectTransform banner)
+    static void Dialogs(Bikeselection shop, BannerConroller bannerSlot)
     {
         var canvas = UIFactory.Canvas("DialogCanvas", 10);
 
@@ -166,13 +166,20 @@ public static class BikeSelectionScene
         var (offer, offerCard) = MenuArt.Dialog(canvas, "rewardedInfoDial", "FREE COINS", new Vector2(680, 420), MenuArt.Blue);
         var text = UIFactory.Label(offerCard, "text", "WATCH Short Video to Earn Free Coins", UIFactory.Top, new Vector2(0, 110), new Vector2(620, 50), 30, Color.white, bold: true);
         var info = UIFactory.Label(offerCard, "infotext", "Not Enough Coins? No Problem. You can have some free.", UIFactory.Top, new Vector2(0, 170), new Vector2(620, 40), 22, MenuArt.Muted);
-        var animator = UIFactory.Group(offerCard, "animator", UIFactory.Top, new Vector2(0, 214), new Vector2(60, 60));
-        MenuArt.Spinner(animator, 56, Color.white);
+        var animator = LoadingDots.Create(offerCard, "animator", UIFactory.Top, new Vector2(0, 222), 22, Color.white).gameObject;
         animator.SetActive(false);
         var video = MenuArt.ChunkyButton(offerCard, "BtnVideo", UIFactory.Bottom, new Vector2(-140, -28), new Vector2(300, 92), MenuArt.Green, "WATCH VIDEO", 30);
+        video.gameObject.AddComponent<CallToActionPulse>();
         var close = MenuArt.ChunkyButton(offerCard, "BtnClose", UIFactory.Bottom, new Vector2(165, -28), new Vector2(220, 92), MenuArt.Steel);
         var closeLabel = UIFactory.Label(MenuArt.FaceOf(close), "closeButton", "Close", UIFactory.Center, Vector2.Zero, new Vector2(200, 80), 32, Color.white, bold: true);
-        MenuSeams.RewardedOffer(offer, close, video, text, info, closeLabel, animator, banner);
+        var panel = offer.AddComponent<RewardVideoPanel>();
+        panel.BtnClose = close;
+        panel.BtnVideo = video;
+        panel.text = text;
+        panel.infotext = info;
+        panel.closeButton = closeLabel;
+        panel.animator = animator;
+        panel.bannerConroller = bannerSlot;
 
         var (success, successCard) = MenuArt.Dialog(canvas, "rewarededSuccessDialog", "COINS ADDED", new Vector2(560, 340), MenuArt.Green);
         Body(successCard, "1000 coins are yours.");
@@ -184,7 +191,10 @@ public static class BikeSelectionScene
             .onClick.AddListener(() => shop.dismissDialog(fail));
 
         var (loading, bar, percent) = MenuArt.LoadingPanel(canvas, "loading", "GETTING THE BIKE READY", "Tip: lean back on take-off and land on the rear wheel.");
-        MenuSeams.TimedLoadingScreen(loading, bar, percent, GameScenes.LevelSelection);
+        var loader = loading.AddComponent<SceneLoader>();
+        loader.slider = bar;
+        loader.progresstxt = percent;
+        loader.loadscene = GameScenes.LevelSelection;
 
         foreach (var d in new[] { insufficient, unlocked, offer, success, fail }) d.SetActive(false);
         shop.inSufficientDialog = insufficient;

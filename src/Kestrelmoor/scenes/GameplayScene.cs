@@ -1,9 +1,129 @@
+using System.Numerics;
 using Kestrelmoor.Engine;
 
 namespace Kestrelmoor;
 
-/// <summary>Builds the "Gameplay" scene.</summary>
+/// <summary>
+/// Builds the "Gameplay" scene: camera and sun, the level set-up with its fifteen start points and
+/// twenty-five course objects (all off until the set-up switches one on), the environment dressing,
+/// sounds and music, fireworks and the gameplay screen.
+/// </summary>
 public static class GameplayScene
 {
-    public static void Build(Scene scene) => GameScenes.Placeholder(GameScenes.Gameplay, GameScenes.LevelSelection);
+    public static void Build(Scene scene)
+    {
+        var level = Math.Clamp(Prefs.GetInt("LevelNumber", 0), 1, levelcontroller.Levels);
+        var paved = Prefs.GetInt("Scene", 0) == 2;
+
+        Sky(paved);
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        var camera = cam.AddComponent<Camera>();
+        camera.farClipPlane = 900f;
+        // Seam: the ride camera (MotoCamera) goes on this object; the bike switches it on.
+        LookAtStart(cam, level);
+
+        var sun = new GameObject("Sun");
+        var light = sun.AddComponent<Light>();
+        light.intensity = 1.1f;
+        light.color = Color.Bytes(255, 244, 226);
+        sun.transform.rotation = Rotations.Euler(50, 35, 0);
+
+        var mats = new CourseMaterials();
+        var env = new GameObject("Environment").AddComponent<Environment>();
+        env.RoadMaterial = mats.Road;
+        env.Ground = mats.Ground;
+        env.texOffRoad = CourseTextures.OffRoad;
+        env.texPakkaRoad = CourseTextures.Paved;
+        env.SabazGhaas = CourseTextures.GreenGrass;
+        env.PeeliGhaas = CourseTextures.YellowGrass;
+
+        var controller = new GameObject("levelcontroller").AddComponent<levelcontroller>();
+        var starts = controller.gameObject.CreateChild("BikePosition");
+        var points = new Transform[levelcontroller.Levels];
+        for (var n = 1; n <= levelcontroller.Levels; n++)
+        {
+            var data = CourseSite.LoadOrFallback(n);
+            var p = starts.CreateChild($"Start{n}");
+            p.transform.localPosition = data.StartPosition + new Vector3(0, StartLift, 0);
+            p.transform.localRotation = Rotations.Euler(0, data.StartHeading, 0);
+            points[n - 1] = p.transform;
+        }
+        controller.BikePosition = points;
+        for (var n = 1; n <= 25; n++)
+        {
+            var course = new GameObject($"Level{n}");
+            if (n <= levelcontroller.Levels)
+            {
+                var site = course.AddComponent<CourseSite>();
+                site.level = n;
+                site.materials = mats;
+            }
+            course.SetActive(false);
+            typeof(levelcontroller).GetField($"Level{n}")!.SetValue(controller, course);
+        }
+
+        // Seam: the sound holder and the gameplay music (flow's GameSounds and gameplayMusic).
+        var sounds = new GameObject("gameSounds") { tag = "gamesounds" };
+        sounds.AddComponent<AudioSource>();
+        var gs = sounds.AddComponent<GameSounds>();
+        gs.aud_CheckPoint = SoundBank.Get(SoundBank.Checkpoint);
+        gs.aud_blip = SoundBank.Get(SoundBank.Pickup);
+        gs.aud_gamefinish = SoundBank.Get(SoundBank.LevelFinished);
+        gs.aud_crash = SoundBank.Get(SoundBank.Crash);
+        gs.aud_youaredead = SoundBank.Get(SoundBank.Dead);
+        gs.aud_continue = SoundBank.Get(SoundBank.BackOnBike);
+        gs.aud_congratulations = SoundBank.Get(SoundBank.Congratulations);
+        var music = new GameObject("GameplayMusic") { tag = "music" };
+        var source = music.AddComponent<AudioSource>();
+        source.clip = SoundBank.Get(SoundBank.GameplayMusic);
+        source.loop = true;
+        source.volume = 0.6f;
+        music.AddComponent<gameplayMusic>();
+
+        var fireworks = new GameObject("Fireworks") { tag = "firecracker" };
+        var fc = fireworks.AddComponent<Firecrackers>();
+        var colours = new[] { Color.Bytes(255, 210, 80), Color.Bytes(90, 200, 255), Color.Bytes(255, 90, 140), Color.Bytes(140, 255, 120) };
+        fc.firework = colours.Select((c, i) =>
+        {
+            var f = fireworks.CreateChild($"Burst{i}", new Vector3((i - 1.5f) * 7f, i % 2 * 3f, 0)).AddComponent<FireworkEffect>();
+            f.colour = c;
+            f.roundGap = 0.55f + 0.1f * i;
+            return f;
+        }).ToArray();
+
+        GameplayScreen.Build();
+        Autopilot.Attach();
+    }
+
+    /// <summary>How far above the road a bike is put at its start point.</summary>
+    public const float StartLift = 0.9f;
+
+    static void Sky(bool paved)
+    {
+        RenderSettings.fog = true;
+        RenderSettings.fogDensity = 0.0045f;
+        if (paved)
+        {
+            RenderSettings.skyTop = Color.Bytes(64, 124, 206);
+            RenderSettings.skyHorizon = Color.Bytes(196, 218, 236);
+            RenderSettings.fogColor = Color.Bytes(188, 208, 228);
+            RenderSettings.ambientLight = Color.Bytes(112, 122, 140);
+        }
+        else
+        {
+            RenderSettings.skyTop = Color.Bytes(86, 136, 200);
+            RenderSettings.skyHorizon = Color.Bytes(232, 214, 180);
+            RenderSettings.fogColor = Color.Bytes(222, 206, 176);
+            RenderSettings.ambientLight = Color.Bytes(128, 118, 104);
+        }
+    }
+
+    /// <summary>Before the bike's camera takes over, the view looks down the course from behind the start.</summary>
+    static void LookAtStart(GameObject cam, int level)
+    {
+        var data = CourseSite.LoadOrFallback(level);
+        var fwd = CourseLayout.Forward(data.StartHeading);
+        cam.transform.position = data.StartPosition - fwd * 7f + new Vector3(0, 3.2f, 0);
+        cam.transform.LookAt(data.StartPosition + fwd * 14f + new Vector3(0, 0.5f, 0));
+    }
 }

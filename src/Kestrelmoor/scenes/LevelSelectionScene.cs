@@ -38,7 +38,7 @@ public static class LevelSelectionScene
         music.clip = SoundBank.Get(SoundBank.MenuMusic);
         music.loop = true;
         music.volume = 0.6f;
-        MenuSeams.ScreenMusic(musicObject, music);
+        musicObject.AddComponent<MusicHandle>().musicAud = music;
 
         var window = new GameObject("LevelSlectionWidow").AddComponent<LevelSlectionWidow>();
         var canvas = UIFactory.Canvas("Canvas");
@@ -79,7 +79,7 @@ public static class LevelSelectionScene
 
         var loadCanvas = UIFactory.Canvas("LoadingCanvas", 10);
         var (loading, bar, percent) = MenuArt.LoadingPanel(loadCanvas, "LoadingPanelSprite", "LOADING LEVEL", "Tip: pick points are your checkpoints. Crash and you are back at the last one.");
-        MenuSeams.GameplayLoadingScreen(loading, bar, percent);
+        GameplayLoader(loading, bar, percent);
 
         window.oneButton = buttons[0];
         window.twoButton = buttons[1];
@@ -120,6 +120,14 @@ public static class LevelSelectionScene
         look.dimmed = [name, kind];
         look.hidden = [number];
         return b;
+    }
+
+    /// <summary>The loading screen of a level panel: loads "Gameplay" as soon as the panel shows.</summary>
+    static void GameplayLoader(GameObject panel, Slider bar, Text percent)
+    {
+        var loader = panel.AddComponent<laodingScript>();
+        loader.slider = bar;
+        loader.progresstxt = percent;
     }
 
     static void LegendChip(GameObject parent, string name, string text, Color color, Vector2 position)
@@ -165,7 +173,7 @@ public static class LevelSelectionScene
         UIFactory.Label(levelsPanel.gameObject, "Title", "LEVELS", UIFactory.Center, Vector2.Zero, new Vector2(560, 70), 40, Color.white, bold: true);
         manager.levelsPanle = levelsPanel.gameObject;
         var (loading, bar, percent) = MenuArt.LoadingPanel(canvas, "loadingPanel", "LOADING LEVEL", "");
-        MenuSeams.GameplayLoadingScreen(loading, bar, percent);
+        GameplayLoader(loading, bar, percent);
         manager.loadingPanel = loading;
         return manager;
     }

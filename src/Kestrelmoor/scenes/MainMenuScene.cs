@@ -23,6 +23,10 @@ public static class MainMenuScene
 
         var ui = new GameObject("MainUI").AddComponent<MainUI>();
         ui._mainmenueMusic = music;
+        ui.AndroidDeveloperPage = GameServices.Settings.Store.AndroidDeveloperPage;
+        ui.IosDeveloperPage = GameServices.Settings.Store.IosDeveloperPage;
+        // Signs the player in to the leaderboard once per run (this is the first scene after start-up).
+        var leaderboardLink = new GameObject("LeaderBoardCounter").AddComponent<LeaderBoardCounter>();
 
         var canvas = UIFactory.Canvas("Canvas");
         MenuArt.TitleLogo(canvas, new Vector2(0, 34));
@@ -63,6 +67,8 @@ public static class MainMenuScene
         ui.MoreGamesButton = moreGames.gameObject;
         ui.LeaderBoard = leaderboard.gameObject;
         ui.LoadingBG = loadingBg.gameObject;
+        // The ranks button sends the current fame before the leaderboard opens, so it is up to date.
+        leaderboard.onClick.AddListener(leaderboardLink.SubmitleaderBoardScore);
         foreach (var b in new[] { play, musicOn, musicOff, leaderboard, moreGames }) b.BindClick(ui.MyClick);
     }
 

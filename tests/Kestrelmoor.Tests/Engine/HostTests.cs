@@ -143,14 +143,14 @@ public sealed class HostTests : IDisposable
     [InlineData(null, "", "~/.local/share/kestrelmoor")]
     public void Saves_live_in_the_given_directory_else_the_xdg_data_home(string? flag, string xdg, string expected)
     {
-        var old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var old = System.Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         try
         {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            System.Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
+            var home = System.Environment.GetFolderPath(System.Environment.SpecialFolder.UserProfile);
             Assert.Equal(expected.Replace("~", home), new HostOptions { DataDir = flag }.ResolveDataDir());
         }
-        finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", old); }
+        finally { System.Environment.SetEnvironmentVariable("XDG_DATA_HOME", old); }
     }
 
     [Fact]

@@ -9,7 +9,7 @@ public sealed class WindowTests : IDisposable
 
     public void Dispose() => dir.Dispose();
 
-    static bool HaveDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+    static bool HaveDisplay => !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"));
 
     [Fact]
     public void A_scripted_window_run_saves_a_screenshot_of_the_start_scene_and_exits_cleanly()

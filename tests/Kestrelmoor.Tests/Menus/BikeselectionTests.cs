@@ -75,7 +75,7 @@ public class BikeselectionTests
             Assert.False(shop.unlockedSuccessfullDialog!.activeSelf);
             Assert.Equal(balance, Prefs.GetInt("TotalCoins"));
             Assert.False(Prefs.HasKey(Key(shop, 1)));
-            Assert.Empty(m.Services.Events);
+            Assert.Empty(m.Analytics.Events);
         }
     }
 
@@ -89,7 +89,7 @@ public class BikeselectionTests
         shop.NextBikeInSlot();
         shop.NextBikeInSlot();
         MenuFixture.Click(shop.btnBuy!);
-        var (name, values) = Assert.Single(m.Services.Events);
+        var (name, values) = Assert.Single(m.Analytics.Events);
         Assert.Equal("Level Complete", name);
         Assert.Equal(new Dictionary<string, string> { ["Loaded Level Number "] = "7", ["Scene Name "] = "BikeSelection" }, values);
     }
@@ -102,7 +102,7 @@ public class BikeselectionTests
         var shop = OpenShop(m);
         shop.NextBikeInSlot();
         MenuFixture.Click(shop.btnBuy!);
-        Assert.Equal("0", Assert.Single(m.Services.Events).values["Loaded Level Number "]);
+        Assert.Equal("0", Assert.Single(m.Analytics.Events).parameters["Loaded Level Number "]);
     }
 
     [Theory]
@@ -273,7 +273,7 @@ public class BikeselectionTests
     public void ARealBikeTemplate_IsShownByItsLookOnly()
     {
         using var m = new MenuFixture();
-        var mesh = new Mesh { name = "frame" };
+        var mesh = new Mesh { name = "frame", vertices = [new(-0.2f, -0.3f, -1), new(0.2f, 0.6f, 1.2f)] };
         Resources.Register(BikeTemplates.PathOf(2), () =>
         {
             var root = new GameObject("DirtBike2");
@@ -289,6 +289,11 @@ public class BikeselectionTests
         var copy = slot.FindDeep("Body");
         Assert.NotNull(copy);
         Assert.Same(mesh, copy!.gameObject.GetComponent<MeshRenderer>()!.mesh);
+        // Set down on the stand and centred over it, wherever the template has its origin.
+        var low = slot.InverseTransformPoint(copy.TransformPoint(mesh.vertices[0]));
+        var high = slot.InverseTransformPoint(copy.TransformPoint(mesh.vertices[1]));
+        Assert.Equal(0f, low.Y, 4);
+        Assert.Equal(0f, (low.Z + high.Z) / 2, 4);
         Assert.Empty(slot.gameObject.GetComponentsInChildren<Behaviour>(includeInactive: true));
         Assert.Equal(0, Spinner.Awakened);
         // Bikes without a template keep the stand-in.

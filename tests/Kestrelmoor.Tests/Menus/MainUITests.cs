@@ -114,37 +114,37 @@ public class MainUITests
     }
 
     [Theory]
-    [InlineData(StorePlatform.Android, true)]
-    [InlineData(StorePlatform.iOS, true)]
-    [InlineData(StorePlatform.Desktop, false)]
-    public void MoreGames_OpensTheDeveloperPageOfThePhoneStore(StorePlatform platform, bool opens)
+    [InlineData("android", MenuFixture.AndroidPage)]
+    [InlineData("ios", MenuFixture.IosPage)]
+    [InlineData("desktop", null)]
+    [InlineData("editor", null)]
+    public void MoreGames_OpensTheDeveloperPageOfThePhoneStore_FromTheSettings(string platform, string? page)
     {
-        using var m = new MenuFixture();
-        m.Services.Platform = platform;
+        using var m = new MenuFixture(platform);
         m.Open(GameScenes.MainMenu);
         m.Frames(2);
-        var ui = MenuFixture.Find<MainUI>();
-        MenuFixture.Click(ui.MoreGamesButton!);
-        var expected = platform == StorePlatform.Android ? ui.AndroidDeveloperPage : ui.IosDeveloperPage;
-        if (opens) Assert.Equal([expected], m.Services.Opened);
-        else Assert.Empty(m.Services.Opened);
+        MenuFixture.Click(MenuFixture.Find<MainUI>().MoreGamesButton!);
+        if (page is null) Assert.Empty(m.App.OpenedUrls);
+        else Assert.Equal([page], m.App.OpenedUrls);
     }
 
     [Fact]
     public void MoreGamesAndLeaderboard_AreTestedByIdentity_NotByName()
     {
-        using var m = new MenuFixture();
-        m.Services.Platform = StorePlatform.Android;
+        using var m = new MenuFixture("android");
         m.Open(GameScenes.MainMenu);
         m.Frames(2);
         var ui = MenuFixture.Find<MainUI>();
         ui.MyClick(new GameObject("MoreGamesButton"));
         ui.MyClick(new GameObject("LeaderBoard"));
-        Assert.Empty(m.Services.Opened);
-        Assert.Equal(0, m.Services.LeaderboardShown);
+        Assert.Empty(m.App.OpenedUrls);
+        Assert.False(m.Leaderboard.IsScreenShowing);
 
+        Prefs.SetInt("DriverFame", 45);
         MenuFixture.Click(ui.LeaderBoard!);
-        Assert.Equal(1, m.Services.LeaderboardShown);
+        Assert.True(m.Leaderboard.IsScreenShowing);
+        // The ranks button also sends the current fame first.
+        Assert.Equal([("fame_board", 45L)], m.Leaderboard.Reports);
     }
 
     [Fact]
@@ -158,10 +158,10 @@ public class MainUITests
         {
             m.Open(GameScenes.MainMenu);
             m.Frames(2);
-            Assert.Equal(0, m.Services.QuitCalls);
+            Assert.False(m.App.QuitAsked);
             Input.SetKey(KeyCode.Escape, true);
             m.Frames(1);
-            Assert.Equal(1, m.Services.QuitCalls);
+            Assert.True(m.App.QuitAsked);
             Input.SetKey(KeyCode.Escape, false);
 
             SceneManager.LoadScene(GameScenes.LevelSelection);

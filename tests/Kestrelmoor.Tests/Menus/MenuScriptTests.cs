@@ -4,8 +4,8 @@ namespace Kestrelmoor.Tests.Menus;
 
 /// <summary>
 /// Runs every scripts/menus/*.script headless through the game's own command line, each on a fresh
-/// data directory. "# scene: NAME" picks the starting scene; "# continues: FILE" runs FILE first on
-/// the same directory (a restart in between).
+/// data directory. "# scene: NAME" picks the starting scene (else the run starts at launch), "# flags:"
+/// adds game flags, and "# continues: FILE" runs FILE first on the same directory (a restart in between).
 /// </summary>
 public class MenuScriptTests
 {
@@ -29,6 +29,7 @@ public class MenuScriptTests
     {
         var args = new List<string> { "--headless", "--data-dir", dataDir, "--script", file };
         if (Header(file, "scene") is { } scene) args.AddRange(["--scene", scene]);
+        if (Header(file, "flags") is { } flags) args.AddRange(flags.Split(' ', StringSplitOptions.RemoveEmptyEntries));
         var options = HostOptions.Parse(args.ToArray(), out var error, KestrelmoorGame.Switches, KestrelmoorGame.ValuedFlags);
         Assert.True(options is not null, error);
         try { return new HeadlessHost(options!).Run(new KestrelmoorGame()); }

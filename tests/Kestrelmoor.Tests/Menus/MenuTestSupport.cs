@@ -2,36 +2,31 @@ using Kestrelmoor.Engine;
 
 namespace Kestrelmoor.Tests.Menus;
 
-/// <summary>Records what the menus ask of the outside services.</summary>
-public sealed class RecordingMenuServices : IMenuServices
-{
-    public StorePlatform Platform { get; set; } = StorePlatform.Desktop;
-    public readonly List<string> Opened = new();
-    public readonly List<(string name, Dictionary<string, string> values)> Events = new();
-    public int LeaderboardShown, QuitCalls;
-
-    public void OpenURL(string address) => Opened.Add(address);
-    public void ShowLeaderboard() => LeaderboardShown++;
-    public void SendEvent(string name, IReadOnlyDictionary<string, string> values) => Events.Add((name, new Dictionary<string, string>(values)));
-    public void Quit() => QuitCalls++;
-}
-
 /// <summary>
-/// A fresh engine with the game's scenes registered and recording services. Open(...) loads one of
-/// the real menu scenes; values stored before it are what the screen finds.
+/// A fresh engine with the game's scenes and the local platform services installed. Open(...) loads one
+/// of the real menu scenes; values stored before it are what the screen finds.
 /// </summary>
 public sealed class MenuFixture : IDisposable
 {
-    readonly IMenuServices previous = MenuServices.Current;
+    public const string AndroidPage = "https://example.test/android-developer";
+    public const string IosPage = "https://example.test/ios-developer";
 
     public EngineFixture F { get; } = new();
-    public RecordingMenuServices Services { get; } = new();
 
-    public MenuFixture()
+    public MenuFixture(string platform = "desktop")
     {
-        MenuServices.Current = Services;
+        var settings = new GameSettings();
+        settings.Store.AndroidDeveloperPage = AndroidPage;
+        settings.Store.IosDeveloperPage = IosPage;
+        settings.StandIns.Platform = platform;
+        settings.Leaderboards.HighScore = "fame_board";
+        GameServices.Install(F.Engine, settings);
         GameScenes.Register();
     }
+
+    public LocalAppServices App => (LocalAppServices)GameServices.App!;
+    public FileAnalytics Analytics => (FileAnalytics)GameServices.Analytics!;
+    public LocalLeaderboardService Leaderboard => (LocalLeaderboardService)GameServices.Leaderboard!;
 
     public Scene Open(string scene) => F.Load(scene, _ => { });
 
@@ -39,9 +34,6 @@ public sealed class MenuFixture : IDisposable
     public void Run(float seconds) => F.Run(seconds);
 
     public string ActiveScene => SceneManager.GetActiveScene().name;
-
-    public static GameObject Object(string name) =>
-        SceneManager.GetActiveScene().AllObjects().First(o => o.name == name);
 
     public static T Find<T>() where T : Component => EngineObject.FindObjectOfType<T>(includeInactive: true)
         ?? throw new InvalidOperationException($"no {typeof(T).Name} in the scene");
@@ -51,7 +43,7 @@ public sealed class MenuFixture : IDisposable
 
     public void Dispose()
     {
-        MenuServices.Current = previous;
         F.Dispose();
+        GameStatics.ResetAll();
     }
 }

@@ -135,4 +135,19 @@ public class MouseOrbitTests
         f.Frames(1);
         Assert.Equal(expected, orbit.y, 3);
     }
+
+    [Fact]
+    public void ABodyOnTheCamera_HasItsRotationFrozen()
+    {
+        using var f = new EngineFixture();
+        Rigidbody? body = null;
+        f.Load("Orbit", _ =>
+        {
+            var cam = new GameObject("Camera");
+            body = cam.AddComponent<Rigidbody>();
+            cam.AddComponent<MouseOrbit>();
+        });
+        f.Frames(1);
+        Assert.Equal(RigidbodyConstraints.FreezeRotation, body!.constraints & RigidbodyConstraints.FreezeRotation);
+    }
 }

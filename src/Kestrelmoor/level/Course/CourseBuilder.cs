@@ -1,0 +1,324 @@
+using System.Numerics;
+using Kestrelmoor.Engine;
+
+namespace Kestrelmoor;
+
+/// <summary>
+/// Turns a course layout into scene objects: one merged mesh per material for everything that
+/// stays still, box colliders for the riding surface, pick-point gates, "fail" volumes, traps and props.
+/// </summary>
+public static class CourseBuilder
+{
+    const float SlabDepth = 0.8f;
+    const float GroundMargin = 140f;
+
+    public static void Build(GameObject root, CourseData data, CourseMaterials mats)
+    {
+        var layout = CourseLayout.Compute(data);
+        var road = new MeshKit();
+        var sides = new MeshKit { uvScale = 3f };
+        var wood = new MeshKit { uvScale = 2f };
+        var water = new MeshKit { uvScale = 10f };
+        var pit = new MeshKit();
+        var hazard = new MeshKit { uvScale = 1.5f };
+        var scenery = new MeshKit();
+        var colliders = root.CreateChild("Colliders");
+
+        runV = 0;
+        lastEnd = new Vector3(float.NaN);
+        var index = 0;
+        foreach (var s in layout.Slabs) Slab(s, index++, road, sides, wood, colliders);
+        foreach (var h in layout.Hollows) Hollow(h, water, pit, root);
+
+        var min = layout.Min - new Vector3(GroundMargin, 0, GroundMargin);
+        var max = layout.Max + new Vector3(GroundMargin, 0, GroundMargin);
+        var ground = new MeshKit { uvScale = 8f };
+        GroundPlane(ground, min, max, layout);
+        CourseScenery.Dress(scenery, data, layout, min, max);
+
+        Renderer(root, "Road", road, mats.Road);
+        Renderer(root, "RoadSides", sides, mats.Concrete);
+        Renderer(root, "Ground", ground, mats.Ground);
+        Renderer(root, "Wood", wood, mats.Wood);
+        Renderer(root, "Water", water, mats.Water);
+        Renderer(root, "Pits", pit, mats.Pit);
+        var groundBody = colliders.CreateChild("GroundCollider");
+        CourseColliders.Box(groundBody, new Vector3((min.X + max.X) / 2, -1, (min.Z + max.Z) / 2), new Vector3(max.X - min.X, 2, max.Z - min.Z));
+
+        // Below everything: whatever leaves the course ends here.
+        var outOfBounds = root.CreateChild("OutOfBounds");
+        outOfBounds.tag = "fail";
+        CourseColliders.Box(outOfBounds, new Vector3((min.X + max.X) / 2, -25, (min.Z + max.Z) / 2), new Vector3(4000, 20, 4000), trigger: true);
+
+        var pickNumber = 0;
+        var crashProps = false;
+        foreach (var m in layout.Markers)
+        {
+            switch (m.Piece.Kind)
+            {
+                case PieceKind.Pickpoint:
+                    Gate(root, ++pickNumber, m, WidthAt(layout, m.Position, data.RoadWidth), mats);
+                    break;
+                case PieceKind.Finish:
+                    Arch(hazard, m, WidthAt(layout, m.Position, data.RoadWidth));
+                    break;
+                case PieceKind.Trap:
+                    CourseTraps.Build(root, m, WidthAt(layout, m.Position, data.RoadWidth), mats);
+                    break;
+                case PieceKind.Barrel:
+                    CourseTraps.Barrel(root, m, mats);
+                    crashProps = true;
+                    break;
+                case PieceKind.Bumper:
+                    CourseTraps.Bumper(root, m, hazard, colliders);
+                    crashProps = true;
+                    break;
+            }
+        }
+        Arch(hazard, new Marker(data.Pieces[0], data.StartPosition + CourseLayout.Forward(data.StartHeading) * 6f, data.StartHeading), data.RoadWidth);
+        Renderer(root, "Hazard", hazard, mats.Hazard);
+        Renderer(root, "Scenery", scenery, mats.Scenery);
+
+        if (crashProps)
+        {
+            // Barrels and bumpers crash the rider through the kit's crash scenario.
+            var kit = root.CreateChild("KitRider");
+            var crash = kit.AddComponent<KitRiderCrash>();
+            crash.crashSource = kit.AddComponent<AudioSource>();
+            crash.crashSound = SoundBank.Get(SoundBank.Crash);
+        }
+
+        var line = root.AddComponent<CourseLine>();
+        line.points = layout.Line.ToArray();
+        line.start = data.StartPosition;
+        line.length = layout.Length;
+    }
+
+    /// <summary>The width of the road nearest a point (gates fit planks as well as roads).</summary>
+    static float WidthAt(CourseLayout layout, Vector3 p, float fallback)
+    {
+        var best = float.MaxValue;
+        var width = fallback;
+        foreach (var s in layout.Slabs)
+        {
+            var d = Vector3.DistanceSquared((s.A + s.B) / 2, p);
+            if (d < best) { best = d; width = s.Width; }
+        }
+        return width;
+    }
+
+    static void Renderer(GameObject root, string name, MeshKit kit, Material mat)
+    {
+        if (kit.IsEmpty) return;
+        var go = root.CreateChild(name);
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = kit.ToMesh($"{root.name}/{name}");
+        r.sharedMaterial = mat;
+        if (name is "Ground" or "Water" or "Pits") r.castShadows = false;
+    }
+
+    public static Quaternion SlabRotation(Slab s)
+    {
+        var fwd = Vector3.Normalize(s.B - s.A);
+        return Rotations.LookRotation(fwd, Vector3.UnitY) * Rotations.AxisAngle(Vector3.UnitZ, s.Roll);
+    }
+
+    static void Slab(Slab s, int index, MeshKit road, MeshKit sides, MeshKit wood, GameObject colliders)
+    {
+        var q = SlabRotation(s);
+        var right = Vector3.Transform(Vector3.UnitX, q);
+        var up = Vector3.Transform(Vector3.UnitY, q);
+        var half = right * (s.Width / 2);
+        // Overlap each slab a little with the next so bends show no cracks on their outside.
+        var len = Vector3.Distance(s.A, s.B);
+        var along = Vector3.Normalize(s.B - s.A);
+        var a = s.A - along * 0.02f;
+        var b = s.B + along * 0.02f;
+        var al = a - half; var ar = a + half; var bl = b - half; var br = b + half;
+
+        var surface = s.Kind is SlabKind.Plank or SlabKind.Bridge ? wood : road;
+        var vStart = TextureRun(s.A);
+        var vEnd = vStart + len / MathF.Max(2f, s.Width);
+        surface.Quad(al, bl, br, ar, Color.white, new Vector2(0, vStart), new Vector2(0, vEnd), new Vector2(1, vEnd), new Vector2(1, vStart));
+        runV = vEnd;
+        lastEnd = s.B;
+
+        var go = colliders.CreateChild($"Slab{index}");
+        var mid = (s.A + s.B) / 2;
+        if (s.Kind is SlabKind.Plank or SlabKind.Bridge)
+        {
+            var depth = s.Kind == SlabKind.Plank ? 0.25f : 0.4f;
+            Deck(wood, al, ar, bl, br, up * -depth);
+            go.transform.SetPositionAndRotation(mid - up * (depth / 2), q);
+            CourseColliders.Box(go, Vector3.Zero, new Vector3(s.Width, depth, len + 0.04f));
+            Posts(wood, s, right, depth);
+            return;
+        }
+
+        // A solid bank of earth and concrete from the road down to the ground.
+        Vector3 G(Vector3 v) => new(v.X, 0, v.Z);
+        sides.Quad(G(al), al, bl, G(bl), Color.white);   // left
+        sides.Quad(G(br), br, ar, G(ar), Color.white);   // right
+        sides.Quad(G(ar), ar, al, G(al), Color.white);   // start end
+        sides.Quad(G(bl), bl, br, G(br), Color.white);   // far end
+
+        go.transform.SetPositionAndRotation(mid - up * (SlabDepth / 2), q);
+        CourseColliders.Box(go, Vector3.Zero, new Vector3(s.Width, SlabDepth, len + 0.04f));
+        var lowTop = MathF.Min(MathF.Min(al.Y, ar.Y), MathF.Min(bl.Y, br.Y)) - SlabDepth + 0.1f;
+        if (lowTop > 0.3f)
+        {
+            var support = colliders.CreateChild($"Support{index}");
+            var heading = MathF.Atan2(along.X, along.Z) * Mathf.Rad2Deg;
+            support.transform.SetPositionAndRotation(new Vector3(mid.X, lowTop / 2, mid.Z), Rotations.Euler(0, heading, 0));
+            var w = s.Width * MathF.Cos(s.Roll * Mathf.Deg2Rad);
+            CourseColliders.Box(support, Vector3.Zero, new Vector3(w, lowTop, len));
+        }
+    }
+
+    static float runV;
+    static Vector3 lastEnd = new(float.NaN);
+
+    /// <summary>Continues the road texture from the slab before when this one starts where it ended.</summary>
+    static float TextureRun(Vector3 start)
+    {
+        var v = Vector3.DistanceSquared(start, lastEnd) < 0.01f ? runV : 0f;
+        return v;
+    }
+
+    static void Deck(MeshKit wood, Vector3 al, Vector3 ar, Vector3 bl, Vector3 br, Vector3 down)
+    {
+        wood.Quad(al + down, al, bl, bl + down, Color.white);
+        wood.Quad(br + down, br, ar, ar + down, Color.white);
+        wood.Quad(ar + down, ar, al, al + down, Color.white);
+        wood.Quad(bl + down, bl, br, br + down, Color.white);
+        wood.Quad(al + down, bl + down, br + down, ar + down, Color.white); // underside, seen from the water
+    }
+
+    static void Posts(MeshKit wood, Slab s, Vector3 right, float depth)
+    {
+        var len = Vector3.Distance(s.A, s.B);
+        var n = Math.Max(1, (int)(len / 4));
+        for (var i = 0; i <= n; i++)
+        {
+            var p = Vector3.Lerp(s.A, s.B, i / (float)n);
+            foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
+            {
+                var top = p + right * (side * (s.Width / 2 - 0.12f)) - new Vector3(0, depth, 0);
+                var h = top.Y + 0.5f;
+                wood.Box(new Vector3(top.X, top.Y - h / 2, top.Z), new Vector3(0.12f, h / 2, 0.12f), Quaternion.Identity, Color.white);
+                if (s.Kind == SlabKind.Bridge)
+                {
+                    // Railing posts and a rail on the bridge.
+                    var railTop = p + right * (side * (s.Width / 2 - 0.1f));
+                    wood.Box(railTop + new Vector3(0, 0.5f, 0), new Vector3(0.07f, 0.5f, 0.07f), Quaternion.Identity, Color.white);
+                }
+            }
+        }
+        if (s.Kind == SlabKind.Bridge)
+        {
+            var q = SlabRotation(s);
+            foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
+            {
+                var mid = (s.A + s.B) / 2 + right * (side * (s.Width / 2 - 0.1f)) + new Vector3(0, 1.0f, 0);
+                wood.Box(mid, new Vector3(0.06f, 0.06f, len / 2), q, Color.white);
+            }
+        }
+    }
+
+    static void Hollow(Hollow h, MeshKit water, MeshKit pit, GameObject root)
+    {
+        var along = h.B - h.A;
+        along.Y = 0;
+        var len = along.Length();
+        var fwd = along / MathF.Max(len, 1e-3f);
+        var right = new Vector3(fwd.Z, 0, -fwd.X);
+        var a = new Vector3(h.A.X, 0, h.A.Z) - fwd * 0.5f;
+        var b = new Vector3(h.B.X, 0, h.B.Z) + fwd * 0.5f;
+        var half = right * (h.Width / 2);
+        var y = new Vector3(0, 0.06f, 0);
+        (h.Water ? water : pit).Quad(a - half + y, b - half + y, b + half + y, a + half + y, Color.white);
+
+        var zone = root.CreateChild(h.Water ? "Water" : "Pit");
+        zone.tag = "fail";
+        var centre = (a + b) / 2;
+        var top = MathF.Max(0.4f, h.Top);
+        zone.transform.SetPositionAndRotation(new Vector3(centre.X, (top - 2) / 2, centre.Z), Rotations.LookRotation(fwd, Vector3.UnitY));
+        CourseColliders.Box(zone, Vector3.Zero, new Vector3(h.Width, top + 2, len + 1f), trigger: true);
+    }
+
+    static void GroundPlane(MeshKit ground, Vector3 min, Vector3 max, CourseLayout layout)
+    {
+        const int cells = 16;
+        for (var i = 0; i < cells; i++)
+            for (var j = 0; j < cells; j++)
+            {
+                float x0 = min.X + (max.X - min.X) * i / cells, x1 = min.X + (max.X - min.X) * (i + 1) / cells;
+                float z0 = min.Z + (max.Z - min.Z) * j / cells, z1 = min.Z + (max.Z - min.Z) * (j + 1) / cells;
+                ground.Quad(new Vector3(x0, 0, z0), new Vector3(x0, 0, z1), new Vector3(x1, 0, z1), new Vector3(x1, 0, z0), Color.white);
+            }
+    }
+
+    /// <summary>
+    /// A pick-point gate: a glowing ring over the road with a trigger volume across it. The gate's own
+    /// pose is where a rider is put back, so it sits just above the road like a start point.
+    /// </summary>
+    static void Gate(GameObject root, int number, Marker m, float width, CourseMaterials mats)
+    {
+        var rot = Rotations.Euler(0, m.Heading, 0);
+        var radius = MathF.Min(3.2f, MathF.Max(1.6f, width / 2));
+        var lift = GameplayScene.StartLift;
+        var go = root.CreateChild($"Pickpoint {number}");
+        go.tag = "Pickpoint";
+        go.transform.SetPositionAndRotation(m.Position + new Vector3(0, lift, 0), rot);
+        var pp = go.AddComponent<pickpoint>();
+        pp.audSource = go.AddComponent<AudioSource>();
+        pp.aud_CheckPoint = SoundBank.Get(SoundBank.Checkpoint);
+        var ringCentre = new Vector3(0, radius - lift, 0);
+        CourseColliders.Box(go, ringCentre, new Vector3(MathF.Max(width, radius * 2) + 1f, radius * 2 + 1.5f, 1.6f), trigger: true);
+
+        var ring = new MeshKit();
+        ring.Ring(Vector3.Zero, radius, 0.26f, 32, 8, Quaternion.Identity, Color.white);
+        var glow = go.CreateChild("Ring", ringCentre);
+        var r = glow.AddComponent<MeshRenderer>();
+        r.mesh = ring.ToMesh("pickpoint ring");
+        r.sharedMaterial = mats.Glow;
+        r.castShadows = false;
+        glow.AddComponent<GateSpin>();
+    }
+
+    /// <summary>A striped arch over the road at the start and the finish.</summary>
+    static void Arch(MeshKit hazard, Marker m, float width)
+    {
+        var rot = Rotations.Euler(0, m.Heading, 0);
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var half = width / 2 + 0.6f;
+        foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            var foot = m.Position + right * (side * half);
+            hazard.Box(foot + new Vector3(0, 1.85f, 0), new Vector3(0.25f, 3.35f, 0.25f), rot, Color.white);
+        }
+        hazard.Box(m.Position + new Vector3(0, 5.0f, 0), new Vector3(half + 0.25f, 0.5f, 0.2f), rot, Color.white);
+    }
+}
+
+/// <summary>Turns a pick point's ring slowly and makes it pulse, so the next gate catches the eye.</summary>
+public sealed class GateSpin : Behaviour
+{
+    [NotCopied] float t;
+
+    protected override void Update()
+    {
+        t += Time.deltaTime;
+        var s = 1f + 0.06f * MathF.Sin(t * 4f);
+        transform.localScale = new Vector3(s, s, 1);
+        transform.localRotation = Rotations.AxisAngle(Vector3.UnitZ, t * 40f);
+    }
+}
+
+/// <summary>The riding line of a course and the speed to ride each part at (read by the autopilot).</summary>
+public sealed class CourseLine : Component
+{
+    public LinePoint[] points = [];
+    public Vector3 start;
+    public float length;
+}

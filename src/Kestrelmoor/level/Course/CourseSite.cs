@@ -1,0 +1,47 @@
+using System.Numerics;
+using Kestrelmoor.Engine;
+
+namespace Kestrelmoor;
+
+/// <summary>
+/// A level's course object. Its geometry is built from the level's course file the first time the
+/// object is switched on, so the courses a ride doesn't use cost nothing.
+/// </summary>
+public sealed class CourseSite : Behaviour
+{
+    public int level;
+    public CourseMaterials? materials;
+    [NotCopied] public bool built;
+
+    protected override void Awake() => Build();
+
+    public void Build()
+    {
+        if (built) return;
+        built = true;
+        var data = LoadOrFallback(level);
+        CourseBuilder.Build(gameObject, data, materials ?? new CourseMaterials());
+        PlaceFireworks();
+    }
+
+    /// <summary>The level's course, or a plain straight with its pick points when the file can't be used.</summary>
+    public static CourseData LoadOrFallback(int level)
+    {
+        try { return CourseLoader.Load(level); }
+        catch (CourseDataException e)
+        {
+            Log.Error(e.Message);
+            return CourseLoader.Fallback(level);
+        }
+    }
+
+    /// <summary>The level-complete fireworks go up over the last gate of this course.</summary>
+    void PlaceFireworks()
+    {
+        var fw = GameObject.FindWithTag("firecracker");
+        var gates = GetComponentsInChildren<pickpoint>(includeInactive: true);
+        if (fw is null || gates.Length == 0) return;
+        var last = gates[^1].transform;
+        fw.transform.position = last.position + last.forward * 12f + new Vector3(0, 6f, 0);
+    }
+}

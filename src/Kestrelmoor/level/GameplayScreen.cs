@@ -1,0 +1,268 @@
+using System.Numerics;
+using Kestrelmoor.Engine;
+
+namespace Kestrelmoor;
+
+/// <summary>
+/// Lays out the gameplay screen: the ride read-outs along the top edge, the controls in the bottom
+/// corners (the road ahead stays clear), and the pause, level-complete, level-failed and loading panels.
+/// Every object a screen field reaches is named after the field.
+/// </summary>
+public static class GameplayScreen
+{
+    static readonly Color Glass = new(0.05f, 0.07f, 0.10f, 0.70f);
+    static readonly Color Card = new(0.09f, 0.11f, 0.16f, 0.96f);
+    static readonly Color Orange = Color.Bytes(255, 160, 30);
+    static readonly Color Green = Color.Bytes(70, 190, 90);
+    static readonly Color Blue = Color.Bytes(60, 140, 230);
+    static readonly Color Red = Color.Bytes(220, 70, 60);
+    static readonly Color Gold = Color.Bytes(255, 214, 60);
+
+    public static GamplayUI Build()
+    {
+        var canvas = UIFactory.Canvas("GameplayUI", sortingOrder: 10);
+        var ui = canvas.AddComponent<GamplayUI>();
+        var countdown = canvas.AddComponent<timer>();
+
+        // Read-outs: countdown and pick points, top left.
+        var timePill = UIFactory.Panel(canvas, "TimePill", UIFactory.TopLeft, new Vector2(20, 16), new Vector2(176, 66), Glass, 33);
+        UIFactory.Label(timePill.gameObject, "TimeCaption", "TIME", UIFactory.Left, new Vector2(18, 0), new Vector2(60, 30), 16, Color.Bytes(200, 210, 225), bold: true)
+            .rectTransform.pivot = new Vector2(0, 0.5f);
+        var clock = UIFactory.Label(timePill.gameObject, "counterLabel", "", UIFactory.Right, new Vector2(-18, 0), new Vector2(100, 60), 40, Color.white, TextAnchor.MiddleRight, bold: true);
+        clock.rectTransform.pivot = new Vector2(1, 0.5f);
+        Outline(clock);
+        countdown.counterLabel = clock;
+
+        var pickPill = UIFactory.Panel(canvas, "PickPointPill", UIFactory.TopLeft, new Vector2(206, 16), new Vector2(190, 66), Glass, 33);
+        var ring = UIFactory.Panel(pickPill.gameObject, "GateIcon", UIFactory.Left, new Vector2(14, 0), new Vector2(38, 38), Color.clear, 19);
+        ring.rectTransform.pivot = new Vector2(0, 0.5f);
+        ring.outlineColor = Gold;
+        ring.outlineWidth = 5;
+        ring.raycastTarget = false;
+        var picks = UIFactory.Label(pickPill.gameObject, "picpointTxt", "0/0", UIFactory.Right, new Vector2(-18, 0), new Vector2(120, 60), 36, Gold, TextAnchor.MiddleRight, bold: true);
+        picks.rectTransform.pivot = new Vector2(1, 0.5f);
+        Outline(picks);
+        ui.picpointTxt = picks;
+
+        // Top right: pause and camera.
+        ui.PauseButton = RoundButton(canvas, "PauseButton", "II", UIFactory.TopRight, new Vector2(-20, 16), 66, Glass).gameObject;
+        ui.ChangeCamera = RoundButton(canvas, "ChangeCamera", "CAM", UIFactory.TopRight, new Vector2(-98, 16), 66, Glass, 18).gameObject;
+
+        // Banner slot, top centre, over the sky.
+        var bannerGo = UIFactory.Panel(canvas, "Banner1", UIFactory.Top, new Vector2(0, 8), new Vector2(468, 60), new Color(1, 1, 1, 0.08f), 6);
+        bannerGo.raycastTarget = false;
+        var banner = canvas.CreateChild("BannerSlot").AddComponent<BannerConroller>();
+        banner.Banner1 = bannerGo.rectTransform;
+        ui.bannerConroller = banner;
+
+        ui.objControlButton = ButtonControls(canvas);
+        ui.objControlJoystick = JoystickControls(canvas);
+        ui.objControlTilt = TiltControls(canvas);
+
+        // Before the start: help and the start button.
+        var helpWord = UIFactory.Label(canvas, "helpingWord", "Ride through every glowing gate before the clock runs out",
+            UIFactory.Center, new Vector2(0, -150), new Vector2(900, 50), 30, Color.white, bold: true);
+        Outline(helpWord);
+        ui.helpingWord = helpWord.gameObject;
+        var help = UIFactory.Panel(canvas, "helpingWindow", UIFactory.Center, new Vector2(0, 10), new Vector2(620, 200), Glass, 20);
+        HelpLine(help.gameObject, 0, "Throttle and brake", "right-hand buttons  ·  Up / Down");
+        HelpLine(help.gameObject, 1, "Steer and lean", "left-hand buttons  ·  Left / Right");
+        HelpLine(help.gameObject, 2, "Wheelie", "W button  ·  Left Shift");
+        HelpLine(help.gameObject, 3, "Back to the last gate", "R button  ·  R");
+        ui.helpingWindow = help.gameObject;
+        var start = UIFactory.Button(canvas, "StartButton", "START", UIFactory.Center, new Vector2(0, 170), new Vector2(300, 92), Green, 40);
+        start.BindClick(ui.myClick);
+        ui.StartButton = start.gameObject;
+
+        ui.PauseButton.GetComponent<Button>()!.BindClick(ui.myClick);
+        ui.ChangeCamera.GetComponent<Button>()!.BindClick(ui.myClick);
+
+        PausePanel(canvas, ui);
+        LevelUpPanel(canvas, ui);
+        LevelFailedPanel(canvas, ui);
+        LoadingPanel(canvas, ui);
+        SkipLevelOffer(canvas, ui);
+        return ui;
+    }
+
+    static void Outline(Text t)
+    {
+        t.outlineColor = new Color(0, 0, 0, 0.85f);
+        t.outlineWidth = 2;
+    }
+
+    static Button RoundButton(GameObject parent, string name, string label, Vector2 anchor, Vector2 pos, float size, Color colour, int font = 26)
+    {
+        var b = UIFactory.Button(parent, name, label, anchor, pos, new Vector2(size, size), colour, font);
+        if (b.GetComponent<Image>() is { } img)
+        {
+            img.cornerRadius = size / 2;
+            img.outlineColor = new Color(1, 1, 1, 0.5f);
+            img.outlineWidth = 2;
+        }
+        return b;
+    }
+
+    static void HelpLine(GameObject help, int row, string what, string how)
+    {
+        var y = 28 + row * 40;
+        UIFactory.Label(help, $"HelpWhat{row}", what, UIFactory.TopLeft, new Vector2(28, y), new Vector2(250, 36), 22, Gold, TextAnchor.MiddleLeft, bold: true);
+        UIFactory.Label(help, $"HelpHow{row}", how, UIFactory.TopLeft, new Vector2(280, y), new Vector2(320, 36), 20, Color.white, TextAnchor.MiddleLeft);
+    }
+
+    static GameObject Pedals(GameObject set)
+    {
+        var gas = RoundButton(set, "Throttle", "GAS", UIFactory.BottomRight, new Vector2(-28, -28), 132, new Color(0.16f, 0.62f, 0.26f, 0.78f), 28);
+        Axis(gas.gameObject, "Vertical", 1);
+        var brake = RoundButton(set, "Brake", "BRAKE", UIFactory.BottomRight, new Vector2(-180, -36), 108, new Color(0.75f, 0.22f, 0.18f, 0.78f), 22);
+        Axis(brake.gameObject, "Vertical", -1);
+        var wheelie = RoundButton(set, "Wheelie", "W", UIFactory.BottomRight, new Vector2(-44, -178), 72, Glass, 26);
+        wheelie.gameObject.AddComponent<HoldKeyButton>().key = KeyCode.LeftShift;
+        var reset = RoundButton(set, "Reset", "R", UIFactory.BottomRight, new Vector2(-128, -166), 60, Glass, 24);
+        reset.gameObject.AddComponent<HoldKeyButton>().key = KeyCode.R;
+        return set;
+    }
+
+    static void Axis(GameObject go, string axis, float value)
+    {
+        var a = go.AddComponent<HoldAxisButton>();
+        a.axis = axis;
+        a.value = value;
+    }
+
+    static GameObject ButtonControls(GameObject canvas)
+    {
+        var set = UIFactory.Fill(canvas, "objControlButton");
+        var left = RoundButton(set, "SteerLeft", "<", UIFactory.BottomLeft, new Vector2(28, -32), 116, Glass, 48);
+        Axis(left.gameObject, "Horizontal", -1);
+        var right = RoundButton(set, "SteerRight", ">", UIFactory.BottomLeft, new Vector2(160, -32), 116, Glass, 48);
+        Axis(right.gameObject, "Horizontal", 1);
+        return Pedals(set);
+    }
+
+    static GameObject JoystickControls(GameObject canvas)
+    {
+        var set = UIFactory.Fill(canvas, "objControlJoystick");
+        var pad = UIFactory.Panel(set, "Joystick", UIFactory.BottomLeft, new Vector2(36, -30), new Vector2(200, 200), Glass, 100);
+        pad.outlineColor = new Color(1, 1, 1, 0.4f);
+        pad.outlineWidth = 3;
+        var knob = UIFactory.Panel(pad.gameObject, "Knob", UIFactory.Center, Vector2.Zero, new Vector2(84, 84), new Color(1, 1, 1, 0.75f), 42);
+        knob.raycastTarget = false;
+        var stick = pad.gameObject.AddComponent<ThumbStick>();
+        stick.knob = knob.rectTransform;
+        set.SetActive(false);
+        return Pedals(set);
+    }
+
+    static GameObject TiltControls(GameObject canvas)
+    {
+        var set = UIFactory.Fill(canvas, "objControlTilt");
+        set.AddComponent<TiltSteering>();
+        var hint = UIFactory.Label(set, "TiltHint", "Tilt to steer", UIFactory.BottomLeft, new Vector2(30, -40), new Vector2(240, 50), 24, Color.white, TextAnchor.MiddleLeft, bold: true);
+        hint.rectTransform.pivot = new Vector2(0, 1);
+        Outline(hint);
+        set.SetActive(false);
+        return Pedals(set);
+    }
+
+    static (GameObject panel, GameObject card) Dialog(GameObject canvas, string name, string title, Color titleColour, Vector2 size)
+    {
+        var panel = UIFactory.Backdrop(canvas, name, new Color(0, 0, 0, 0.55f)).gameObject;
+        var card = UIFactory.Panel(panel, "Card", UIFactory.Center, Vector2.Zero, size, Card, 26);
+        card.outlineColor = new Color(1, 1, 1, 0.12f);
+        card.outlineWidth = 2;
+        var t = UIFactory.Label(card.gameObject, "Title", title, UIFactory.Top, new Vector2(0, 22), new Vector2(size.X - 40, 60), 44, titleColour, bold: true);
+        Outline(t);
+        panel.SetActive(false);
+        return (panel, card.gameObject);
+    }
+
+    static void PausePanel(GameObject canvas, GamplayUI ui)
+    {
+        var (panel, card) = Dialog(canvas, "PausePanel", "PAUSED", Color.white, new Vector2(600, 480));
+        UIFactory.Label(card, "ControlsCaption", "Controls", UIFactory.Top, new Vector2(0, 100), new Vector2(400, 32), 24, Color.Bytes(190, 200, 215));
+        var group = card.AddComponent<ToggleGroup>();
+        ui.toggControlButton = UIFactory.Toggle(card, "toggControlButton", "Buttons", UIFactory.Top, new Vector2(-190, 140), new Vector2(176, 56), group);
+        ui.toggControlJoysticks = UIFactory.Toggle(card, "toggControlJoysticks", "Joystick", UIFactory.Top, new Vector2(0, 140), new Vector2(176, 56), group);
+        ui.toggControlTilt = UIFactory.Toggle(card, "toggControlTilt", "Tilt", UIFactory.Top, new Vector2(190, 140), new Vector2(176, 56), group);
+        foreach (var t in new[] { ui.toggControlButton, ui.toggControlJoysticks, ui.toggControlTilt })
+            t.onValueChanged.AddListener(_ => ui.onValueChanged());
+        ui.Resume_Pause = Row(card, "Resume_Pause", "RESUME", new Vector2(0, 250), new Vector2(360, 76), Green, ui);
+        ui.Replay_Pause = Row(card, "Replay_Pause", "RESTART", new Vector2(-95, 345), new Vector2(170, 64), Blue, ui);
+        ui.Home_Pause = Row(card, "Home_Pause", "GARAGE", new Vector2(95, 345), new Vector2(170, 64), Orange, ui);
+        ui.PausePanel = panel;
+    }
+
+    static GameObject Row(GameObject card, string name, string label, Vector2 pos, Vector2 size, Color colour, GamplayUI ui)
+    {
+        var b = UIFactory.Button(card, name, label, UIFactory.Top, pos, size, colour, size.Y > 70 ? 32 : 24);
+        b.BindClick(ui.myClick);
+        return b.gameObject;
+    }
+
+    static void LevelUpPanel(GameObject canvas, GamplayUI ui)
+    {
+        var (panel, card) = Dialog(canvas, "LevelUPPanel", "LEVEL COMPLETE!", Gold, new Vector2(640, 520));
+        Text Line(int row, string caption, string field, Color colour)
+        {
+            var y = 110 + row * 58;
+            UIFactory.Label(card, field + "Caption", caption, UIFactory.Top, new Vector2(-110, y), new Vector2(300, 48), 28, Color.Bytes(200, 210, 225), TextAnchor.MiddleLeft);
+            var value = UIFactory.Label(card, field, "0", UIFactory.Top, new Vector2(150, y), new Vector2(200, 48), 34, colour, TextAnchor.MiddleRight, bold: true);
+            return value;
+        }
+        ui.levelRewardTxt = Line(0, "Level reward", "levelRewardTxt", Color.white);
+        ui.driverFameTxt = Line(1, "Driver fame", "driverFameTxt", Color.Bytes(130, 200, 255));
+        ui.timeBonusTxt = Line(2, "Time bonus", "timeBonusTxt", Color.white);
+        var rule = UIFactory.Panel(card, "Rule", UIFactory.Top, new Vector2(0, 338), new Vector2(520, 3), new Color(1, 1, 1, 0.25f), 1);
+        rule.raycastTarget = false;
+        ui.TotalEarnedTxt = Line(4, "Total coins", "TotalEarnedTxt", Gold);
+        ui.TotalEarnedTxt.rectTransform.anchoredPosition = new Vector2(150, 352);
+        card.transform.Find("TotalEarnedTxtCaption")!.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-110, 352);
+        ui.NextLeve_But = Row(card, "NextLeve_But", "NEXT LEVEL", new Vector2(0, 420), new Vector2(300, 70), Green, ui);
+        ui.Replay_LevelUP = Row(card, "Replay_LevelUP", "REPLAY", new Vector2(-235, 426), new Vector2(140, 58), Blue, ui);
+        ui.Home_LevelUP = Row(card, "Home_LevelUP", "GARAGE", new Vector2(235, 426), new Vector2(140, 58), Orange, ui);
+        ui.LevelUPPanel = panel;
+    }
+
+    static void LevelFailedPanel(GameObject canvas, GamplayUI ui)
+    {
+        var (panel, card) = Dialog(canvas, "LevelFailedPanel", "LEVEL FAILED", Red, new Vector2(560, 350));
+        UIFactory.Label(card, "FailHint", "Ride through the gates before the clock runs out", UIFactory.Top, new Vector2(0, 100), new Vector2(500, 40), 22, Color.Bytes(200, 210, 225));
+        ui.Retry_levelFail = Row(card, "Retry_levelFail", "RETRY", new Vector2(-100, 190), new Vector2(180, 76), Green, ui);
+        ui.Home_Levelfail = Row(card, "Home_Levelfail", "GARAGE", new Vector2(100, 190), new Vector2(180, 76), Orange, ui);
+        ui.LevelFailedPanel = panel;
+    }
+
+    /// <summary>The rewarded-video offer to skip the level, opened from the failed and pause panels.</summary>
+    static void SkipLevelOffer(GameObject canvas, GamplayUI ui)
+    {
+        var (panel, card) = Dialog(canvas, "RewardVideoPanel", "SKIP THIS LEVEL?", Gold, new Vector2(600, 360));
+        var offer = panel.AddComponent<RewardVideoPanel>();
+        offer.infotext = UIFactory.Label(card, "infotext", "Having Trouble in Clearing Level?", UIFactory.Top, new Vector2(0, 96), new Vector2(540, 36), 24, Color.Bytes(200, 210, 225));
+        offer.text = UIFactory.Label(card, "text", "WATCH a Short Video to Skip Level.", UIFactory.Top, new Vector2(0, 140), new Vector2(540, 44), 26, Color.white, bold: true);
+        offer.BtnVideo = UIFactory.Button(card, "BtnVideo", "WATCH VIDEO", UIFactory.Top, new Vector2(0, 206), new Vector2(300, 70), Green, 28);
+        var close = UIFactory.Button(card, "BtnClose", "Close", UIFactory.Top, new Vector2(0, 288), new Vector2(200, 52), Blue, 24);
+        offer.BtnClose = close;
+        offer.closeButton = close.transform.Find("Text")!.GetComponent<Text>();
+        offer.bannerConroller = ui.bannerConroller;
+        var spinner = UIFactory.Label(card, "animator", "Loading…", UIFactory.Top, new Vector2(0, 206), new Vector2(300, 60), 28, Gold, bold: true);
+        spinner.gameObject.SetActive(false);
+        offer.animator = spinner.gameObject;
+        close.onClick.AddListener(() => offer.Done(ui.Loading_Panel!));
+
+        foreach (var (host, pos) in new[] { (ui.LevelFailedPanel!, new Vector2(0, 276)), (ui.PausePanel!, new Vector2(0, 418)) })
+        {
+            var cardOf = host.transform.Find("Card")!.gameObject;
+            var skip = UIFactory.Button(cardOf, "SkipLevel", "SKIP LEVEL", UIFactory.Top, pos, new Vector2(240, 44), new Color(1, 1, 1, 0.14f), 20);
+            skip.onClick.AddListener(() => panel.SetActive(true));
+        }
+    }
+
+    static void LoadingPanel(GameObject canvas, GamplayUI ui)
+    {
+        var panel = UIFactory.Backdrop(canvas, "Loading_Panel", new Color(0.04f, 0.05f, 0.08f, 1f)).gameObject;
+        UIFactory.Label(panel, "LoadingText", "Loading…", UIFactory.Center, new Vector2(0, -30), new Vector2(600, 60), 40, Color.white, bold: true);
+        panel.SetActive(false);
+        ui.Loading_Panel = panel;
+    }
+}

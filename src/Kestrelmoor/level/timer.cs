@@ -1,0 +1,51 @@
+#pragma warning disable CS8981 // the scene data names these components in lower case
+using System.Globalization;
+using Kestrelmoor.Engine;
+
+namespace Kestrelmoor;
+
+/// <summary>The level countdown: shows the seconds left while riding and starts the timed failure at zero.</summary>
+public sealed class timer : Behaviour
+{
+    /// <summary>Countdown length of the current level; 45 until the first level has set it.</summary>
+    public static int counter = 45;
+
+    public int counterDown;
+    public Text? counterLabel;
+    public bool levelFail;
+    public GamplayUI? UIController;
+
+    /// <summary>Countdown length in seconds per level (index 0 = level 1).</summary>
+    public static readonly int[] Lengths = [120, 120, 150, 135, 140, 145, 150, 180, 180, 190, 200, 190, 200, 200, 200];
+
+    public static int? LengthOf(int level) => level is >= 1 and <= 15 ? Lengths[level - 1] : null;
+
+    protected override void Awake()
+    {
+        UIController = GetComponent<GamplayUI>();
+        levelFail = false;
+    }
+
+    protected override void Start() => counterDown = counter;
+
+    protected override void Update()
+    {
+        var t = (int)Time.timeSinceLevelLoad;
+        var left = counter - t;
+        counterDown = left < 0 ? 0 : left;
+        if (left <= 0)
+        {
+            levelFail = true;
+            Prefs.SetInt("LevelFailed", 1);
+        }
+        if (LengthOf(Prefs.GetInt("LevelNumber", 0)) is { } length) counter = length;
+        if (counterLabel is not null)
+            counterLabel.text = Time.timeScale < 1f ? "" : counterDown.ToString(CultureInfo.InvariantCulture);
+        if (levelFail)
+        {
+            if (UIController is null) Log.Error("timer: no GamplayUI on this object");
+            else StartCoroutine(UIController.LevelFail(2));
+            levelFail = false;
+        }
+    }
+}

@@ -1,0 +1,134 @@
+using System.Numerics;
+using Kestrelmoor.Engine;
+
+namespace Kestrelmoor.Tests.Level;
+
+public sealed class PropsTests
+{
+    [Theory]
+    [InlineData(1, "offroad", "grass_yellow")]
+    [InlineData(2, "paved", "grass_green")]
+    public void Environment_DressesTheSharedRoadAndGroundMaterials(int scene, string road, string ground)
+    {
+        using var g = new GameplayFixture();
+        g.Open(3, scene);
+        var env = EngineObject.FindObjectOfType<Environment>()!;
+        Assert.Equal(road, env.RoadMaterial!.mainTexture!.name);
+        Assert.Equal(ground, env.Ground!.mainTexture!.name);
+        var course = g.Controller.Level3!;
+        Assert.Same(env.RoadMaterial, course.transform.Find("Road")!.GetComponent<MeshRenderer>()!.sharedMaterial);
+        Assert.Same(env.Ground, course.transform.Find("Ground")!.GetComponent<MeshRenderer>()!.sharedMaterial);
+    }
+
+    [Fact]
+    public void Environment_LeavesTheTexturesForAnotherScene()
+    {
+        using var f = new EngineFixture();
+        f.Empty();
+        Prefs.SetInt("Scene", 0);
+        var road = new Material("road", Color.white, CourseTextures.Concrete);
+        var go = new GameObject("Env");
+        go.SetActive(false);
+        var env = go.AddComponent<Environment>();
+        env.RoadMaterial = road;
+        env.texOffRoad = CourseTextures.OffRoad;
+        go.SetActive(true);
+        Assert.Same(CourseTextures.Concrete, road.mainTexture);
+    }
+
+    [Fact]
+    public void Traps_PlayTheirClipsInALoop()
+    {
+        using var g = new GameplayFixture();
+        g.Open(5);
+        g.F.Frames(2);
+        var course = g.Controller.Level5!;
+        var arm = course.GetComponentsInChildren<DT_01>().Single().GetComponent<Engine.Animation>()!;
+        Assert.True(arm.IsPlaying("arm"));
+        Assert.Equal(WrapMode.Loop, arm.wrapMode);
+        var stakes = course.GetComponentsInChildren<DT_02>().Select(d => d.GetComponent<Engine.Animation>()!).ToArray();
+        Assert.True(stakes[0].IsPlaying("stake1a"));
+        Assert.True(stakes[1].IsPlaying("stake1b"));
+        var windmill = course.GetComponentsInChildren<DT_03>().Single().GetComponent<Engine.Animation>()!;
+        var before = windmill.transform.localRotation;
+        g.F.Run(10f); // slow motion before the start
+        Assert.True(windmill.isPlaying);
+        Assert.NotEqual(before, windmill.transform.localRotation);
+    }
+
+    [Fact]
+    public void SpikePad_FiresTheSpikesOnEveryEntry()
+    {
+        using var g = new GameplayFixture();
+        g.Open(8);
+        g.F.Frames(2);
+        var pad = g.Controller.Level8!.GetComponentsInChildren<DT_06>().Single();
+        var spikes = GameObject.FindWithTag("spikes")!.GetComponent<Engine.Animation>()!;
+        Assert.Same(spikes.gameObject, pad.thespikes);
+        Assert.False(spikes.isPlaying);
+        pad.Spring();
+        Assert.True(spikes.IsPlaying("spikes"));
+    }
+
+    [Fact]
+    public void Barrel_CrashesOnlyOnTheBikeTag_AndTwoBarrelsFailTheLevelOnce()
+    {
+        using var g = new GameplayFixture();
+        g.Open(7);
+        GameplayFixture.Click("StartButton");
+        var barrels = g.Controller.Level7!.GetComponentsInChildren<metalBarrelmove>();
+        Assert.Equal(2, barrels.Length);
+        var kit = EngineObject.FindObjectOfType<KitRiderCrash>()!;
+        var wheel = new GameObject("front wheel");
+        barrels[0].Hit(wheel);
+        Assert.Equal(0, kit.crashCount);
+        barrels[0].Hit(g.Bike);
+        barrels[1].Hit(g.Bike);
+        Assert.Equal(2, kit.crashCount);
+        Assert.True(g.Status.dislodged);
+        Assert.Equal(2, SceneManager.GetActiveScene().GetRootGameObjects().Count(o => o.name == "Explosion"));
+        g.F.Run(2.2f);
+        Assert.True(GameplayFixture.Shown("LevelFailedPanel"));
+        Assert.Equal(0.1f, Time.timeScale);
+        Assert.True(g.UI.levelfailflag);
+    }
+
+    [Fact]
+    public void Bumper_CrashesOnTheBikeTagOrAWheelName_AndLogsIt()
+    {
+        using var g = new GameplayFixture();
+        g.Open(10);
+        var bumper = g.Controller.Level10!.GetComponentsInChildren<BikeDetection>().Single();
+        var kit = EngineObject.FindObjectOfType<KitRiderCrash>()!;
+        bumper.Hit(new GameObject("rear_wheel_mesh"));
+        Assert.Equal(1, kit.crashCount);
+        Assert.Contains(g.Logged, l => l == "Bike Crashed withBumper  Untagged");
+        bumper.Hit(new GameObject("Rock"));
+        Assert.Equal(1, kit.crashCount);
+    }
+
+    [Fact]
+    public void Fireworks_StartEveryBurst_AtTheCompletion()
+    {
+        using var g = new GameplayFixture();
+        g.Open(1);
+        GameplayFixture.Click("StartButton");
+        g.Collect(4);
+        var fc = GameObject.FindWithTag("firecracker")!.GetComponent<Firecrackers>()!;
+        Assert.Same(fc, g.UI.FireCracker);
+        Assert.All(fc.firework, f => Assert.True(f.isPlaying));
+    }
+
+    [Fact]
+    public void TransformIssue_PinsItsObjectEveryFrame()
+    {
+        using var f = new EngineFixture();
+        f.Empty();
+        var go = new GameObject("Pinned");
+        go.AddComponent<TransformIssue>();
+        f.Frame();
+        go.transform.position = Vector3.Zero;
+        f.Frame();
+        Assert.Equal(new Vector3(271, -13, 180), go.transform.position);
+    }
+}
