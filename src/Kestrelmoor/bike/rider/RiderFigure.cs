@@ -130,8 +130,10 @@ public static class RiderFigure
         var rightHandIK = Constraint("RightHandIK");
         Arm(rightHandIK, "Right", Local(mounts.rightGrip));
 
-        // Back to the rest pose; the animator poses the figure from its first frame on.
+        // The template shows the idle pose with hands on the bars (menus copy its look); the animator
+        // and the rig pose the live figure from its first frame on.
         RiderClips.MotoIdle(GeometryName).SampleAnimation(figure, 0f);
+        figure.GetComponent<RigBuilder>()!.Evaluate();
 
         return new RiderFigureParts
         {
