@@ -130,7 +130,7 @@ public sealed class ConfigurableJoint : Component
     /// </summary>
     public Quaternion targetRotation { get => tRot; set { tRot = value; link?.World.JointTargets(this); } }
 
-    /// <summary>Spin the slerp drive's damper aims for, in joint axes (radians per second).</summary>
+    /// <summary>Spin the slerp drive aims for, in joint axes (radians per second): its target turns at this rate.</summary>
     public Vector3 targetAngularVelocity { get => tAngVel; set { tAngVel = value; link?.World.JointTargets(this); } }
 
     public JointProjectionMode projectionMode { get => projMode; set => projMode = value; }

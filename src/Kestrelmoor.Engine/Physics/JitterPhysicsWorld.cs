@@ -79,11 +79,13 @@ internal sealed class JointLink(JitterPhysicsWorld world, ConfigurableJoint join
     public readonly ConfigurableJoint joint = joint;
     public readonly List<Constraint> constraints = new();
     public BodyLink? own, conn;
-    public bool built, dirty = true, anchorCaptured;
+    public bool built, dirty = true, anchorCaptured, rebase;
     public LinearAxisServo?[] servos = new LinearAxisServo?[3];
     public AngularServo? slerp;
     public Quaternion restRelative = Quaternion.Identity;
     public Quaternion jointFrame = Quaternion.Identity;
+    /// <summary>How far the target has been turned by the target angular velocity so far.</summary>
+    public Quaternion spin = Quaternion.Identity;
 }
 
 /// <summary>
@@ -113,7 +115,7 @@ public sealed class JitterPhysicsWorld : IPhysicsWorld
     HashSet<(Collider trigger, Collider other)> overlaps = new(), lastOverlaps = new();
     readonly List<(Collider trigger, Collider other, bool enter)> triggerEvents = new();
     readonly Action<Arbiter> onBegin, onEnd;
-    bool flushing, stepping, anyJointDirty;
+    bool flushing, stepping, anyJointDirty, massMaybeDirty = true;
     float lastDt = 0.02f;
 
     // Ray filter state (queries run on the main thread only).
@@ -219,7 +221,7 @@ public sealed class JitterPhysicsWorld : IPhysicsWorld
 
     internal void MassChanged(Rigidbody rb)
     {
-        if (rb.link is { } b) b.massDirty = true;
+        if (rb.link is { } b) MarkMassDirty(b);
     }
 
     internal void MotionChanged(Rigidbody rb)
@@ -232,7 +234,13 @@ public sealed class JitterPhysicsWorld : IPhysicsWorld
         if (j.link is { } l) { l.dirty = true; anyJointDirty = true; }
     }
 
-    internal void JointRebase(ConfigurableJoint j) => JointChanged(j);
+    internal void JointRebase(ConfigurableJoint j)
+    {
+        if (j.link is not { } l) return;
+        if (l.built && !l.dirty) l.rebase = true;
+        else l.dirty = true;
+        anyJointDirty = true;
+    }
 
     internal void JointTargets(ConfigurableJoint j)
     {
@@ -258,7 +266,7 @@ public sealed class JitterPhysicsWorld : IPhysicsWorld
         if (link.owner is { } o)
         {
             o.colliders.Remove(link);
-            o.massDirty = true;
+            MarkMassDirty(o);
         }
         if (link.staticBody is { } sb)
         {
@@ -317,6 +325,7 @@ public sealed class JitterPhysicsWorld : IPhysicsWorld
                 anyJointDirty = false;
                 foreach (var l in joints)
                     if (l.dirty) BuildJoint(l);
+                    else if (l.rebase) BuildJoint(l, reuse: true);
             }
         }
         finally { flushing = false; }
@@ -324,9 +333,17 @@ public sealed class JitterPhysicsWorld : IPhysicsWorld
 
     bool AnyMassDirty()
     {
+        if (!massMaybeDirty) return false;
         foreach (var b in bodyList)
             if (b.massDirty) return true;
+        massMaybeDirty = false;
         return false;
+    }
+
+    internal void MarkMassDirty(BodyLink b)
+    {
+        b.massDirty = true;
+        massMaybeDirty = true;
     }
 
     void CreateBody(Rigidbody rb)
@@ -394,7 +411,7 @@ public sealed class JitterPhysicsWorld : IPhysicsWorld
             link.localRotation = Quaternion.Normalize(Quaternion.Inverse(rt.rotation) * ct.rotation);
             link.localCenter = Vector3.Transform(ct.position - rt.position, Quaternion.Inverse(rt.rotation)) + Vector3.Transform(link.desc.center, link.localRotation);
             owner.colliders.Add(link);
-            owner.massDirty = true;
+            MarkMassDirty(owner);
             target = owner.body;
         }
         else
@@ -620,10 +637,28 @@ public sealed class JitterPhysicsWorld : IPhysicsWorld
         l.built = false;
     }
 
-    void BuildJoint(JointLink l)
+    /// <summary>
+    /// (Re)makes the joint's constraints from the current poses. With <paramref name="reuse"/> the
+    /// existing constraints are set up again in place: the same parts, a new frame (a re-set axis).
+    /// </summary>
+    void BuildJoint(JointLink l, bool reuse = false)
     {
         l.dirty = false;
-        UnbuildJoint(l);
+        l.rebase = false;
+        if (!reuse) UnbuildJoint(l);
+        var next = 0;
+        T Make<T>() where T : Constraint, new()
+        {
+            if (reuse)
+            {
+                var old = (T)l.constraints[next++];
+                old.ResetWarmStart();
+                return old;
+            }
+            var c = world.CreateConstraint<T>(l.conn?.body ?? world.NullBody, l.own!.body);
+            l.constraints.Add(c);
+            return c;
+        }
         var j = l.joint;
         var rb = j.GetComponent<Rigidbody>();
         if (rb?.link is not { } own)
@@ -672,23 +707,21 @@ public sealed class JitterPhysicsWorld : IPhysicsWorld
         var a2 = Conv.J(anchorWorld);
         if (lin[0] == ConfigurableJointMotion.Locked && lin[1] == ConfigurableJointMotion.Locked && lin[2] == ConfigurableJointMotion.Locked)
         {
-            var bs = world.CreateConstraint<BallSocket>(b1, b2);
+            var bs = Make<BallSocket>();
             bs.Initialize(a2);
             // The sockets may start apart when the anchors were given by hand.
             bs.Anchor1 = a1;
-            l.constraints.Add(bs);
         }
         else
         {
             for (var i = 0; i < 3; i++)
             {
                 if (lin[i] == ConfigurableJointMotion.Free) continue;
-                var pp = world.CreateConstraint<PointOnPlane>(b1, b2);
+                var pp = Make<PointOnPlane>();
                 var limit = lin[i] == ConfigurableJointMotion.Locked ? LinearLimit.Fixed : LinearLimit.FromMinMax(-j.linearLimit.limit, j.linearLimit.limit);
                 pp.Initialize(Conv.J(axes[i]), a1, a2, limit);
                 if (lin[i] == ConfigurableJointMotion.Limited && j.linearLimitSpring.spring > 0)
                     (pp.Softness, pp.Bias) = Spring(j.linearLimitSpring.spring, j.linearLimitSpring.damper, h);
-                l.constraints.Add(pp);
             }
         }
         for (var i = 0; i < 3; i++)
@@ -696,12 +729,11 @@ public sealed class JitterPhysicsWorld : IPhysicsWorld
             if (lin[i] == ConfigurableJointMotion.Locked) continue;
             var d = drives[i];
             if (d.positionSpring <= 0 && d.positionDamper <= 0) continue;
-            var s = world.CreateConstraint<LinearAxisServo>(b1, b2);
+            var s = Make<LinearAxisServo>();
             s.Initialize(Conv.J(axes[i]), a1, a2, 0);
             (s.Softness, s.Bias) = Spring(d.positionSpring, d.positionDamper, h);
             s.MaximumForce = d.maximumForce <= 0 ? float.PositiveInfinity : d.maximumForce;
             l.servos[i] = s;
-            l.constraints.Add(s);
         }
 
         // Angular part, referenced to the current relative rotation.
@@ -714,31 +746,27 @@ public sealed class JitterPhysicsWorld : IPhysicsWorld
             : AngularLimit.FromDegree(j.lowAngularXLimit.limit, j.highAngularXLimit.limit);
         if (axm == ConfigurableJointMotion.Locked && ym == ConfigurableJointMotion.Locked && zm == ConfigurableJointMotion.Locked)
         {
-            var fa = world.CreateConstraint<FixedAngle>(b1, b2);
+            var fa = Make<FixedAngle>();
             fa.Initialize();
-            l.constraints.Add(fa);
         }
         else if (ym == ConfigurableJointMotion.Locked && zm == ConfigurableJointMotion.Locked)
         {
-            var hinge = world.CreateConstraint<HingeAngle>(b1, b2);
+            var hinge = Make<HingeAngle>();
             hinge.Initialize(ax, XLimit());
-            l.constraints.Add(hinge);
         }
         else
         {
             if (axm != ConfigurableJointMotion.Free)
             {
-                var tw = world.CreateConstraint<TwistAngle>(b1, b2);
+                var tw = Make<TwistAngle>();
                 tw.Initialize(ax, ax, XLimit());
-                l.constraints.Add(tw);
             }
             if (ym != ConfigurableJointMotion.Free || zm != ConfigurableJointMotion.Free)
             {
                 float Swing(ConfigurableJointMotion mo, SoftJointLimit lim) => mo == ConfigurableJointMotion.Locked ? 0 : mo == ConfigurableJointMotion.Limited ? MathF.Abs(lim.limit) : 180f;
                 var cone = MathF.Max(Swing(ym, j.angularYLimit), Swing(zm, j.angularZLimit));
-                var cl = world.CreateConstraint<ConeLimit>(b1, b2);
+                var cl = Make<ConeLimit>();
                 cl.Initialize(ax, AngularLimit.FromDegree(0, MathF.Max(cone, 0.01f)));
-                l.constraints.Add(cl);
             }
         }
         var q1 = conn is null ? Quaternion.Identity : Conv.Q(b1.Orientation);
@@ -749,14 +777,13 @@ public sealed class JitterPhysicsWorld : IPhysicsWorld
             : default;
         if (angDrive.positionSpring > 0 || angDrive.positionDamper > 0)
         {
-            var sv = world.CreateConstraint<AngularServo>(b1, b2);
+            var sv = Make<AngularServo>();
             sv.Initialize(Conv.J(l.restRelative));
             (sv.Softness, sv.Bias) = Spring(angDrive.positionSpring, angDrive.positionDamper, h);
             sv.MaximumTorque = angDrive.maximumForce <= 0 ? float.PositiveInfinity : angDrive.maximumForce;
             l.slerp = sv;
-            l.constraints.Add(sv);
         }
-        if (!j.enableCollision)
+        if (!j.enableCollision && !reuse)
         {
             jointPairs.Add((b1, b2));
             jointPairs.Add((b2, b1));
@@ -784,7 +811,7 @@ public sealed class JitterPhysicsWorld : IPhysicsWorld
         {
             // Joint-space rotation of this body away from rest, by the inverse of the target.
             var f = l.jointFrame;
-            var local = f * Quaternion.Inverse(j.targetRotation) * Quaternion.Inverse(f);
+            var local = f * l.spin * Quaternion.Inverse(j.targetRotation) * Quaternion.Inverse(f);
             sv.TargetRelativeOrientation = Conv.J(Quaternion.Normalize(l.restRelative * local));
         }
     }
@@ -800,6 +827,7 @@ public sealed class JitterPhysicsWorld : IPhysicsWorld
         {
             PullTransforms(dt);
             ApplyForces(dt);
+            SpinTargets(dt);
             newContacts.Clear();
             (overlaps, lastOverlaps) = (lastOverlaps, overlaps);
             overlaps.Clear();
@@ -818,6 +846,20 @@ public sealed class JitterPhysicsWorld : IPhysicsWorld
         finally { stepping = false; }
         Dispatch();
         Flush();
+    }
+
+    /// <summary>Slerp drives with a target angular velocity chase a target that turns at that rate.</summary>
+    void SpinTargets(float dt)
+    {
+        foreach (var l in joints)
+        {
+            if (l.slerp is null) continue;
+            var w = l.joint.targetAngularVelocity;
+            var rate = w.Length();
+            if (rate < 1e-6f) continue;
+            l.spin = Quaternion.Normalize(l.spin * Quaternion.CreateFromAxisAngle(w / rate, rate * dt));
+            ApplyTargets(l);
+        }
     }
 
     void PullTransforms(float dt)

@@ -7,8 +7,8 @@ namespace Kestrelmoor;
 /// <summary>
 /// "TestTrack": a practice ground to ride the bikes before the real courses exist. Five lanes run
 /// along +Z from their start points: "StartFlat" (a long straight), "StartRamp" (a ramp with a landing
-/// slope), "StartKicker" (a short steep kicker for air time), "StartBumps" (a field of whoops) and
-/// "StartSlope" (a long climb to a plateau). The chosen bike is spawned at "StartFlat".
+/// slope), "StartKicker" (a short steep kicker for air time), "StartBumps" (a field of whoops),
+/// "StartSlope" (a long climb to a plateau) and "StartOpen" (open ground for turning circles). The chosen bike is spawned at "StartFlat".
 /// </summary>
 public static class TestTrackScene
 {
@@ -20,7 +20,7 @@ public static class TestTrackScene
     /// <summary>The start point the bike is spawned at.</summary>
     public static string StartPoint { get; set; } = "StartFlat";
 
-    public static readonly string[] StartPoints = ["StartFlat", "StartRamp", "StartKicker", "StartBumps", "StartSlope"];
+    public static readonly string[] StartPoints = ["StartFlat", "StartRamp", "StartKicker", "StartBumps", "StartSlope", "StartOpen"];
 
     static readonly Material grass = new("TrackGrass", Color.Bytes(96, 140, 70));
     static readonly Material dirt = new("TrackDirt", Color.Bytes(150, 112, 74));
@@ -57,6 +57,9 @@ public static class TestTrackScene
 
         Start(track, "StartFlat", new Vector3(0, 0, 0));
         Slab(track, "FlatLane", new Vector3(0, 0.005f, 200), new Vector3(6, 0.01f, 420), Quaternion.Identity, dirt, collide: false);
+
+        // Open ground well away from the lanes, for turning circles.
+        Start(track, "StartOpen", new Vector3(-130, 0, 100));
 
         // Ramp: 8 m up to 1.6 m, a 5 m gap, and a landing slope back down.
         Start(track, "StartRamp", new Vector3(-20, 0, 0));

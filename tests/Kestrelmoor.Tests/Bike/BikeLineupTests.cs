@@ -77,7 +77,7 @@ public sealed class BikeLineupTests(ITestOutputHelper output)
     [MemberData(nameof(Bikes))]
     public void Each_bike_holds_a_turn_at_speed_and_leans_into_it(int n)
     {
-        using var h = new RideHarness(n);
+        using var h = new RideHarness(n, "StartOpen");
         h.Run(1);
         h.Throttle(1);
         h.RunUntil(() => h.Speed > 14, 10);
@@ -97,5 +97,26 @@ public sealed class BikeLineupTests(ITestOutputHelper output)
         Assert.True(turned > 20);
         Assert.True(lean < -15);
         Assert.InRange(worstPitch, 0, 20);
+    }
+
+    [Theory]
+    [MemberData(nameof(Bikes))]
+    public void Each_bike_holds_full_throttle_full_lock_circles_on_open_ground(int n)
+    {
+        foreach (var v0 in new[] { 4f, 9f, 14f, 19f })
+        {
+            using var h = new RideHarness(n, "StartOpen");
+            h.Run(1);
+            h.Throttle(1);
+            h.RunUntil(() => h.Speed >= v0, 10);
+            h.Steer(1);
+            var worst = 0f;
+            for (var t = 0f; t < 3; t += h.F.FrameDt)
+            {
+                h.F.Frame();
+                worst = MathF.Max(worst, MathF.Abs(h.Pitch));
+            }
+            Assert.True(worst < 20, $"bike {n} from {v0} m/s pitched {worst}°");
+        }
     }
 }

@@ -133,3 +133,31 @@ public sealed class TestTrackRideTests(ITestOutputHelper output)
         Assert.True(h.Roll > 15);
     }
 }
+
+public sealed class RideReproducibilityTests
+{
+    static List<Vector3> Ride()
+    {
+        using var h = new RideHarness(3);
+        var track = new List<Vector3>();
+        for (var i = 0; i < 20 * 60; i++)
+        {
+            var t = i / 60f % 10f;
+            h.Throttle(t < 8 ? 1 : -1);
+            h.Steer(t is > 3 and < 4 ? 1 : t is > 5 and < 6 ? -1 : 0);
+            h.Wheelie(t is > 1.5f and < 2.5f);
+            h.F.Frame();
+            if (i % 30 == 0) track.Add(h.Position);
+        }
+        return track;
+    }
+
+    [Fact]
+    public void The_same_inputs_give_the_same_ride()
+    {
+        var a = Ride();
+        var b = Ride();
+        Assert.Equal(a, b);
+        Assert.True(a[^1].Length() > 50);
+    }
+}

@@ -352,3 +352,163 @@ public sealed class PhysicsWorldTests : IDisposable
         Assert.Equal(a, b);
     }
 }
+
+public sealed class JointDriveTests : IDisposable
+{
+    readonly EngineFixture f = new() { FrameDt = 0.02f };
+
+    public void Dispose() => f.Dispose();
+
+    static (Rigidbody arm, ConfigurableJoint joint) Arm()
+    {
+        var go = new GameObject("Arm");
+        go.transform.position = new Vector3(0, 5, 0);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        go.AddComponent<BoxCollider>().size = new Vector3(0.2f, 0.2f, 1);
+        var j = go.AddComponent<ConfigurableJoint>();
+        j.angularXMotion = ConfigurableJointMotion.Free;
+        j.angularYMotion = ConfigurableJointMotion.Free;
+        j.angularZMotion = ConfigurableJointMotion.Free;
+        j.rotationDriveMode = RotationDriveMode.Slerp;
+        j.slerpDrive = new JointDrive(400, 40);
+        return (rb, j);
+    }
+
+    [Fact]
+    public void A_slerp_drive_turns_the_body_to_the_inverse_of_its_target_rotation()
+    {
+        f.Empty();
+        var (arm, j) = Arm();
+        f.Frame();
+        j.targetRotation = Rotations.AxisAngle(Vector3.UnitY, -40);
+        f.Run(3);
+        Assert.InRange(arm.transform.eulerAngles.Y, 38, 42);
+        Assert.True((arm.transform.position - new Vector3(0, 5, 0)).Length() < 0.01f);
+    }
+
+    [Fact]
+    public void A_target_angular_velocity_keeps_the_drive_turning()
+    {
+        f.Empty();
+        var (arm, j) = Arm();
+        f.Frame();
+        j.targetAngularVelocity = new Vector3(0, 1, 0);
+        f.Run(2);
+        Assert.True(MathF.Abs(arm.angularVelocity.Y) > 0.7f, $"spin {arm.angularVelocity}");
+    }
+
+    [Fact]
+    public void A_linear_drive_pulls_the_anchor_to_its_target_position()
+    {
+        f.Empty();
+        var (arm, j) = Arm();
+        j.yMotion = ConfigurableJointMotion.Limited;
+        j.linearLimit = new SoftJointLimit(1);
+        j.yDrive = new JointDrive(2000, 100);
+        j.targetPosition = new Vector3(0, 0.5f, 0);
+        f.Run(3);
+        Assert.InRange(arm.transform.position.Y, 5.45f, 5.55f);
+    }
+}
+
+public sealed class ColliderShapeTests : IDisposable
+{
+    readonly EngineFixture f = new() { FrameDt = 0.02f };
+
+    public void Dispose() => f.Dispose();
+
+    static void Ground()
+    {
+        var g = new GameObject("Ground");
+        g.transform.position = new Vector3(0, -0.5f, 0);
+        g.AddComponent<BoxCollider>().size = new Vector3(50, 1, 50);
+    }
+
+    [Theory]
+    [InlineData(0, 0.3f)]   // lying along X: rests on its radius
+    [InlineData(1, 1.0f)]   // standing: rests on half its height
+    [InlineData(2, 0.3f)]
+    public void A_capsule_rests_on_the_ground_by_its_direction(int direction, float restY)
+    {
+        f.Empty();
+        Ground();
+        var go = new GameObject("Limb");
+        go.transform.position = new Vector3(0, 3, 0);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.constraints = RigidbodyConstraints.FreezeRotation;
+        var c = go.AddComponent<CapsuleCollider>();
+        c.radius = 0.3f;
+        c.height = 2f;
+        c.direction = direction;
+        f.Run(3);
+        Assert.InRange(go.transform.position.Y, restY - 0.03f, restY + 0.03f);
+        Assert.InRange(c.bounds.min.Y, -0.03f, 0.03f);
+    }
+
+    sealed class Log2 : Behaviour
+    {
+        public readonly List<string> seen = new();
+        protected internal override void OnTriggerEnter(Collider other) => seen.Add(other.name);
+    }
+
+    [Fact]
+    public void A_collider_on_a_child_moves_with_the_parent_body_and_reports_triggers_to_both_objects()
+    {
+        f.Empty();
+        var body = new GameObject("Body");
+        body.transform.position = new Vector3(-3, 5, 0);
+        var rb = body.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        var bodyLog = body.AddComponent<Log2>();
+        var part = body.CreateChild("Part", new Vector3(0, 0, 1));
+        var pc = part.AddComponent<SphereCollider>();
+        pc.radius = 0.25f;
+        var partLog = part.AddComponent<Log2>();
+        Assert.Same(rb, pc.attachedRigidbody);
+        var gate = new GameObject("Gate");
+        gate.transform.position = new Vector3(0, 5, 1);
+        gate.AddComponent<BoxCollider>().isTrigger = true;
+        rb.velocity = new Vector3(3, 0, 0);
+        f.Run(2);
+        Assert.Equal(["Gate"], bodyLog.seen);
+        Assert.Equal(["Gate"], partLog.seen);
+        Assert.InRange(part.transform.position.X, 2.5f, 3.5f);
+    }
+
+    [Fact]
+    public void RaycastAll_returns_every_hit_nearest_first()
+    {
+        f.Empty();
+        Ground();
+        for (var i = 0; i < 3; i++)
+        {
+            var s = new GameObject($"Plate{i}");
+            s.transform.position = new Vector3(0, 1 + i, 0);
+            s.AddComponent<BoxCollider>().size = new Vector3(1, 0.1f, 1);
+        }
+        var hits = Engine.Physics.RaycastAll(new Vector3(0, 10, 0), -Vector3.UnitY);
+        Assert.Equal(["Plate2", "Plate1", "Plate0", "Ground"], hits.Select(h => h.collider!.name));
+        Assert.True(hits.Zip(hits.Skip(1)).All(p => p.First.distance < p.Second.distance));
+    }
+
+    [Fact]
+    public void Ignored_pairs_and_switched_off_detection_pass_through()
+    {
+        f.Empty();
+        Ground();
+        var a = new GameObject("A");
+        a.transform.position = new Vector3(0, 2, 0);
+        var rb = a.AddComponent<Rigidbody>();
+        var ca = a.AddComponent<SphereCollider>();
+        Engine.Physics.IgnoreCollision(ca, GameObject.Find("Ground")!.GetComponent<BoxCollider>()!);
+        var b = new GameObject("B");
+        b.transform.position = new Vector3(3, 2, 0);
+        var rb2 = b.AddComponent<Rigidbody>();
+        b.AddComponent<SphereCollider>();
+        rb2.detectCollisions = false;
+        f.Run(1.5f);
+        Assert.True(a.transform.position.Y < -1);
+        Assert.True(b.transform.position.Y < -1);
+    }
+}
