@@ -45,7 +45,7 @@ public static class Suspension
         var arm = bike.CreateChild("RearSwingArm", pivot);
         arm.layer = BikeLayer;
         var armRb = arm.AddComponent<Rigidbody>();
-        armRb.mass = 1.5f;
+        armRb.mass = 0.6f;
         armRb.angularDrag = 0.05f;
         var box = arm.AddComponent<BoxCollider>();
         box.center = new Vector3(0, -0.05f, -ArmLength * 0.5f);
