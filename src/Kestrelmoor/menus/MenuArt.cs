@@ -46,7 +46,9 @@ public static class MenuArt
         var root = UIFactory.Group(parent, name, anchor, position, size);
         var radius = MathF.Min(size.Y * 0.32f, 26f);
         var depth = MathF.Max(5f, size.Y * 0.07f);
-        var baseImg = UIFactory.Panel(root, "Base", UIFactory.TopLeft, new Vector2(0, depth), new Vector2(size.X, size.Y - depth), Shade(color), radius);
+        // The base only has to show below the face: start it low enough that the face still hides its top corners.
+        var baseTop = MathF.Max(radius, size.Y - depth - 2 * radius);
+        var baseImg = UIFactory.Panel(root, "Base", UIFactory.TopLeft, new Vector2(0, baseTop), new Vector2(size.X, size.Y - baseTop), Shade(color), radius);
         baseImg.rectTransform.pivot = Vector2.Zero;
         var face = UIFactory.Panel(root, "Face", UIFactory.TopLeft, Vector2.Zero, new Vector2(size.X, size.Y - depth), color, radius);
         face.rectTransform.pivot = Vector2.Zero;

@@ -37,11 +37,11 @@ public static class BikeSelectionScene
             slot.SetActive(i == (stored is >= 0 and < Bikeselection.BikeCount ? stored : 0));
             slots[i] = slot.transform;
         }
-        var focus = standTop.gameObject.CreateChild("CameraFocus", new Vector3(0, 0.7f, 0));
+        var focus = standTop.gameObject.CreateChild("target", new Vector3(0, 0.7f, 0));
         var orbit = Showroom.OrbitCamera(focus.transform, 4.6f, 11, 50, 0.2f, MenuArt.Night);
         orbit.AutoRotate = false; // turns by itself until the player drags it
 
-        var musicObject = new GameObject("ShopMusic");
+        var musicObject = new GameObject("musicAud");
         var music = musicObject.AddComponent<AudioSource>();
         music.clip = SoundBank.Get(SoundBank.MenuMusic);
         music.loop = true;
@@ -59,7 +59,8 @@ public static class BikeSelectionScene
         shop.bikeSpec5 = (float[])Specs[4].Clone();
 
         var canvas = UIFactory.Canvas("Canvas");
-        var drag = UIFactory.Backdrop(canvas, "DragArea", new Color(0, 0, 0, 0.004f));
+        // Holding the pointer on the bike turns the camera round it.
+        var drag = UIFactory.Panel(canvas, "DragArea", UIFactory.Center, new Vector2(0, 50), new Vector2(540, 330), new Color(0, 0, 0, 0.004f), 0);
         drag.gameObject.AddComponent<OrbitDragArea>().orbit = orbit;
 
         MenuArt.TitleLogo(canvas, new Vector2(0, 14), 0.55f, "BIKE SHOP");
@@ -118,7 +119,7 @@ public static class BikeSelectionScene
         shop.btnBack = back.gameObject;
 
         // The banner slot: the rewarded-video offer brings a banner back here when it closes; Back takes it away.
-        var bannerSlot = new GameObject("BannerConroller").AddComponent<BannerConroller>();
+        var bannerSlot = new GameObject("bannerConroller").AddComponent<BannerConroller>();
         bannerSlot.Banner1 = UIFactory.Group(canvas, "Banner1", UIFactory.BottomRight, new Vector2(-24, -24), new Vector2(420, 60)).GetComponent<RectTransform>()!;
 
         Dialogs(shop, bannerSlot);

@@ -33,7 +33,7 @@ public static class LevelSelectionScene
         camera.backgroundColor = MenuArt.Night;
         camera.drawSky = false;
 
-        var musicObject = new GameObject("LevelMusic");
+        var musicObject = new GameObject("musicAud");
         var music = musicObject.AddComponent<AudioSource>();
         music.clip = SoundBank.Get(SoundBank.MenuMusic);
         music.loop = true;
@@ -165,7 +165,7 @@ public static class LevelSelectionScene
         }
         manager.imgRaceIcon = MenuPictures.RaceFlag;
         manager.imglock = MenuPictures.Lock;
-        var music = canvas.CreateChild("LevelGridMusic").AddComponent<AudioSource>();
+        var music = canvas.CreateChild("bgMusic").AddComponent<AudioSource>();
         music.clip = SoundBank.Get(SoundBank.MenuMusic);
         music.loop = true;
         manager.bgMusic = music;

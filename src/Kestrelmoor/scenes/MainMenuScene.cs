@@ -12,10 +12,10 @@ public static class MainMenuScene
         var standTop = Showroom.Stage();
         var bike = standTop.gameObject.CreateChild("DisplayBike");
         Showroom.BikeModel(bike.transform, Math.Clamp(Prefs.GetInt("CurrentBike", 0), 0, Bikeselection.BikeCount - 1) + 1);
-        var focus = standTop.gameObject.CreateChild("CameraFocus", new Vector3(0, 0.5f, 0));
-        Showroom.OrbitCamera(focus.transform, 4.8f, 9, 35, 0.2f, MenuArt.Night);
+        var focus = standTop.gameObject.CreateChild("target", new Vector3(0, 0.42f, 0));
+        Showroom.OrbitCamera(focus.transform, 5.6f, 7, 35, 0.2f, MenuArt.Night);
 
-        var musicObject = new GameObject("MainMenuMusic");
+        var musicObject = new GameObject("_mainmenueMusic");
         var music = musicObject.AddComponent<AudioSource>();
         music.clip = SoundBank.Get(SoundBank.MenuMusic);
         music.loop = true;
