@@ -12,7 +12,7 @@ namespace TorvikScripts;
 public static class RiderBuilder
 {
     /// <summary>Rig weight bounds: the rig holds the pose harder as the bike picks up speed.</summary>
-    public static readonly Vector2 ChestRange = new(0.15f, 0.6f), HipRange = new(0.2f, 0.7f), HeadRange = new(0.3f, 0.9f);
+    public static readonly Vector2 ChestRange = new(0.1f, 0.4f), HipRange = new(0.1f, 0.35f), HeadRange = new(0.3f, 0.9f);
 
     const int BikeLayer = 2;
 
