@@ -21,6 +21,8 @@ public sealed class KestrelmoorGame : IGame
 
     public void Setup(EngineCore engine, HostOptions options)
     {
+        // Synthesising every clip takes a few hundred milliseconds: do it while the splash runs.
+        _ = Task.Run(SoundBank.Preload);
         GameServices.Setup(engine, options);
         BikeTemplates.Register();
         // --track starts on the practice ground; the normal scenes stay registered behind it.
@@ -45,7 +47,12 @@ public sealed class KestrelmoorGame : IGame
         void OnFirstLoad(Scene loaded)
         {
             SceneManager.sceneLoaded -= OnFirstLoad;
-            if (loaded.name != name) SceneManager.LoadScene(name);
+            if (loaded.name == name) return;
+            // A shortcut past the start-up flow still needs the kept-alive ad manager the screens talk to;
+            // it starts without the launch's app-open advert.
+            AdsManager.OpenAppShownInSession = true;
+            StartupScene.BuildAdsManager().SetActive(true);
+            SceneManager.LoadScene(name);
         }
         SceneManager.sceneLoaded += OnFirstLoad;
     }

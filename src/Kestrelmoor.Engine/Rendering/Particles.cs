@@ -221,8 +221,9 @@ public static class ParticlePresets
         ps.startSpeed = 9f;
         ps.speedJitter = 0.15f;
         ps.startLifetime = 1.6f;
-        ps.startSize = 0.35f;
-        ps.endSize = 0.12f;
+        ps.startSize = 0.22f;
+        ps.endSize = 0.1f;
+        ps.radius = 0.4f; // shells open from a small ball, not one white-hot point
         ps.gravity = 4f;
         ps.drag = 1.1f;
         ps.coneAngle = 180f;
@@ -262,8 +263,8 @@ public static class ParticlePresets
         smoke.gravity = -1.5f;
         smoke.drag = 1.5f;
         smoke.coneAngle = 70f;
-        smoke.startColor = Color.Bytes(60, 55, 50, 200);
-        smoke.endColor = Color.Bytes(90, 88, 85, 0);
+        smoke.startColor = Color.Bytes(95, 90, 84, 170);
+        smoke.endColor = Color.Bytes(150, 148, 145, 0);
         smoke.blend = ParticleBlend.Alpha;
         return fire;
     }

@@ -14,6 +14,9 @@ public static class UIEvents
     static Selectable? hoveredControl;
     static bool wasDown;
 
+    /// <summary>The pointer went down on a UI object and is still held: its drags belong to that object.</summary>
+    public static bool PointerCaptured => pressedObject is not null;
+
     /// <summary>Every visible graphic of every canvas, in the order they are drawn (last on top).</summary>
     public static List<Graphic> GraphicsInDrawOrder()
     {

@@ -116,10 +116,16 @@ public static class UIFactory
         {
             var t = Label(img.gameObject, "Text", label, Center, Vector2.Zero, size, fontSize, textColor ?? Color.white, bold: true);
             t.rectTransform.Stretch(10, 0, 10, 0);
-            t.shadowColor = new Color(0, 0, 0, 0.35f);
-            t.outlineColor = Shade(c, 0.5f).WithAlpha(0.6f);
-            t.outlineWidth = 1f;
             t.bestFit = true;
+            var tc = t.color;
+            if (0.3f * tc.r + 0.59f * tc.g + 0.11f * tc.b > 0.55f)
+            {
+                // Light text: a thin rim of the button's own deep shade and a drop shadow.
+                t.shadowColor = new Color(0, 0, 0, 0.3f);
+                t.outlineColor = Shade(c, 0.55f).WithAlpha(0.55f);
+                t.outlineWidth = 1f;
+            }
+            else t.shadowColor = new Color(1, 1, 1, 0.35f); // dark text: a faint highlight below, no rim
         }
         return b;
     }

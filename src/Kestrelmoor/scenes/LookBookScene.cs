@@ -12,6 +12,9 @@ public static class LookBookScene
 {
     public const string Name = "LookBook";
 
+    /// <summary>What sits on top of the 3D view: 0 a sample of every UI control, 1–3 the ride control sets.</summary>
+    public static int Page { get; set; }
+
     public static void Register()
     {
         SceneManager.Register(Name, Build);
@@ -20,6 +23,13 @@ public static class LookBookScene
         {
             if (!SceneManager.SceneNames.Contains(name)) return $"no scene named '{name}'";
             SceneManager.LoadScene(name);
+            return null;
+        });
+        // "lookbook N" picks the page the next load of the scene shows.
+        ScriptRunner.AddCommand("lookbook", arg =>
+        {
+            if (!int.TryParse(arg, out var page) || page is < 0 or > 3) return "lookbook needs a page number 0 to 3";
+            Page = page;
             return null;
         });
     }
@@ -130,7 +140,15 @@ public static class LookBookScene
         boom.playOnAwake = true;
         fw.AddComponent<Replay>().target = boom;
 
-        BuildUI();
+        if (Page == 0) BuildUI();
+        else
+        {
+            var canvas = UIFactory.Canvas("Canvas");
+            var (buttons, joystick, tilt) = RideControls.Build(canvas);
+            buttons.SetActive(Page == 1);
+            joystick.SetActive(Page == 2);
+            tilt.SetActive(Page == 3);
+        }
     }
 
     static GameObject Renderer(string name, Mesh mesh, Material mat, Vector3 pos)
@@ -167,6 +185,18 @@ public static class LookBookScene
         dot.rectTransform.pivot = new Vector2(0, 0.5f);
         dot.outlineColor = Color.Bytes(200, 120, 10);
         dot.outlineWidth = 3;
+
+        // The four ground surfaces as sprites.
+        (string name, Texture2D tex)[] swatches =
+            [("Dirt track", GroundTextures.DirtTrack), ("Paved road", GroundTextures.PavedRoad), ("Green grass", GroundTextures.GreenGrass), ("Yellow grass", GroundTextures.YellowGrass)];
+        var shelf = UIFactory.Panel(canvas, "Swatches", UIFactory.TopLeft, new Vector2(24, 110), new Vector2(220, 300), UIFactory.PanelColor, 20);
+        for (var i = 0; i < swatches.Length; i++)
+        {
+            var img = UIFactory.Panel(shelf.gameObject, $"Swatch{i}", UIFactory.TopLeft, new Vector2(14, 14 + i * 70), new Vector2(60, 60), Color.white, 0);
+            img.sprite = new Sprite(swatches[i].tex, swatches[i].name);
+            UIFactory.Label(shelf.gameObject, $"SwatchName{i}", swatches[i].name, UIFactory.TopLeft, new Vector2(86, 14 + i * 70), new Vector2(126, 60), 20,
+                align: TextAnchor.MiddleLeft);
+        }
 
         UIFactory.Label(canvas, "Hint", "Long labels wrap inside their rectangle and keep a soft shadow for legibility over the 3D view.",
             UIFactory.BottomLeft, new Vector2(28, -24), new Vector2(560, 80), 24, align: TextAnchor.LowerLeft);

@@ -64,7 +64,7 @@ public static class StartupScene
         return splash;
     }
 
-    static GameObject BuildAdsManager()
+    internal static GameObject BuildAdsManager()
     {
         var go = new GameObject("AdsManger");
         var ads = go.AddComponent<AdsManager>();

@@ -13,7 +13,10 @@ public sealed class RaylibHost(HostOptions options) : GameHost(options)
     protected override void Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (Options.ScriptPath is null ? ConfigFlags.VSyncHint : 0));
+        // Multisampling doubles the frame time under software GL; panels and text smooth their own edges,
+        // so it is only asked for on request (KESTRELMOOR_MSAA=1).
+        var msaa = Environment.GetEnvironmentVariable("KESTRELMOOR_MSAA") == "1" ? ConfigFlags.Msaa4xHint : 0;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | msaa | (Options.ScriptPath is null ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(640, 360);
@@ -115,9 +118,10 @@ internal static class DesktopInput
         Input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
         Input.AddWheel(Raylib.GetMouseWheelMove());
         var delta = Raylib.GetMouseDelta();
-        var dragging = Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonDown(MouseButton.Left);
-        Input.SetDeviceAxis("Mouse X", dragging ? delta.X * 0.1f : 0);
-        Input.SetDeviceAxis("Mouse Y", dragging ? -delta.Y * 0.1f : 0);
+        // A drag looks around, unless it is working an on-screen control (a joystick, a slider).
+        var dragging = Raylib.IsMouseButtonDown(MouseButton.Right) || (Raylib.IsMouseButtonDown(MouseButton.Left) && !UIEvents.PointerCaptured);
+        var lookX = dragging ? delta.X * 0.1f : 0;
+        var lookY = dragging ? -delta.Y * 0.1f : 0;
 
         if (Raylib.IsGamepadAvailable(0))
         {
@@ -127,13 +131,22 @@ internal static class DesktopInput
             var lt = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1) / 2;
             Input.SetDeviceAxis("Horizontal", lx);
             Input.SetDeviceAxis("Vertical", Dead(rt - lt) - Dead(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)) * (rt + lt > 0.05f ? 0 : 1));
-            Input.SetDeviceAxis("Mouse X", Dead(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX)));
-            Input.SetDeviceAxis("Mouse Y", -Dead(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY)));
+            lookX += Dead(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX));
+            lookY -= Dead(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
             Pad(GamepadButton.RightFaceDown, KeyCode.LeftShift);   // A: wheelie
             Pad(GamepadButton.RightFaceLeft, KeyCode.R);           // X: reset to checkpoint
             Pad(GamepadButton.RightFaceUp, KeyCode.Return);        // Y: get off / on
             Pad(GamepadButton.MiddleRight, KeyCode.Escape);        // Start: back / pause
         }
+        else
+        {
+            // Unplugged: nothing may stay held from its last state.
+            Input.SetDeviceAxis("Horizontal", 0);
+            Input.SetDeviceAxis("Vertical", 0);
+            Input.ClearSource(typeof(DesktopInput));
+        }
+        Input.SetDeviceAxis("Mouse X", lookX);
+        Input.SetDeviceAxis("Mouse Y", lookY);
     }
 
     static void Pad(GamepadButton b, KeyCode key)

@@ -18,7 +18,7 @@ namespace Kestrelmoor.Engine;
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
     const int ShadowSize = 2048;
-    const float ShadowHalfExtent = 30f;
+    const float ShadowHalfExtent = 22f;
     const int GlFloat = 0x1406;
 
     static readonly Matrix4x4 Flip = Matrix4x4.CreateScale(1, 1, -1);
@@ -46,6 +46,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     int frame;
 
     public int DrawCalls { get; private set; }
+
+    /// <summary>Milliseconds of the last frame spent gathering objects, drawing the shadow map and the main view.</summary>
+    public (double collect, double shadow, double main) LastTimings { get; private set; }
+    readonly System.Diagnostics.Stopwatch watch = new();
     public int VisibleObjects { get; private set; }
 
     sealed class GpuMesh
@@ -192,7 +196,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var near = MathF.Max(0.01f, cam.nearClipPlane);
         var far = MathF.Max(near + 0.1f, cam.farClipPlane);
 
+        watch.Restart();
         Collect(cam, eye, fwd, aspect, near, far);
+        var tCollect = watch.Elapsed.TotalMilliseconds;
 
         // The sun: the first directional light; without one, a soft default from above.
         Light? sun = null;
@@ -209,6 +215,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var focus = eye + fwd * (ShadowHalfExtent * 0.6f);
             lightVP = ShadowPass(focus, sunDir);
         }
+        var tShadow = watch.Elapsed.TotalMilliseconds;
 
         // Main pass.
         var camera = new Camera3D(M(eye), M(eye + fwd), M(up), cam.fieldOfView, CameraProjection.Perspective);
@@ -254,6 +261,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         DrawParticles(ct);
         Raylib.EndMode3D();
+        LastTimings = (tCollect, tShadow - tCollect, watch.Elapsed.TotalMilliseconds - tShadow);
     }
 
     void Collect(Camera cam, Vector3 eye, Vector3 fwd, float aspect, float near, float far)
@@ -359,7 +367,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     if (!it.shadows) continue;
                     // Inside the shadow box (a sphere test around it is close enough).
                     var fc = M(it.center);
-                    if ((fc - focus).Length() > ShadowHalfExtent * 1.75f + MathF.Abs(it.radius)) continue;
+                    if ((fc - focus).Length() > ShadowHalfExtent * 1.5f + MathF.Abs(it.radius)) continue;
                 }
                 else if (it.radius < 0) continue;
                 var m = it.world * Flip;
@@ -685,8 +693,9 @@ internal static class Shaders
         out vec4 fragLight;
         void main() {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            mat3 nm = transpose(inverse(mat3(instanceTransform)));
-            vec3 n = normalize(nm * vertexNormal);
+            // Props are scaled evenly (or nearly): the model matrix turns normals well enough and costs
+            // far less per vertex than its inverse under software GL.
+            vec3 n = normalize(mat3(instanceTransform) * vertexNormal);
             fragPos = world.xyz;
             fragUV = vertexTexCoord;
             fragNormal = n;
@@ -724,14 +733,19 @@ internal static class Shaders
             vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = 0.0008 + 0.0015 * (1.0 - ndl);
-            float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    lit += (p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * texelSize * 1.25).r) ? 0.0 : 1.0;
+            // Four taps weighted by where the point falls between texels: soft edges, no stair steps.
+            vec2 t = p.xy / texelSize - 0.5;
+            vec2 f = fract(t);
+            vec2 base = (floor(t) + 0.5) * texelSize;
+            float s00 = p.z - bias > texture(shadowMap, base).r ? 0.0 : 1.0;
+            float s10 = p.z - bias > texture(shadowMap, base + vec2(texelSize, 0.0)).r ? 0.0 : 1.0;
+            float s01 = p.z - bias > texture(shadowMap, base + vec2(0.0, texelSize)).r ? 0.0 : 1.0;
+            float s11 = p.z - bias > texture(shadowMap, base + vec2(texelSize)).r ? 0.0 : 1.0;
+            float lit = mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
             // Fade out towards the edge of the shadow box.
             vec2 e = abs(p.xy - 0.5) * 2.0;
             float edge = smoothstep(0.8, 1.0, max(e.x, e.y));
-            return mix(lit / 9.0, 1.0, edge);
+            return mix(lit, 1.0, edge);
         }
 
         void main() {
@@ -746,8 +760,8 @@ internal static class Shaders
                 vec3 amb = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
                 vec3 v = normalize(viewPos - fragPos);
                 vec3 h = normalize(v - sunDir);
-                float spec = pow(max(dot(n, h), 0.0), 32.0) * 0.12 * sh * step(0.0, ndl);
-                col = base.rgb * (amb + sunColor * ndl * sh) + sunColor * spec + base.rgb * emission;
+                float glint = pow(max(dot(n, h), 0.0), 32.0) * 0.12 * sh * step(0.0, ndl);
+                col = base.rgb * (amb + sunColor * ndl * sh) + sunColor * glint + base.rgb * emission;
             }
             float d = length(viewPos - fragPos) * fogDensity;
             float f = 1.0 - exp(-d * d);

@@ -318,9 +318,11 @@ internal static class TextDrawer
             {
                 var o = MathF.Max(1, MathF.Round(outlineWidth));
                 var oc = RaylibRenderer.ToRl(outline.WithAlpha(outline.a * color.a));
-                for (var i = 0; i < 8; i++)
+                // Thin rims need only the four diagonals; thicker ones get all eight directions.
+                var steps = o <= 1.5f ? 4 : 8;
+                for (var i = 0; i < steps; i++)
                 {
-                    var a = i * MathF.PI / 4;
+                    var a = (steps == 4 ? MathF.PI / 4 : 0) + i * MathF.Tau / steps;
                     Raylib.DrawTextEx(f, line, pos + new Vector2(MathF.Round(MathF.Cos(a) * o), MathF.Round(MathF.Sin(a) * o)), size, spacing, oc);
                 }
             }
@@ -336,8 +338,20 @@ internal static class TextDrawer
         return w;
     }
 
-    /// <summary>Splits at line breaks and, when a width is given, between words so each line fits.</summary>
+    static readonly Dictionary<(string text, uint font, int size, int width), List<string>> layouts = new();
+
+    /// <summary>Splits at line breaks and, when a width is given, between words so each line fits; remembered per text and size.</summary>
     static List<string> Layout(RlFont f, string text, int size, float width)
+    {
+        var key = (text, f.Texture.Id, size, float.IsPositiveInfinity(width) ? -1 : (int)width);
+        if (layouts.TryGetValue(key, out var known)) return known;
+        if (layouts.Count > 2048) layouts.Clear(); // texts that change every frame (timers) mustn't pile up
+        var lines = Split(f, text, size, width);
+        layouts[key] = lines;
+        return lines;
+    }
+
+    static List<string> Split(RlFont f, string text, int size, float width)
     {
         var result = new List<string>();
         foreach (var para in text.Replace("\r", "").Split('\n'))
@@ -367,6 +381,7 @@ internal static class TextDrawer
     {
         foreach (var f in fonts.Values) Raylib.UnloadFont(f);
         fonts.Clear();
+        layouts.Clear();
     }
 }
 

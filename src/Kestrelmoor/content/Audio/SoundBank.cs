@@ -48,7 +48,7 @@ public static class SoundBank
             foreach (var c in made) clips.TryAdd(c.name, c);
     }
 
-    static float[] Make(string name) => name switch
+    internal static float[] Make(string name) => name switch
     {
         EngineLoop => MakeEngine(),
         Pickup => MakePickup(),

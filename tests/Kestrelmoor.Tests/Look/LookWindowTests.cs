@@ -1,0 +1,98 @@
+using System.Numerics;
+using Kestrelmoor.Engine;
+using Kestrelmoor.Tests.Foundation;
+
+namespace Kestrelmoor.Tests.Look;
+
+/// <summary>
+/// The showroom scene drawn in a real window (Xvfb in CI), read back from its screenshot. Where things
+/// should be on screen is worked out from the same scene built headless, so the checks don't depend on
+/// hand-picked pixel positions. Without a display there is nothing to look at and these pass unchecked.
+/// </summary>
+public sealed class LookWindowTests : IDisposable
+{
+    readonly TempDir dir = new();
+
+    public void Dispose()
+    {
+        Screen.SetSize(1280, 720);
+        dir.Dispose();
+    }
+
+    static bool HaveDisplay => !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"));
+
+    (int w, int h, int[] px) Shot(int w, int h)
+    {
+        var shot = Path.Combine(dir.Path, $"look-{w}x{h}.png");
+        var script = Path.Combine(dir.Path, "look.script");
+        File.WriteAllText(script, $"lookbook 0\nscene {LookBookScene.Name}\nwait 0.5\nscreenshot {shot}\n");
+        var (code, _, err) = GameProcess.Run("--data-dir", Path.Combine(dir.Path, "data"), "--size", $"{w}x{h}", "--offline", "--script", script);
+        Assert.True(code == 0, err);
+        return Png.Read(shot);
+    }
+
+    /// <summary>Window pixel of a world point, with the showroom camera and the window size given.</summary>
+    static Vector2 Project(Vector3 world, int w, int h)
+    {
+        using var f = new EngineFixture();
+        Screen.SetSize(w, h);
+        f.Load(LookBookScene.Name + "Probe", LookBookScene.Build);
+        var p = Camera.main!.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    static (Vector3 ball, Vector3 sun, Vector3 road, Vector3 field) SceneFacts()
+    {
+        using var f = new EngineFixture();
+        f.Load(LookBookScene.Name + "Facts", LookBookScene.Build);
+        return (GameObject.Find("Ball")!.transform.position, GameObject.Find("Sun")!.transform.forward,
+            GameObject.Find("Road")!.transform.position, GameObject.Find("DryField")!.transform.position);
+    }
+
+    static (int r, int g, int b) At(int[] px, int w, Vector2 p)
+    {
+        var v = px[(int)p.Y * w + (int)p.X];
+        return ((v >> 16) & 255, (v >> 8) & 255, v & 255);
+    }
+
+    static float Brightness((int r, int g, int b) c) => 0.3f * c.r + 0.59f * c.g + 0.11f * c.b;
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void Showroom_IsLitShadowedFoggedAndNotMirrored(int w, int h)
+    {
+        if (!HaveDisplay) return;
+        var (width, height, px) = Shot(w, h);
+        Assert.Equal((w, h), (width, height));
+        var (ball, sun, road, field) = SceneFacts();
+
+        // Sky: blue at the top, paler towards the horizon.
+        var top = At(px, w, new Vector2(w / 2f, 2));
+        Assert.True(top.b > top.r + 40, $"sky {top}");
+
+        // The road lies on +X, the dry field on −X: right and left of the picture, as in the game's world.
+        var roadAt = Project(road with { Y = 0.05f, Z = 20 }, w, h);
+        var fieldAt = Project(field + new Vector3(7, 0, -8), w, h); // its corner nearest the track, clear of the panels
+        Assert.True(roadAt.X > fieldAt.X);
+        var asphalt = At(px, w, roadAt);
+        Assert.True(Math.Abs(asphalt.r - asphalt.b) < 30 && asphalt.g < 190, $"road {asphalt}");
+        var straw = At(px, w, fieldAt);
+        Assert.True(straw.r > straw.b + 40, $"field {straw}");
+
+        // The ball's shadow falls on the track along the sunlight; beside it the track is in full sun.
+        var ground = 0.05f;
+        var t = (ground - ball.Y) / sun.Y;
+        var shadow = ball + sun * t;
+        var shade = At(px, w, Project(shadow, w, h));
+        var lit = At(px, w, Project(shadow + new Vector3(0, 0, -2.2f), w, h));
+        Assert.True(Brightness(shade) < Brightness(lit) * 0.8f, $"shadow {shade} vs sunlit {lit}");
+
+        // Fog: the far end of the track is closer to the fog colour than the near end.
+        var fog = RenderSettings.fogColor;
+        float FogDistance((int r, int g, int b) c) => MathF.Abs(c.r - fog.r * 255) + MathF.Abs(c.g - fog.g * 255) + MathF.Abs(c.b - fog.b * 255);
+        var near = At(px, w, Project(new Vector3(0, ground, 4), w, h));
+        var far = At(px, w, Project(new Vector3(0, ground, 150), w, h));
+        Assert.True(FogDistance(far) < FogDistance(near) * 0.6f, $"near {near}, far {far}");
+    }
+}
