@@ -25,8 +25,8 @@ public sealed class AnimationState
 }
 
 /// <summary>
-/// A simple clip player: named clips kept with the object, one playing at a time. Used by props and
-/// traps that swing, drop or spin through a fixed motion.
+/// A simple clip player: named clips kept with the object, one playing at a time, for things that
+/// swing, drop or spin through a fixed motion.
 /// </summary>
 public sealed class Animation : Behaviour
 {
