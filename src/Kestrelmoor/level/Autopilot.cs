@@ -109,8 +109,10 @@ public sealed class Autopilot : Behaviour
         }
         if (wasDislodged)
         {
+            // Put back at the last gate, which lies behind: find the line there, not where another
+            // part of the course happens to pass close by.
             wasDislodged = false;
-            cursor = Nearest(pos, 0, line.points.Length);
+            cursor = Nearest(pos, Math.Max(0, cursor - 150), Math.Min(line.points.Length, cursor + 5));
         }
 
         cursor = Nearest(pos, Math.Max(0, cursor - 3), Math.Min(line.points.Length, cursor + 40));
@@ -169,9 +171,9 @@ public sealed class Autopilot : Behaviour
 
         if (cursor >= line.points.Length - 1)
         {
-            // Past the end of the line: stop rather than circle.
+            // Past the end of the line: roll out straight rather than circle or brake hard.
             Steer = 0;
-            throttle = -1;
+            throttle = Speed > 4f ? 0 : -0.3f;
         }
         Input.SetVirtualAxis(this, "Horizontal", Steer);
         Input.SetVirtualAxis(this, "Vertical", throttle);

@@ -15,7 +15,7 @@ public sealed class AutopilotRideTests(Xunit.Abstractions.ITestOutputHelper outp
     public void Bike1_OnAutopilot_CompletesTheLevelWithinItsCountdown(int level)
     {
         var lines = new List<string>();
-        void OnLog(LogLevel l, string m) { if (m.StartsWith("autopilot:", StringComparison.Ordinal) || m.Contains("fail")) lines.Add(m); }
+        void OnLog(LogLevel l, string m) { if (m.StartsWith("autopilot:", StringComparison.Ordinal)) lines.Add(m); }
         Log.Written += OnLog;
         var result = AutopilotRide.Ride(level);
         Log.Written -= OnLog;
@@ -29,10 +29,10 @@ public sealed class AutopilotRideTests(Xunit.Abstractions.ITestOutputHelper outp
 /// <summary>The test helper: one level ridden by the autopilot on a fresh engine.</summary>
 public static class AutopilotRide
 {
-    public sealed record Result(int Level, bool Completed, float Seconds, int Picked, int Resets, int Crashes, bool Failed)
+    public sealed record Result(int Level, bool Completed, float Seconds, int Picked, int Resets, int Crashes, bool Failed, string Missed = "")
     {
         public override string ToString() =>
-            $"level {Level}: {(Completed ? "complete" : "not complete")} after {Seconds:0.0} s of {timer.Lengths[Level - 1]}, {Picked} gates, {Resets} resets, {Crashes} crashes{(Failed ? ", failed" : "")}";
+            $"level {Level}: {(Completed ? "complete" : "not complete")} after {Seconds:0.0} s of {timer.Lengths[Level - 1]}, {Picked} gates, {Resets} resets, {Crashes} crashes{(Failed ? ", failed" : "")}{(Missed.Length > 0 ? ", missed " + Missed : "")}";
     }
 
     public static Result Ride(int level, int bike = 0)
@@ -68,7 +68,9 @@ public static class AutopilotRide
             }
             var pilot = EngineObject.FindObjectOfType<Autopilot>()!;
             // Completion is decided at the gate; the dialog follows five seconds later.
-            return new Result(level, completedAt is not null && !ui.levelfailflag, completedAt ?? seconds, GamplayUI.Pickpointnumber, pilot.Resets, crashes, ui.levelfailflag);
+            var lc = EngineObject.FindObjectOfType<levelcontroller>()!;
+            var missed = string.Join(", ", lc.Course(level)!.GetComponentsInChildren<pickpoint>(true).Where(p => p.gameObject.activeSelf).Select(p => p.name));
+            return new Result(level, completedAt is not null && !ui.levelfailflag, completedAt ?? seconds, GamplayUI.Pickpointnumber, pilot.Resets, crashes, ui.levelfailflag, missed);
         }
         finally { Autopilot.Engage(false); }
     }
