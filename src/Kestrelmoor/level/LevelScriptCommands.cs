@@ -15,6 +15,7 @@ public static class LevelScriptCommands
     {
         ScriptRunner.AddCommand("bike-to", BikeTo);
         ScriptRunner.AddCommand("bike-drop", Drop);
+        ScriptRunner.AddCommand("bike-push", Push);
         ScriptRunner.AddCommand("expect rider", ExpectRider);
         ScriptRunner.AddCommand("expect bike-at", ExpectBikeAt);
         ScriptRunner.AddCommand("expect picked", ExpectPicked);
@@ -54,6 +55,18 @@ public static class LevelScriptCommands
         if (Bike is not { } bike) return "there is no bike";
         var rotation = parts.Length == 2 ? bike.transform.rotation * Rotations.AxisAngle(Vector3.UnitZ, 180) : bike.transform.rotation;
         Place(bike, bike.transform.position + new Vector3(0, h, 0), rotation);
+        return null;
+    }
+
+    /// <summary>"bike-push X Y Z": every part of the bike moves at that world velocity (m/s), as after a blow.</summary>
+    static string? Push(string arg)
+    {
+        var parts = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var v = new float[3];
+        if (parts.Length != 3 || parts.Where((t, i) => !float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out v[i])).Any())
+            return "bike-push needs a velocity x y z in metres per second";
+        if (Bike is not { } bike) return "there is no bike";
+        foreach (var rb in bike.GetComponentsInChildren<Rigidbody>(true)) rb.velocity = new Vector3(v[0], v[1], v[2]);
         return null;
     }
 
