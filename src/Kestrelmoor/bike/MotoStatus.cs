@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using System.Reflection;
 using Kestrelmoor;
 using Kestrelmoor.Engine;
 
@@ -211,14 +210,5 @@ public sealed class MotoStatus : Behaviour, IRiderReset
     }
 
     /// <summary>The rider animation's figure comes back into view (the first animation controller in the scene).</summary>
-    static void ShowRiderFigure()
-    {
-        foreach (var c in FindObjectsOfType<Behaviour>())
-        {
-            if (c.GetType().Name != "MotoAnimController") continue;
-            if (c.GetType().GetField("characterGeometry", BindingFlags.Instance | BindingFlags.Public)?.GetValue(c) is GameObject figure)
-                figure.SetActive(true);
-            return;
-        }
-    }
+    static void ShowRiderFigure() => FindObjectOfType<MotoAnimController>()?.characterGeometry?.SetActive(true);
 }
