@@ -43,24 +43,38 @@ public static class LevelScriptCommands
         return null;
     }
 
+    /// <summary>"bike-drop H [flip]": lifts the bike H metres (upside down with "flip", so it lands on its body).</summary>
     static string? Drop(string arg)
     {
-        if (!float.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out var h) || h <= 0) return "bike-drop needs a height in metres";
+        var parts = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0 || !float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var h) || h <= 0
+            || parts.Length > 2 || parts.Length == 2 && parts[1] != "flip")
+            return "bike-drop needs a height in metres and optionally flip";
         if (Bike is not { } bike) return "there is no bike";
-        Place(bike, bike.transform.position + new Vector3(0, h, 0), bike.transform.rotation);
+        var rotation = parts.Length == 2 ? bike.transform.rotation * Rotations.AxisAngle(Vector3.UnitZ, 180) : bike.transform.rotation;
+        Place(bike, bike.transform.position + new Vector3(0, h, 0), rotation);
         return null;
     }
 
+    /// <summary>Moves the bike with its wheels kept where they sit on it, and at rest.</summary>
     static void Place(GameObject bike, Vector3 at, Quaternion rotation)
     {
+        var from = bike.transform.position;
+        var turn = rotation * Quaternion.Inverse(bike.transform.rotation);
         foreach (var rb in bike.GetComponentsInChildren<Rigidbody>(true))
         {
-            var offset = rb.transform.position - bike.transform.position;
-            rb.transform.SetPositionAndRotation(at + offset, rb.transform.rotation);
+            if (rb.gameObject == bike) continue;
+            var offset = Vector3.Transform(rb.transform.position - from, turn);
+            rb.transform.SetPositionAndRotation(at + offset, turn * rb.transform.rotation);
             rb.velocity = Vector3.Zero;
             rb.angularVelocity = Vector3.Zero;
         }
         bike.transform.SetPositionAndRotation(at, rotation);
+        if (bike.GetComponent<Rigidbody>() is { } body)
+        {
+            body.velocity = Vector3.Zero;
+            body.angularVelocity = Vector3.Zero;
+        }
     }
 
     static string? ExpectRider(string arg)

@@ -44,6 +44,10 @@ public sealed class CourseLayout
 
     Vector3 p;
     float heading;
+    float sinceGate = float.MaxValue;
+
+    /// <summary>Road a rider put back at a gate needs before a jump, to get up to its speed.</summary>
+    public const float RunUp = 18f;
     string file = "";
 
     void Lay(CourseData data)
@@ -52,6 +56,7 @@ public sealed class CourseLayout
         p = data.StartPosition;
         heading = data.StartHeading;
         Extend(p);
+        Line.Add(new LinePoint(p, 12f, false, false));
         var pieces = data.Pieces;
         for (var i = 0; i < pieces.Count; i++)
         {
@@ -72,6 +77,8 @@ public sealed class CourseLayout
                 case PieceKind.Ramp:
                 {
                     var jump = JumpSpeed(pieces, i);
+                    if (jump is not null && sinceGate < RunUp)
+                        Fail(piece, $"this jump starts {CourseLoader.F(sinceGate)} m after a pick point; a rider put back at that gate needs {CourseLoader.F(RunUp)} m to get up to speed");
                     Run(piece, w, piece.Length, Math.Max(6, (int)(piece.Length / 1.2f)), s => piece.Rise * s * s, SlabKind.Ramp, piece.Speed ?? jump ?? 11f, hold: jump is not null);
                     break;
                 }
@@ -107,11 +114,14 @@ public sealed class CourseLayout
                 }
                 default:
                     Place(piece);
+                    if (piece.Kind == PieceKind.Pickpoint) sinceGate = 0;
                     break;
             }
             if (p.Y < 0) Fail(piece, $"the road goes {CourseLoader.F(-p.Y)} below the ground here");
         }
         if (!Markers.Any(m => m.Piece.Kind == PieceKind.Pickpoint)) Fail(pieces[^1], "the course has no pick point");
+        var spikePads = pieces.Where(x => x.Kind == PieceKind.Trap && x.Type == "DT_06").ToList();
+        if (spikePads.Count > 1) Fail(spikePads[1], "a course holds one spike pad (DT_06): every pad fires the one set of spikes");
         CheckCrossings(pieces);
     }
 
@@ -226,8 +236,11 @@ public sealed class CourseLayout
     void Add(Slab s, float speed, bool hold)
     {
         Slabs.Add(s);
-        Line.Add(new LinePoint(s.B, speed, hold, false));
+        // The riding line gets a point every few metres, so "nearest point" always means "here".
+        var steps = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(s.A, s.B) / 4f));
+        for (var k = 1; k <= steps; k++) Line.Add(new LinePoint(Vector3.Lerp(s.A, s.B, k / (float)steps), speed, hold, false));
         Length += Vector3.Distance(s.A, s.B);
+        sinceGate += Vector3.Distance(s.A, s.B);
         p = s.B;
         Extend(s.B);
     }
