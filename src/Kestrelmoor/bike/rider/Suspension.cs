@@ -32,11 +32,13 @@ public static class Suspension
         manager.rearSpring = 400f;
         manager.rearDamper = 30f;
 
-        // Front: the wheel's own joint is the slider; the fork legs slide with the wheel.
+        // Front: the wheel's own joint is the slider. The fork legs ride on the visual front wheel,
+        // which follows the axle without its spin, and turn with the handlebar.
         manager.fSuspension = front;
-        if (body.FindDeep("ForkLegs") is { } legs)
+        var axleVisual = geometry?.fVisualWheel?.transform ?? body.FindDeep("FrontWheelVisual");
+        if (body.FindDeep("ForkLegs") is { } legs && axleVisual is not null)
         {
-            legs.SetParent(front.transform, true);
+            legs.SetParent(axleVisual, true);
             manager.frontSuspensionMesh = legs.gameObject;
         }
 
