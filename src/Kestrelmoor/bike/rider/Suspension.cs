@@ -24,10 +24,11 @@ public static class Suspension
 
         var manager = bike.AddComponent<MotoSuspensionManager>();
         manager.enable = true;
-        // With the fork's limit spring (10000) the front ends up about as stiff as the wheel's own
-        // spring was; the rear spring only steadies the arm, the wheel's slider carries the load.
+        // With the fork's limit spring (10000, damper 500) the front ends up about as stiff and as
+        // damped as the wheel's own spring was; the rear spring only steadies the arm, the wheel's
+        // slider carries the load.
         manager.frontSpring = 6000f;
-        manager.frontDamper = 900f;
+        manager.frontDamper = 500f;
         manager.rearSpring = 400f;
         manager.rearDamper = 30f;
 
