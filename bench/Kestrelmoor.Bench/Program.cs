@@ -1,6 +1,8 @@
 using BenchmarkDotNet.Running;
 
-// "render [frames]" times the desktop renderer in a window; anything else goes to BenchmarkDotNet.
+// "render [frames] [filter]" times the desktop renderer in a window, "screens [png-dir]" the game's own screens;
+// anything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "render") return Kestrelmoor.Bench.RenderTiming.Run(args);
+if (args.Length > 0 && args[0] == "screens") return Kestrelmoor.Bench.ScreenTiming.Run(args);
 BenchmarkSwitcher.FromAssembly(typeof(Kestrelmoor.Bench.FrameBench).Assembly).Run(args);
 return 0;
