@@ -120,7 +120,7 @@ public sealed class Autopilot : Behaviour
         slowFor = Speed < 0.8f ? slowFor + dt : 0;
         if (lostFor > 1.2f || slowFor > 3f)
         {
-            Log.Info($"autopilot: back to the last gate (off the line {lateral:0.0} m, below {below:0.0} m, up {bike.transform.up.Y:0.00}, slow {slowFor:0.0} s)");
+            Log.Info($"autopilot: back to the last gate from pieces[{line.points[cursor].Piece}] (off the line {lateral:0.0} m, below {below:0.0} m, up {bike.transform.up.Y:0.00}, slow {slowFor:0.0} s)");
             Reset();
             return;
         }

@@ -32,7 +32,8 @@ public static class LevelScriptCommands
         if (parts.Length == 0) return "bike-to needs an object name";
         var up = 0f;
         var name = arg;
-        if (parts.Length > 1 && float.TryParse(parts[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out var u))
+        // "Pickpoint 2" is a name; "Pickpoint 2 1" is that name raised 1 m.
+        if (Named(arg) is null && parts.Length > 1 && float.TryParse(parts[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out var u))
         {
             up = u;
             name = string.Join(' ', parts[..^1]);
@@ -56,24 +57,14 @@ public static class LevelScriptCommands
         return null;
     }
 
-    /// <summary>Moves the bike with its wheels kept where they sit on it, and at rest.</summary>
+    /// <summary>Moves the bike (its wheels ride along as children) and brings every part of it to rest.</summary>
     static void Place(GameObject bike, Vector3 at, Quaternion rotation)
     {
-        var from = bike.transform.position;
-        var turn = rotation * Quaternion.Inverse(bike.transform.rotation);
+        bike.transform.SetPositionAndRotation(at, rotation);
         foreach (var rb in bike.GetComponentsInChildren<Rigidbody>(true))
         {
-            if (rb.gameObject == bike) continue;
-            var offset = Vector3.Transform(rb.transform.position - from, turn);
-            rb.transform.SetPositionAndRotation(at + offset, turn * rb.transform.rotation);
             rb.velocity = Vector3.Zero;
             rb.angularVelocity = Vector3.Zero;
-        }
-        bike.transform.SetPositionAndRotation(at, rotation);
-        if (bike.GetComponent<Rigidbody>() is { } body)
-        {
-            body.velocity = Vector3.Zero;
-            body.angularVelocity = Vector3.Zero;
         }
     }
 

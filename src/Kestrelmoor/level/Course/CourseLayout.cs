@@ -15,7 +15,7 @@ public readonly record struct Hollow(Vector3 A, Vector3 B, float Width, float To
 public readonly record struct Marker(Piece Piece, Vector3 Position, float Heading);
 
 /// <summary>A point of the riding line with the speed to ride it at; Hold means keep the throttle open (a jump).</summary>
-public readonly record struct LinePoint(Vector3 Position, float Speed, bool Hold, bool Air);
+public readonly record struct LinePoint(Vector3 Position, float Speed, bool Hold, bool Air, int Piece = -1);
 
 /// <summary>Where every piece of a course ends up, worked out from the chain.</summary>
 public sealed class CourseLayout
@@ -90,6 +90,7 @@ public sealed class CourseLayout
                         SlabKind.Road, piece.Speed ?? (MathF.Abs(piece.Height) > 2 ? 9f : 11f));
                     break;
                 case PieceKind.Bumps:
+                    if (p.Y > 1.0f) Fail(piece, $"bumps throw the bike about: keep them on road at most 1 above the ground (here {CourseLoader.F(p.Y)}), where the verges catch a bike that runs wide");
                     Run(piece, w, piece.Length, Math.Max(piece.Count * 6, (int)(piece.Length / 0.6f)),
                         s => piece.Height * MathF.Pow(MathF.Sin(MathF.PI * piece.Count * s), 2), SlabKind.Road, piece.Speed ?? 7f);
                     break;
@@ -205,7 +206,7 @@ public sealed class CourseLayout
         if (index + 1 >= pieces.Count || pieces[index + 1].IsMarker && pieces[index + 1].Kind != PieceKind.Pickpoint)
             Fail(piece, "a gap must be followed by road to land on");
         var speed = JumpSpeed(pieces, index - 1)!.Value;
-        Line.Add(new LinePoint((p + landing) / 2 + new Vector3(0, 1, 0), speed, true, true));
+        Line.Add(new LinePoint((p + landing) / 2 + new Vector3(0, 1, 0), speed, true, true, piece.Index));
         Hollows.Add(new Hollow(p, landing, width + 6f, low - 0.8f, piece.Below == "water", piece.Index));
         Length += piece.Length;
         p = landing;
@@ -238,7 +239,7 @@ public sealed class CourseLayout
         Slabs.Add(s);
         // The riding line gets a point every few metres, so "nearest point" always means "here".
         var steps = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(s.A, s.B) / 4f));
-        for (var k = 1; k <= steps; k++) Line.Add(new LinePoint(Vector3.Lerp(s.A, s.B, k / (float)steps), speed, hold, false));
+        for (var k = 1; k <= steps; k++) Line.Add(new LinePoint(Vector3.Lerp(s.A, s.B, k / (float)steps), speed, hold, false, s.Piece));
         Length += Vector3.Distance(s.A, s.B);
         sinceGate += Vector3.Distance(s.A, s.B);
         p = s.B;
