@@ -1,6 +1,11 @@
 using BenchmarkDotNet.Running;
 
-// "render [frames]" times the desktop renderer in a window; anything else goes to BenchmarkDotNet.
+// "render [frames] [filter]" times the desktop renderer in a window, "screens [png-dir]" the game's own screens,
+// "diff a.png b.png [out.png]" compares two screenshots;
+// anything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "render") return Kestrelmoor.Bench.RenderTiming.Run(args);
+if (args.Length > 0 && args[0] == "zoom") return Kestrelmoor.Bench.ImageDiff.Zoom(args);
+if (args.Length > 0 && args[0] == "diff") return Kestrelmoor.Bench.ImageDiff.Run(args);
+if (args.Length > 0 && args[0] == "screens") return Kestrelmoor.Bench.ScreenTiming.Run(args);
 BenchmarkSwitcher.FromAssembly(typeof(Kestrelmoor.Bench.FrameBench).Assembly).Run(args);
 return 0;

@@ -19,6 +19,7 @@ public static class RenderTiming
     public static int Run(string[] args)
     {
         var frames = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 300;
+        filter = args.Length > 2 ? args[2] : null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (System.Environment.GetEnvironmentVariable("KM_MSAA") == "1") Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(1280, 720, "render timing");
@@ -42,8 +43,11 @@ public static class RenderTiming
         return 0;
     }
 
+    static string? filter;
+
     static void Time(string label, Action build, RaylibRenderer renderer, int frames)
     {
+        if (filter is not null && !label.Contains(filter, StringComparison.OrdinalIgnoreCase)) return;
         var engine = new EngineCore();
         engine.BeforeFrame += UIEvents.Process;
         SceneManager.Register("Timing", _ => build());

@@ -62,6 +62,14 @@ public sealed class Mesh : Asset
     public Color[]? colors;
     public int[] triangles = [];
 
+    /// <summary>
+    /// A coarser copy drawn instead while the mesh covers fewer than <see cref="lowDetailBelow"/> pixels of
+    /// screen radius (it may have a coarser copy of its own). Small far-off shapes cost as much per
+    /// triangle as near ones under software GL, without showing the extra facets.
+    /// </summary>
+    public Mesh? lowDetail;
+    public float lowDetailBelow;
+
     public int Version { get; private set; }
 
     /// <summary>Marks the data changed so renderers upload it again.</summary>

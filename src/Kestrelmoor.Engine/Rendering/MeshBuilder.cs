@@ -340,12 +340,59 @@ public sealed class MeshBuilder
 
     public static Mesh CreateBox(Vector3 size) => new MeshBuilder().Box(Vector3.Zero, size).ToMesh("Box");
     public static Mesh CreateWedge(Vector3 size) => new MeshBuilder().Wedge(Vector3.Zero, size).ToMesh("Wedge");
-    public static Mesh CreateCylinder(float radius, float height, int segments = 20) => new MeshBuilder().Cylinder(Vector3.Zero, radius, height, segments).ToMesh("Cylinder");
-    public static Mesh CreateSphere(float radius, int segments = 20, int rings = 12) => new MeshBuilder().Sphere(Vector3.Zero, radius, segments, rings).ToMesh("Sphere");
+    public static Mesh CreateCylinder(float radius, float height, int segments = 20) =>
+        WithLowDetail(segments, 0, radius, MathF.Sqrt(radius * radius + height * height / 4), 0,
+            (n, _) => new MeshBuilder().Cylinder(Vector3.Zero, radius, height, n).ToMesh("Cylinder"));
+
+    public static Mesh CreateSphere(float radius, int segments = 20, int rings = 12) =>
+        WithLowDetail(segments, rings, radius, radius, radius,
+            (n, m) => new MeshBuilder().Sphere(Vector3.Zero, radius, n, m).ToMesh("Sphere"));
+
     public static Mesh CreateCapsule(float radius, float height, int segments = 16, int rings = 10) =>
-        new MeshBuilder().Capsule(Vector3.Zero, radius, MathF.Max(0, height - 2 * radius), segments, rings).ToMesh("Capsule");
+        WithLowDetail(segments, rings, radius, MathF.Max(radius, height / 2), radius,
+            (n, m) => new MeshBuilder().Capsule(Vector3.Zero, radius, MathF.Max(0, height - 2 * radius), n, m).ToMesh("Capsule"));
+
     public static Mesh CreateTorus(float majorRadius, float minorRadius, int segments = 24, int sides = 12) =>
-        new MeshBuilder().Torus(Vector3.Zero, majorRadius, minorRadius, segments, sides).ToMesh("Torus");
+        WithLowDetail(segments, sides, majorRadius + minorRadius, majorRadius + minorRadius, minorRadius,
+            acrossFullTurn: true, build: (n, m) => new MeshBuilder().Torus(Vector3.Zero, majorRadius, minorRadius, n, m).ToMesh("Torus"));
+
+    /// <summary>Largest error, in screen pixels, that a coarser copy may make on a shape's outline.</summary>
+    const float LowDetailPixels = 0.75f;
+
+    /// <summary>
+    /// Builds a round shape and a chain of coarser copies (about two thirds the segments each step, down to six
+    /// around), each used once the shape is small enough on screen that its facets are within
+    /// <see cref="LowDetailPixels"/> of the true curve. <paramref name="around"/> and <paramref name="across"/>
+    /// are the segment counts of the curves with radius <paramref name="aroundRadius"/> and
+    /// <paramref name="acrossRadius"/> (0 = no second curve; it spans half a turn, like a sphere's rings, unless
+    /// <paramref name="acrossFullTurn"/>); <paramref name="bound"/> is the mesh's bounding radius.
+    /// </summary>
+    static Mesh WithLowDetail(int around, int across, float aroundRadius, float bound, float acrossRadius, Func<int, int, Mesh> build,
+        bool acrossFullTurn = false)
+    {
+        var top = build(around, across);
+        var (min, max) = top.Bounds();
+        bound = MathF.Max(bound, (max - min).Length() / 2);
+        var current = top;
+        while (around > 6)
+        {
+            var n = Math.Max(6, (int)MathF.Round(around * 2 / 3f));
+            var m = across > 0 ? Math.Max(4, (int)MathF.Round(across * 2 / 3f)) : 0;
+            if (n == around && m == across) break;
+            // Facet error of a polygon of k sides on a circle of radius r: r (1 - cos(pi / k)); of an arc of
+            // k steps over half a turn (a sphere's rings): r (1 - cos(pi / 2k)).
+            var err = aroundRadius * (1 - MathF.Cos(MathF.PI / n));
+            if (m > 0) err = MathF.Max(err, acrossRadius * (1 - MathF.Cos(MathF.PI / (acrossFullTurn ? m : 2 * m))));
+            if (err <= 0 || bound <= 0) break;
+            current.lowDetail = build(n, m);
+            current.lowDetailBelow = LowDetailPixels * bound / err;
+            current = current.lowDetail;
+            around = n;
+            across = m;
+        }
+        return top;
+    }
+
     public static Mesh CreatePlane(Vector2 size) =>
         new MeshBuilder().Heightfield(Vector3.Zero, size, 1, 1, (_, _) => 0).ToMesh("Plane");
 }

@@ -10,6 +10,11 @@ public sealed class RaylibHost(HostOptions options) : GameHost(options)
     RaylibRenderer? renderer;
     string? screenshotPath;
 
+    // Wall time between frame ends while a script's "frametimes start" is in force.
+    readonly List<double> frameTimes = new();
+    readonly System.Diagnostics.Stopwatch frameClock = new();
+    bool timingFrames;
+
     protected override void Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -23,6 +28,7 @@ public sealed class RaylibHost(HostOptions options) : GameHost(options)
         if (Options.ScriptPath is null) Raylib.SetTargetFPS(60);
         UpdateScreen();
         renderer = new RaylibRenderer();
+        ScriptRunner.AddCommand("frametimes", FrameTimesCommand);
         // No sound card: the silent backend keeps every source's state, so the game can't tell.
         if (RaylibAudioBackend.TryOpen() is { } audio) AudioListener.Backend = audio;
         else
@@ -75,6 +81,43 @@ public sealed class RaylibHost(HostOptions options) : GameHost(options)
             screenshotPath = null;
         }
         Raylib.EndDrawing();
+        if (timingFrames)
+        {
+            if (frameClock.IsRunning) frameTimes.Add(frameClock.Elapsed.TotalMilliseconds);
+            frameClock.Restart();
+        }
+    }
+
+    /// <summary>
+    /// "frametimes start" begins timing every frame (update, draw and swap); "frametimes report LABEL"
+    /// prints the median and p99 since then to standard output and stops.
+    /// </summary>
+    string? FrameTimesCommand(string rest)
+    {
+        var space = rest.IndexOf(' ');
+        var verb = space < 0 ? rest : rest[..space];
+        switch (verb)
+        {
+            case "start":
+                frameTimes.Clear();
+                frameClock.Reset();
+                timingFrames = true;
+                return null;
+            case "report":
+                timingFrames = false;
+                var label = space < 0 ? "frames" : rest[(space + 1)..].Trim();
+                if (frameTimes.Count == 0) return "frametimes report: no frames timed since frametimes start";
+                var sorted = frameTimes.OrderBy(v => v).ToArray();
+                var median = sorted[sorted.Length / 2];
+                var p99 = sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))];
+                var msg = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"{label}: median {median:F1} ms, p99 {p99:F1} ms over {sorted.Length} frames, {renderer?.DrawCalls ?? 0} draw calls");
+                Console.WriteLine(msg);
+                Log.Info(msg);
+                return null;
+            default:
+                return "frametimes needs start or report LABEL";
+        }
     }
 
     public override bool QueueScreenshot(string path)

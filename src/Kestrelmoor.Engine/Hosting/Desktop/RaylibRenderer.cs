@@ -20,6 +20,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     const int ShadowSize = 2048;
     const float ShadowHalfExtent = 22f;
     const int GlFloat = 0x1406;
+    const float BigObjectRadius = 30f;
 
     static readonly Matrix4x4 Flip = Matrix4x4.CreateScale(1, 1, -1);
 
@@ -75,6 +76,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public Matrix4x4 world;
         public Vector3 center;
         public float radius;
+        public float depth; // along the view direction, for drawing near things first
         public bool shadows;
     }
 
@@ -84,7 +86,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public Material material = null!;
         public readonly List<Item> items = new();
         public int first, count; // slice of the instance buffer for the pass being drawn
+        public float order;      // opaque batches go near to far; the big ground-like ones last
     }
+
+    static readonly Comparison<Item> NearFirst = (a, b) => a.depth.CompareTo(b.depth);
+    static readonly Comparison<Batch> ByOrder = (a, b) => a.order.CompareTo(b.order);
 
     public RaylibRenderer()
     {
@@ -274,6 +280,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var secY = MathF.Sqrt(1 + tanY * tanY);
         var secX = MathF.Sqrt(1 + tanX * tanX);
         var inv = Quaternion.Inverse(cam.transform.rotation);
+        // Screen pixels per metre of radius at one metre of depth, for choosing coarser copies of small shapes.
+        var pixelsAtOne = Screen.height / 2f / tanY;
         var visible = 0;
         foreach (var r in SceneManager.FindAll<MeshRenderer>(false))
         {
@@ -285,13 +293,20 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var s = t.lossyScale;
             var center = Vector3.Transform(gm.center, world);
             var radius = gm.radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-            var item = new Item { world = world, center = center, radius = radius, shadows = r.castShadows };
             // Outside the view: still casts a shadow into it when near.
             var d = Vector3.Transform(center - eye, inv);
             var inView = d.Z + radius > near && d.Z - radius < far
                 && MathF.Abs(d.X) <= d.Z * tanX + radius * secX
                 && MathF.Abs(d.Y) <= d.Z * tanY + radius * secY;
             if (!inView && !(r.castShadows && (center - eye).Length() < ShadowHalfExtent * 2 + radius)) continue;
+            if (inView && r.mesh.lowDetail is not null && d.Z > radius)
+            {
+                var px = radius / d.Z * pixelsAtOne;
+                var m = r.mesh;
+                while (m.lowDetail is not null && px < m.lowDetailBelow) m = m.lowDetail;
+                if (m != r.mesh && MeshFor(m) is { } coarse) gm = coarse;
+            }
+            var item = new Item { world = world, center = center, radius = radius, depth = d.Z, shadows = r.castShadows };
             var mat = r.sharedMaterial ?? fallbackMaterial;
             if (!batches.TryGetValue((gm, mat), out var batch))
             {
@@ -304,6 +319,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             else item.radius = -radius; // shadow only
             batch.items.Add(item);
         }
+        // Near to far, so hidden pixels fail the depth test before they are shaded (software GL shades on the
+        // CPU); ground, terrain and merged course pieces, which reach under everything, go last, largest last.
+        foreach (var b in opaque)
+        {
+            b.items.Sort(NearFirst);
+            var big = 0f;
+            foreach (var it in b.items) big = MathF.Max(big, MathF.Abs(it.radius));
+            b.order = big > BigObjectRadius ? 1e6f + big : b.items[0].depth;
+        }
+        opaque.Sort(ByOrder);
         VisibleObjects = visible;
         // Stale batches (objects gone) are dropped now and then.
         if (frame % 120 == 0)

@@ -62,7 +62,7 @@ internal static class UIRenderer
             var off = img.shadowOffset * scale * (sunk ? 0.3f : 1f);
             var sr = new Rect(r.x + off.X, r.y + off.Y, r.width, r.height);
             var sc = img.shadowColor.WithAlpha(img.shadowColor.a * color.a);
-            Shapes.RoundedRect(sr, radius, sc, sc, feather: s);
+            if (!ShapeAtlas.Draw(sr, radius, s, 0, sc, sc)) Shapes.RoundedRect(sr, radius, sc, sc, feather: s);
         }
 
         if (img.sprite is { } sprite)
@@ -77,17 +77,20 @@ internal static class UIRenderer
                 var h = w / a;
                 dst = new Rectangle(r.x + (r.width - w) / 2, r.y + (r.height - h) / 2, w, h);
             }
-            Rlgl.DrawRenderBatchActive();
             Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, RaylibRenderer.ToRl(color));
         }
         else
         {
             var bottom = img.gradientBottom.a > 0 ? img.gradientBottom * tint : color;
-            Shapes.RoundedRect(r, radius, color, bottom, feather: 1f);
+            if (!ShapeAtlas.Draw(r, radius, 1f, 0, color, bottom)) Shapes.RoundedRect(r, radius, color, bottom, feather: 1f);
         }
 
         if (img.outlineColor.a > 0 && img.outlineWidth > 0)
-            Shapes.RoundedOutline(r, radius, MathF.Max(1f, img.outlineWidth * scale), img.outlineColor * tint);
+        {
+            var width = MathF.Max(1f, img.outlineWidth * scale);
+            var oc = img.outlineColor * tint;
+            if (!ShapeAtlas.Draw(r, radius, 1f, width, oc, oc)) Shapes.RoundedOutline(r, radius, width, oc);
+        }
     }
 
     static RlTexture SpriteTexture(Texture2D t)
@@ -106,6 +109,7 @@ internal static class UIRenderer
     {
         foreach (var (_, tex) in sprites.Values) Raylib.UnloadTexture(tex);
         sprites.Clear();
+        ShapeAtlas.Unload();
         TextDrawer.Unload();
     }
 }

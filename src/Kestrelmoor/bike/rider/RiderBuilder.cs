@@ -16,6 +16,9 @@ public static class RiderBuilder
 
     const int BikeLayer = 2;
 
+    /// <summary>The children <see cref="AddTo"/> puts on a bike: the rider, the walking rider and the ragdoll's pose source.</summary>
+    public static readonly string[] RiderObjects = ["Rider", "RiderOnFoot", "RagdollPoseSource"];
+
     public static RiderFigureParts AddTo(GameObject bike, int bikeNumber = 1)
     {
         var body = bike.transform;

@@ -24,18 +24,21 @@ public static class Suspension
 
         var manager = bike.AddComponent<MotoSuspensionManager>();
         manager.enable = true;
-        // With the fork's limit spring (10000) the front ends up about as stiff as the wheel's own
-        // spring was; the rear spring only steadies the arm, the wheel's slider carries the load.
+        // With the fork's limit spring (10000, damper 500) the front ends up about as stiff and as
+        // damped as the wheel's own spring was; the rear spring only steadies the arm, the wheel's
+        // slider carries the load.
         manager.frontSpring = 6000f;
-        manager.frontDamper = 900f;
+        manager.frontDamper = 500f;
         manager.rearSpring = 400f;
         manager.rearDamper = 30f;
 
-        // Front: the wheel's own joint is the slider; the fork legs slide with the wheel.
+        // Front: the wheel's own joint is the slider. The fork legs ride on the visual front wheel,
+        // which follows the axle without its spin, and turn with the handlebar.
         manager.fSuspension = front;
-        if (body.FindDeep("ForkLegs") is { } legs)
+        var axleVisual = geometry?.fVisualWheel?.transform ?? body.FindDeep("FrontWheelVisual");
+        if (body.FindDeep("ForkLegs") is { } legs && axleVisual is not null)
         {
-            legs.SetParent(front.transform, true);
+            legs.SetParent(axleVisual, true);
             manager.frontSuspensionMesh = legs.gameObject;
         }
 
