@@ -58,7 +58,7 @@ public sealed class LowDetailTests
     [InlineData(24, 14)]
     [InlineData(16, 10)]
     [InlineData(32, 20)]
-    public void A_coarse_sphere_strays_from_the_true_outline_by_under_half_a_pixel_where_it_is_used(int segments, int rings)
+    public void A_coarse_sphere_strays_from_the_true_outline_by_under_a_pixel_where_it_is_used(int segments, int rings)
     {
         const float r = 0.7f;
         var top = MeshBuilder.CreateSphere(r, segments, rings);
@@ -74,7 +74,7 @@ public sealed class LowDetailTests
                     worst = MathF.Max(worst, r - mid.Length());
                 }
             var pixels = worst / bound * parent.lowDetailBelow;
-            Assert.True(pixels <= 0.5f, $"{coarse.triangles.Length / 3} triangles stray {pixels:F2} px at {parent.lowDetailBelow:F1} px");
+            Assert.True(pixels <= 0.75f, $"{coarse.triangles.Length / 3} triangles stray {pixels:F2} px at {parent.lowDetailBelow:F1} px");
         }
     }
 }

@@ -785,7 +785,10 @@ internal static class Shaders
                 vec3 amb = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
                 vec3 v = normalize(viewPos - fragPos);
                 vec3 h = normalize(v - sunDir);
-                float glint = pow(max(dot(n, h), 0.0), 32.0) * 0.12 * sh * step(0.0, ndl);
+                // x^32 by squaring: software GL evaluates pow() as exp2(log2) on every pixel.
+                float g = max(dot(n, h), 0.0);
+                g *= g; g *= g; g *= g; g *= g; g *= g;
+                float glint = g * 0.12 * sh * step(0.0, ndl);
                 col = base.rgb * (amb + sunColor * ndl * sh) + sunColor * glint + base.rgb * emission;
             }
             float d = length(viewPos - fragPos) * fogDensity;
