@@ -32,6 +32,7 @@ public sealed class KestrelmoorGame : IGame
         Autopilot.RegisterCommands();
         LevelScriptCommands.Register();
         MenuScriptCommands.Register();
+        TorvikScripts.RiderScriptCommands.Register();
         if (options.Value("scene") is { } first) StartIn(first);
     }
 

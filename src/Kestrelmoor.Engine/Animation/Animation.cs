@@ -25,8 +25,8 @@ public sealed class AnimationState
 }
 
 /// <summary>
-/// A simple clip player: named clips kept with the object, one playing at a time. Used by props and
-/// traps that swing, drop or spin through a fixed motion.
+/// A simple clip player: named clips kept with the object, one playing at a time, for things that
+/// swing, drop or spin through a fixed motion.
 /// </summary>
 public sealed class Animation : Behaviour
 {
@@ -134,6 +134,14 @@ public sealed class Animation : Behaviour
     protected internal override void OnEnable()
     {
         AnimationPass.Add(this);
+        if (started) AutoPlay();
+    }
+
+    // Start rather than Awake, so code that fills in a new player right after adding it is heard.
+    protected internal override void Start() => AutoPlay();
+
+    void AutoPlay()
+    {
         if (playAutomatically && playing is null && clip is not null) Play();
     }
 

@@ -156,8 +156,10 @@ public sealed class Animator : Behaviour
     {
         var c = runtimeAnimatorController;
         if (c is null || current is null) return;
-        foreach (var t in c.Transitions)
+        var list = c.Transitions;
+        for (var i = 0; i < list.Count; i++)
         {
+            var t = list[i];
             if (t.from is not null && t.from != current.name) continue;
             if (t.from is null && t.to == current.name) continue;
             if (t.exitTime is { } exit && (current.clip.length <= 0 ? 0 : currentTime / current.clip.length) < exit) continue;

@@ -33,25 +33,25 @@ public sealed class RigBuilder : Behaviour
     /// <summary>Rigs in the order they are solved; when empty, every rig under this object.</summary>
     public List<Rig> layers = new();
 
+    [NotCopied] Rig[]? rigs;
     [NotCopied] List<Transform>? driven;
     [NotCopied] List<(System.Numerics.Vector3 prePos, System.Numerics.Quaternion preRot, System.Numerics.Vector3 postPos, System.Numerics.Quaternion postRot)>? poses;
 
     protected internal override void OnEnable() => AnimationPass.Add(this);
     protected internal override void OnDisable() => AnimationPass.Remove(this);
 
-    IEnumerable<Rig> Rigs() => layers.Count > 0 ? layers : GetComponentsInChildren<Rig>(true);
-
     void Bind()
     {
+        rigs = layers.Count > 0 ? layers.ToArray() : GetComponentsInChildren<Rig>(true);
         driven = new List<Transform>();
-        foreach (var rig in Rigs())
+        foreach (var rig in rigs)
             foreach (var c in rig.Constraints)
                 c.CollectDriven(driven);
         driven = driven.Distinct().ToList();
         poses = driven.Select(t => (t.localPosition, t.localRotation, t.localPosition, t.localRotation)).ToList();
     }
 
-    /// <summary>Forgets the bound bones (after the rig's layout changed).</summary>
+    /// <summary>Forgets the bound rigs and bones (after the rig's layout changed).</summary>
     public void Build() => driven = null;
 
     /// <summary>Solves every active constraint of every active rig.</summary>
@@ -75,11 +75,13 @@ public sealed class RigBuilder : Behaviour
             else p[i] = (pos, rot, postPos, postRot);
         }
 
-        foreach (var rig in Rigs())
+        foreach (var rig in rigs!)
         {
             if (!rig.isActiveAndEnabled || rig.weight <= 0) continue;
-            foreach (var c in rig.Constraints)
+            var list = rig.Constraints;
+            for (var k = 0; k < list.Count; k++)
             {
+                var c = list[k];
                 if (!c.IsAttached || c.IsDestroyed || !c.gameObject.activeInHierarchy) continue;
                 var w = rig.weight * c.weight;
                 if (w > 0) c.Solve(w);

@@ -60,7 +60,7 @@ public sealed class ConfigurableJoint : Component
     ConfigurableJointMotion xm, ym, zm, axm, aym, azm;
     SoftJointLimit linLimit, lowX, highX, limY, limZ;
     SoftJointLimitSpring linSpring, angXSpring, angYZSpring;
-    JointDrive dx, dy, dz, slerp;
+    JointDrive dx, dy, dz, slerp, angX;
     RotationDriveMode driveMode;
     JointProjectionMode projMode;
     float projDistance = 0.1f, projAngle = 180f;
@@ -111,6 +111,15 @@ public sealed class ConfigurableJoint : Component
     public JointDrive zDrive { get => dz; set { dz = value; Changed(); } }
     public JointDrive slerpDrive { get => slerp; set { slerp = value; Changed(); } }
     public RotationDriveMode rotationDriveMode { get => driveMode; set { driveMode = value; Changed(); } }
+
+    /// <summary>Spring towards <see cref="targetRotation"/> about the joint's X axis (with the X-and-YZ drive mode).</summary>
+    public JointDrive angularXDrive { get => angX; set { angX = value; Changed(); } }
+
+    /// <summary>Kept as a setting: the solver always works both bodies of a joint the same way.</summary>
+    public bool enablePreprocessing { get; set; } = true;
+
+    /// <summary>Kept as a setting: which body counts as the first does not change the solved result here.</summary>
+    public bool swapBodies { get; set; }
 
     /// <summary>Where the linear drives pull this anchor, in joint axes, relative to the connected anchor.</summary>
     public Vector3 targetPosition { get => tPos; set { tPos = value; link?.World.JointTargets(this); } }

@@ -771,12 +771,16 @@ public sealed class JitterPhysicsWorld : IPhysicsWorld
         }
         var q1 = conn is null ? Quaternion.Identity : Conv.Q(b1.Orientation);
         l.restRelative = Quaternion.Normalize(Quaternion.Inverse(q1) * Conv.Q(b2.Orientation));
-        if (j.rotationDriveMode == RotationDriveMode.Slerp && (j.slerpDrive.positionSpring > 0 || j.slerpDrive.positionDamper > 0))
+        // A hinge's X drive is the same servo: the hinge already holds the other two axes.
+        var angDrive = j.rotationDriveMode == RotationDriveMode.Slerp ? j.slerpDrive
+            : axm != ConfigurableJointMotion.Locked && ym == ConfigurableJointMotion.Locked && zm == ConfigurableJointMotion.Locked ? j.angularXDrive
+            : default;
+        if (angDrive.positionSpring > 0 || angDrive.positionDamper > 0)
         {
             var sv = Make<AngularServo>();
             sv.Initialize(Conv.J(l.restRelative));
-            (sv.Softness, sv.Bias) = Spring(j.slerpDrive.positionSpring, j.slerpDrive.positionDamper, h);
-            sv.MaximumTorque = j.slerpDrive.maximumForce <= 0 ? float.PositiveInfinity : j.slerpDrive.maximumForce;
+            (sv.Softness, sv.Bias) = Spring(angDrive.positionSpring, angDrive.positionDamper, h);
+            sv.MaximumTorque = angDrive.maximumForce <= 0 ? float.PositiveInfinity : angDrive.maximumForce;
             l.slerp = sv;
         }
         if (!j.enableCollision && !reuse)

@@ -76,6 +76,9 @@ public sealed class Rigidbody : Component
     /// <summary>Angular speed limit in radians per second; +infinity lifts it.</summary>
     public float maxAngularVelocity { get => maxAngular; set => maxAngular = MathF.Max(0, value); }
 
+    /// <summary>Solver passes asked for this body. The world solves every body with its own count, so this is kept as a setting only.</summary>
+    public int solverIterations { get; set; } = 6;
+
     public RigidbodyConstraints constraints
     {
         get => freeze;

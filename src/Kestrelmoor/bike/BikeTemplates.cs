@@ -163,6 +163,7 @@ public static class BikeTemplates
             heightThreshold = t.heightThreshold,
             groundSnapSensitivity = t.groundSnapSensitivity,
         };
+        RiderBuilder.AddTo(root, number);
         return root;
     }
 

@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Numerics;
+using System.Reflection;
 using Kestrelmoor;
 using Kestrelmoor.Engine;
 
@@ -6,22 +8,31 @@ namespace TorvikScripts;
 
 /// <summary>
 /// Rider status on the bike body: throws the rider off on a hard impact, puts them back at the last
-/// checkpoint two seconds later (or at once on the reset key), collects pick points and reports
-/// "fail" volumes to the gameplay screen.
+/// checkpoint two seconds later (or at once on the reset key), parks the bike on its stand when the
+/// rider gets off and lifts it when they get back on, collects pick points and reports "fail"
+/// volumes to the gameplay screen.
 /// </summary>
-public sealed class MotoStatus : Behaviour
+public sealed class MotoStatus : Behaviour, IRiderReset
 {
     public bool onBike = true;
     public bool dislodged;
+    /// <summary>Collision speed (m/s) above which the rider is thrown off.</summary>
     public float impactThreshold = 9f;
     public GameObject? ragdollTemplate;
     public GameObject? instantiatedRagdoll;
     public bool prevOnBike, prevDislodged;
     public GameObject? inactiveColliders;
+    public MotoController? motoController;
+    public Rigidbody? rb;
     public GamplayUI? GampelayUI;
     public GameSounds? gamesounds;
 
     public const float GetBackOnWait = 2f;
+    public const float ToggleDelay = 0.25f;
+    public const float StandRate = 5f;
+    public const float StandPause = 1f;
+    public const float StandRoll = 5f;
+    public const float RagdollScale = 1.16f;
 
     protected override void Start()
     {
@@ -32,7 +43,12 @@ public sealed class MotoStatus : Behaviour
             return;
         }
         GampelayUI = FindObjectOfType<GamplayUI>();
+        motoController = GetComponent<MotoController>();
+        rb = GetComponent<Rigidbody>();
+        StartCoroutine(BikeStand(onBike ? 1 : 0));
     }
+
+    protected override void Update() => StatusCheck();
 
     protected override void OnCollisionEnter(Collision collision) => CrashTest(collision);
 
@@ -64,6 +80,56 @@ public sealed class MotoStatus : Behaviour
         }
     }
 
+    /// <summary>Turns the bike into a lifeless body with a ragdoll rider, or back, when the flags change.</summary>
+    void StatusCheck()
+    {
+        if (dislodged != prevDislodged)
+        {
+            if (dislodged) ThrowOff();
+            else PutBackOn();
+        }
+        prevDislodged = dislodged;
+        if (onBike != prevOnBike) StartCoroutine(BikeStand(onBike && !dislodged ? 1 : 0));
+        prevOnBike = onBike;
+    }
+
+    void ThrowOff()
+    {
+        if (inactiveColliders is not null)
+        {
+            WheelColliders(false);
+            inactiveColliders.SetActive(true);
+            if (motoController is not null) motoController.enabled = false;
+        }
+        else StartCoroutine(MotocontrollerToggle(false));
+        if (rb is not null && GetComponent<BoxCollider>() is { } box) rb.centerOfMass = box.center;
+        if (ragdollTemplate is not null)
+        {
+            ragdollTemplate.transform.localScale = new Vector3(RagdollScale);
+            instantiatedRagdoll = Instantiate(ragdollTemplate);
+        }
+    }
+
+    void PutBackOn()
+    {
+        if (inactiveColliders is not null)
+        {
+            WheelColliders(true);
+            inactiveColliders.SetActive(false);
+            if (motoController is not null) motoController.enabled = true;
+        }
+        else StartCoroutine(MotocontrollerToggle(true));
+        if (rb is not null && motoController is not null) rb.centerOfMass = motoController.centerOfMassOffset;
+        if (instantiatedRagdoll is not null) Destroy(instantiatedRagdoll);
+    }
+
+    void WheelColliders(bool on)
+    {
+        var g = motoController?.motoGeometry;
+        foreach (var wheel in new[] { g?.fPhysicsWheel, g?.rPhysicsWheel })
+            if (wheel?.GetComponent<SphereCollider>() is { } s) s.enabled = on;
+    }
+
     public IEnumerator GetBackonBikeManualy(int time)
     {
         yield return new WaitForSeconds(time);
@@ -71,6 +137,7 @@ public sealed class MotoStatus : Behaviour
         onBike = true;
         dislodged = false;
         MoveToCheckPoint();
+        ShowRiderFigure();
         gamesounds?.playAudioClip(gamesounds.aud_continue!);
         gamesounds?.PlayBGMusic();
     }
@@ -82,13 +149,76 @@ public sealed class MotoStatus : Behaviour
         {
             onBike = true;
             dislodged = false;
+            ShowRiderFigure();
         }
         MoveToCheckPoint();
+    }
+
+    public IEnumerator MotocontrollerToggle(bool toggle)
+    {
+        yield return new WaitForSeconds(ToggleDelay);
+        if (motoController is not null) motoController.enabled = toggle;
+        // The controller places the centre of mass in every step it still runs; once it is off, the
+        // thrown-off bike gets the box centre it was given at the crash.
+        if (!toggle && dislodged && rb is not null && GetComponent<BoxCollider>() is { } box) rb.centerOfMass = box.center;
+    }
+
+    /// <summary>1 = get on: blend upright, then free the body and switch the controller on. 0 = get off and park.</summary>
+    public IEnumerator BikeStand(int instruction)
+    {
+        if (instruction == 1)
+        {
+            var t = 0f;
+            do
+            {
+                t += StandRate * Time.deltaTime;
+                var e = transform.eulerAngles;
+                transform.rotation = Rotations.Lerp(transform.rotation, Rotations.Euler(e.X, e.Y, 0), Mathf.Clamp01(t));
+                yield return null;
+            } while (t <= 1);
+            if (motoController is not null) motoController.enabled = true;
+            if (rb is not null) rb.constraints = RigidbodyConstraints.None;
+        }
+        else if (instruction == 0)
+        {
+            var t = 0f;
+            do
+            {
+                t += StandRate * Time.deltaTime;
+                if (motoController is not null) motoController.customSteerAxis = -t;
+                yield return null;
+            } while (t <= 1);
+            if (motoController is not null) motoController.enabled = false;
+            yield return new WaitForSeconds(StandPause);
+            var l = 0f;
+            do
+            {
+                l += StandRate * Time.deltaTime;
+                var e = transform.eulerAngles;
+                transform.rotation = Rotations.Euler(e.X, e.Y, StandRoll * l);
+                yield return null;
+            } while (l <= 1);
+            var end = transform.eulerAngles;
+            transform.rotation = Rotations.Euler(end.X, end.Y, StandRoll);
+            if (rb is not null) rb.constraints = RigidbodyConstraints.FreezeAll;
+        }
     }
 
     void MoveToCheckPoint()
     {
         if (levelcontroller.lastCheckPoint is not { } cp || !IsAlive(cp)) return;
         transform.SetPositionAndRotation(cp.position, cp.rotation);
+    }
+
+    /// <summary>The rider animation's figure comes back into view (the first animation controller in the scene).</summary>
+    static void ShowRiderFigure()
+    {
+        foreach (var c in FindObjectsOfType<Behaviour>())
+        {
+            if (c.GetType().Name != "MotoAnimController") continue;
+            if (c.GetType().GetField("characterGeometry", BindingFlags.Instance | BindingFlags.Public)?.GetValue(c) is GameObject figure)
+                figure.SetActive(true);
+            return;
+        }
     }
 }

@@ -25,11 +25,17 @@ public sealed class Autopilot : Behaviour
     [NotCopied] float slowFor, lostFor, throttle;
     [NotCopied] bool wasDislodged;
     [NotCopied] int resetFrames;
+    [NotCopied] float lastHeading, yawRate, noseUpBefore;
+
+    /// <summary>Turn rate per unit of steer axis and metre per second of speed (deg/s), and how hard the turn rate is corrected.</summary>
+    public static float TurnPerSteer = 5.8f, YawDamping = 0.5f;
 
     public float Speed { get; private set; }
     public float Steer { get; private set; }
     public float Throttle => throttle;
     public int Resets { get; private set; }
+    /// <summary>What the autopilot is doing this frame (for dumps and traces).</summary>
+    public string State { get; private set; } = "";
 
     public static void RegisterCommands()
     {
@@ -114,31 +120,59 @@ public sealed class Autopilot : Behaviour
         slowFor = Speed < 0.8f ? slowFor + dt : 0;
         if (lostFor > 1.2f || slowFor > 3f)
         {
+            Log.Info($"autopilot: back to the last gate from pieces[{line.points[cursor].Piece}] (off the line {lateral:0.0} m, below {below:0.0} m, up {bike.transform.up.Y:0.00}, slow {slowFor:0.0} s)");
             Reset();
             return;
         }
 
-        var lookAhead = Math.Clamp(4f + Speed * 0.55f, 5f, 14f);
+        // Pure pursuit gives the turn rate that puts the bike on an arc through a point of the line
+        // ahead. The bike's steer axis integrates the stick (a held stick keeps turning the bars),
+        // so the stick is moved to bring the axis to the value that gives that turn rate.
+        var lookAhead = Math.Clamp(5f + Speed * 0.7f, 6f, 18f);
         var target = PointAhead(lookAhead);
         var fwd = Flat(bike.transform.forward);
         var to = Flat(target - pos);
         var angle = fwd.LengthSquared() < 1e-4f || to.LengthSquared() < 1e-4f ? 0 : Mathf.SignedAngle(fwd, to, Vector3.UnitY);
-        Steer = Math.Clamp(angle / 22f, -1f, 1f);
+        var v = MathF.Max(Speed, 3f);
+        var wantedYaw = Math.Clamp(v * 2f * MathF.Sin(angle * Mathf.Deg2Rad) / MathF.Max(lookAhead, to.Length()) * Mathf.Rad2Deg, -70f, 70f);
+        var heading = bike.transform.eulerAngles.Y;
+        var rawYaw = havePos && dt > 0 ? Mathf.DeltaAngle(lastHeading, heading) / dt : 0;
+        lastHeading = heading;
+        yawRate += (rawYaw - yawRate) * 0.4f;
+        var gain = TurnPerSteer * v; // turn rate (deg/s) of a full steer axis at this speed
+        var axisWanted = Math.Clamp((wantedYaw + YawDamping * (wantedYaw - yawRate)) / gain, -1f, 1f);
+        var moto = bike.GetComponent<MotoController>();
+        var axisNow = moto?.customSteerAxis ?? 0f;
+        var sensitivity = moto is { steerControls.X: > 0 } ? moto.steerControls.X : 3f;
+        var udt = MathF.Max(Time.unscaledDeltaTime, 1e-3f);
+        var stick = (axisWanted - axisNow) / (sensitivity * udt);
+        Steer = MathF.Abs(axisWanted) < 0.02f && MathF.Abs(axisNow) < 0.05f ? 0 : Math.Clamp(stick, -1f, 1f);
+        if (Steer == 0 && MathF.Abs(axisWanted) >= 0.02f) Steer = 1e-4f * MathF.Sign(axisWanted);
+        State = $"a={angle:0} wy={wantedYaw:0} yaw={yawRate:0} ax={axisNow:0.00}->{axisWanted:0.00} cur={cursor}";
 
-        var (wanted, hold) = WantedSpeed();
-        var air = line.points[cursor].Air;
+        var (wantedSpeed, hold) = WantedSpeed();
+        var lastNoseUp = noseUpBefore;
+        noseUpBefore = MathF.Asin(Math.Clamp(bike.transform.forward.Y, -1f, 1f)) * Mathf.Rad2Deg;
+        var air = moto is null ? line.points[cursor].Air : moto.isAirborne;
         if (air)
         {
             // In the air the throttle turns the nose up and the brake turns it down: fly level.
             var f3 = bike.transform.forward;
             var noseUp = MathF.Asin(Math.Clamp(f3.Y, -1f, 1f)) * Mathf.Rad2Deg;
-            throttle = Math.Clamp((-4f - noseUp) * 0.06f, -1f, 1f);
+            var pitchRate = dt > 0 ? (noseUp - lastNoseUp) / dt : 0;
+            throttle = Math.Clamp((-4f - noseUp) * 0.04f - pitchRate * 0.015f, -1f, 1f);
         }
-        else if (hold && Speed < wanted + 3f) throttle = 1;
-        else if (Speed < wanted - 0.6f) throttle = 1;
-        else if (Speed > wanted + 1.2f) throttle = -1;
+        else if (hold) throttle = Speed < wantedSpeed + 4f ? 1 : 0; // never brake on the way up a kicker
+        else if (Speed < wantedSpeed - 0.6f) throttle = 1;
+        else if (Speed > wantedSpeed + 1.2f) throttle = -1;
         else throttle = 0.35f;
 
+        if (cursor >= line.points.Length - 1)
+        {
+            // Past the end of the line: stop rather than circle.
+            Steer = 0;
+            throttle = -1;
+        }
         Input.SetVirtualAxis(this, "Horizontal", Steer);
         Input.SetVirtualAxis(this, "Vertical", throttle);
     }

@@ -55,9 +55,9 @@ public static class GameplayScreen
         banner.Banner1 = bannerGo.rectTransform;
         ui.bannerConroller = banner;
 
-        ui.objControlButton = ButtonControls(canvas);
-        ui.objControlJoystick = JoystickControls(canvas);
-        ui.objControlTilt = TiltControls(canvas);
+        (ui.objControlButton, ui.objControlJoystick, ui.objControlTilt) = RideControls.Build(canvas);
+        ui.objControlJoystick.SetActive(false);
+        ui.objControlTilt.SetActive(false);
 
         // Before the start: help and the start button.
         var helpWord = UIFactory.Label(canvas, "helpingWord", "Ride through every glowing gate before the clock runs out",
@@ -67,8 +67,8 @@ public static class GameplayScreen
         var help = UIFactory.Panel(canvas, "helpingWindow", UIFactory.Center, new Vector2(0, 10), new Vector2(620, 200), Glass, 20);
         HelpLine(help.gameObject, 0, "Throttle and brake", "right-hand buttons  ·  Up / Down");
         HelpLine(help.gameObject, 1, "Steer and lean", "left-hand buttons  ·  Left / Right");
-        HelpLine(help.gameObject, 2, "Wheelie", "W button  ·  Left Shift");
-        HelpLine(help.gameObject, 3, "Back to the last gate", "R button  ·  R");
+        HelpLine(help.gameObject, 2, "Wheelie", "WHEELIE button  ·  Left Shift");
+        HelpLine(help.gameObject, 3, "Back to the last gate", "RESET button  ·  R");
         ui.helpingWindow = help.gameObject;
         var start = UIFactory.Button(canvas, "StartButton", "START", UIFactory.Center, new Vector2(0, 170), new Vector2(300, 92), Green, 40);
         start.BindClick(ui.myClick);
@@ -110,61 +110,6 @@ public static class GameplayScreen
         UIFactory.Label(help, $"HelpHow{row}", how, UIFactory.TopLeft, new Vector2(280, y), new Vector2(320, 36), 20, Color.white, TextAnchor.MiddleLeft);
     }
 
-    static GameObject Pedals(GameObject set)
-    {
-        var gas = RoundButton(set, "Throttle", "GAS", UIFactory.BottomRight, new Vector2(-28, -28), 132, new Color(0.16f, 0.62f, 0.26f, 0.78f), 28);
-        Axis(gas.gameObject, "Vertical", 1);
-        var brake = RoundButton(set, "Brake", "BRAKE", UIFactory.BottomRight, new Vector2(-180, -36), 108, new Color(0.75f, 0.22f, 0.18f, 0.78f), 22);
-        Axis(brake.gameObject, "Vertical", -1);
-        var wheelie = RoundButton(set, "Wheelie", "W", UIFactory.BottomRight, new Vector2(-44, -178), 72, Glass, 26);
-        wheelie.gameObject.AddComponent<HoldKeyButton>().key = KeyCode.LeftShift;
-        var reset = RoundButton(set, "Reset", "R", UIFactory.BottomRight, new Vector2(-128, -166), 60, Glass, 24);
-        reset.gameObject.AddComponent<HoldKeyButton>().key = KeyCode.R;
-        return set;
-    }
-
-    static void Axis(GameObject go, string axis, float value)
-    {
-        var a = go.AddComponent<HoldAxisButton>();
-        a.axis = axis;
-        a.value = value;
-    }
-
-    static GameObject ButtonControls(GameObject canvas)
-    {
-        var set = UIFactory.Fill(canvas, "objControlButton");
-        var left = RoundButton(set, "SteerLeft", "<", UIFactory.BottomLeft, new Vector2(28, -32), 116, Glass, 48);
-        Axis(left.gameObject, "Horizontal", -1);
-        var right = RoundButton(set, "SteerRight", ">", UIFactory.BottomLeft, new Vector2(160, -32), 116, Glass, 48);
-        Axis(right.gameObject, "Horizontal", 1);
-        return Pedals(set);
-    }
-
-    static GameObject JoystickControls(GameObject canvas)
-    {
-        var set = UIFactory.Fill(canvas, "objControlJoystick");
-        var pad = UIFactory.Panel(set, "Joystick", UIFactory.BottomLeft, new Vector2(36, -30), new Vector2(200, 200), Glass, 100);
-        pad.outlineColor = new Color(1, 1, 1, 0.4f);
-        pad.outlineWidth = 3;
-        var knob = UIFactory.Panel(pad.gameObject, "Knob", UIFactory.Center, Vector2.Zero, new Vector2(84, 84), new Color(1, 1, 1, 0.75f), 42);
-        knob.raycastTarget = false;
-        var stick = pad.gameObject.AddComponent<ThumbStick>();
-        stick.knob = knob.rectTransform;
-        set.SetActive(false);
-        return Pedals(set);
-    }
-
-    static GameObject TiltControls(GameObject canvas)
-    {
-        var set = UIFactory.Fill(canvas, "objControlTilt");
-        set.AddComponent<TiltSteering>();
-        var hint = UIFactory.Label(set, "TiltHint", "Tilt to steer", UIFactory.BottomLeft, new Vector2(30, -40), new Vector2(240, 50), 24, Color.white, TextAnchor.MiddleLeft, bold: true);
-        hint.rectTransform.pivot = new Vector2(0, 1);
-        Outline(hint);
-        set.SetActive(false);
-        return Pedals(set);
-    }
-
     static (GameObject panel, GameObject card) Dialog(GameObject canvas, string name, string title, Color titleColour, Vector2 size)
     {
         var panel = UIFactory.Backdrop(canvas, name, new Color(0, 0, 0, 0.55f)).gameObject;
@@ -202,7 +147,7 @@ public static class GameplayScreen
 
     static void LevelUpPanel(GameObject canvas, GamplayUI ui)
     {
-        var (panel, card) = Dialog(canvas, "LevelUPPanel", "LEVEL COMPLETE!", Gold, new Vector2(640, 520));
+        var (panel, card) = Dialog(canvas, "LevelUPPanel", "LEVEL COMPLETE!", Gold, new Vector2(640, 470));
         Text Line(int row, string caption, string field, Color colour)
         {
             var y = 110 + row * 58;
@@ -213,14 +158,14 @@ public static class GameplayScreen
         ui.levelRewardTxt = Line(0, "Level reward", "levelRewardTxt", Color.white);
         ui.driverFameTxt = Line(1, "Driver fame", "driverFameTxt", Color.Bytes(130, 200, 255));
         ui.timeBonusTxt = Line(2, "Time bonus", "timeBonusTxt", Color.white);
-        var rule = UIFactory.Panel(card, "Rule", UIFactory.Top, new Vector2(0, 338), new Vector2(520, 3), new Color(1, 1, 1, 0.25f), 1);
+        var rule = UIFactory.Panel(card, "Rule", UIFactory.Top, new Vector2(0, 290), new Vector2(520, 3), new Color(1, 1, 1, 0.25f), 1);
         rule.raycastTarget = false;
         ui.TotalEarnedTxt = Line(4, "Total coins", "TotalEarnedTxt", Gold);
-        ui.TotalEarnedTxt.rectTransform.anchoredPosition = new Vector2(150, 352);
-        card.transform.Find("TotalEarnedTxtCaption")!.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-110, 352);
-        ui.NextLeve_But = Row(card, "NextLeve_But", "NEXT LEVEL", new Vector2(0, 420), new Vector2(300, 70), Green, ui);
-        ui.Replay_LevelUP = Row(card, "Replay_LevelUP", "REPLAY", new Vector2(-235, 426), new Vector2(140, 58), Blue, ui);
-        ui.Home_LevelUP = Row(card, "Home_LevelUP", "GARAGE", new Vector2(235, 426), new Vector2(140, 58), Orange, ui);
+        ui.TotalEarnedTxt.rectTransform.anchoredPosition = new Vector2(150, 304);
+        card.transform.Find("TotalEarnedTxtCaption")!.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-110, 304);
+        ui.NextLeve_But = Row(card, "NextLeve_But", "NEXT LEVEL", new Vector2(0, 374), new Vector2(300, 70), Green, ui);
+        ui.Replay_LevelUP = Row(card, "Replay_LevelUP", "REPLAY", new Vector2(-225, 380), new Vector2(140, 58), Blue, ui);
+        ui.Home_LevelUP = Row(card, "Home_LevelUP", "GARAGE", new Vector2(225, 380), new Vector2(140, 58), Orange, ui);
         ui.LevelUPPanel = panel;
     }
 

@@ -32,7 +32,8 @@ public static class LevelScriptCommands
         if (parts.Length == 0) return "bike-to needs an object name";
         var up = 0f;
         var name = arg;
-        if (parts.Length > 1 && float.TryParse(parts[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out var u))
+        // "Pickpoint 2" is a name; "Pickpoint 2 1" is that name raised 1 m.
+        if (Named(arg) is null && parts.Length > 1 && float.TryParse(parts[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out var u))
         {
             up = u;
             name = string.Join(' ', parts[..^1]);
@@ -43,24 +44,28 @@ public static class LevelScriptCommands
         return null;
     }
 
+    /// <summary>"bike-drop H [flip]": lifts the bike H metres (upside down with "flip", so it lands on its body).</summary>
     static string? Drop(string arg)
     {
-        if (!float.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out var h) || h <= 0) return "bike-drop needs a height in metres";
+        var parts = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0 || !float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var h) || h <= 0
+            || parts.Length > 2 || parts.Length == 2 && parts[1] != "flip")
+            return "bike-drop needs a height in metres and optionally flip";
         if (Bike is not { } bike) return "there is no bike";
-        Place(bike, bike.transform.position + new Vector3(0, h, 0), bike.transform.rotation);
+        var rotation = parts.Length == 2 ? bike.transform.rotation * Rotations.AxisAngle(Vector3.UnitZ, 180) : bike.transform.rotation;
+        Place(bike, bike.transform.position + new Vector3(0, h, 0), rotation);
         return null;
     }
 
+    /// <summary>Moves the bike (its wheels ride along as children) and brings every part of it to rest.</summary>
     static void Place(GameObject bike, Vector3 at, Quaternion rotation)
     {
+        bike.transform.SetPositionAndRotation(at, rotation);
         foreach (var rb in bike.GetComponentsInChildren<Rigidbody>(true))
         {
-            var offset = rb.transform.position - bike.transform.position;
-            rb.transform.SetPositionAndRotation(at + offset, rb.transform.rotation);
             rb.velocity = Vector3.Zero;
             rb.angularVelocity = Vector3.Zero;
         }
-        bike.transform.SetPositionAndRotation(at, rotation);
     }
 
     static string? ExpectRider(string arg)

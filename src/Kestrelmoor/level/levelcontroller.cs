@@ -56,6 +56,8 @@ public sealed class levelcontroller : Behaviour
         {
             var start = BikePosition[currentLevelNumber - 1];
             MOJODABIKE = Instantiate(template, start.localPosition, start.rotation);
+            // Every ridden bike reports its crashes and gates; a template without the status still gets one.
+            if (MOJODABIKE.GetComponent<TorvikScripts.MotoStatus>() is null) MOJODABIKE.AddComponent<TorvikScripts.MotoStatus>();
             lastCheckPoint = MOJODABIKE.transform;
         }
         else if (template is not null)

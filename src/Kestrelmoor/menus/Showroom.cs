@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrelmoor.Engine;
+using TorvikScripts;
 
 namespace Kestrelmoor;
 
@@ -196,7 +197,12 @@ public static class Showroom
             copy.enabled = r.enabled;
         }
         if (!source.gameObject.activeSelf) go.SetActive(false);
-        foreach (var child in source.Children) CopyLook(child, go.transform, child.gameObject.name);
+        foreach (var child in source.Children)
+        {
+            // A shop shows bikes: the rider, posed only by his rig at run time, stays behind.
+            if (Array.IndexOf(RiderBuilder.RiderObjects, child.gameObject.name) >= 0) continue;
+            CopyLook(child, go.transform, child.gameObject.name);
+        }
         return go;
     }
 

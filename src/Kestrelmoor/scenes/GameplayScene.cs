@@ -19,8 +19,17 @@ public static class GameplayScene
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();
         camera.farClipPlane = 900f;
-        // Seam: the ride camera (MotoCamera) goes on this object; the bike switches it on.
         LookAtStart(cam, level);
+        var look = cam.AddComponent<TorvikScripts.MotoPerfectMouseLook>();
+        look.autoRotate = true;
+        look.sensitivity = new Vector2(2, 2);
+        var chase = cam.AddComponent<TorvikScripts.MotoCamera>();
+        chase.distance = 5.8f;
+        chase.height = 2.1f;
+        chase.heightDamping = 3f;
+        chase.lookAtHeight = 1.0f;
+        chase.rotationSnapTime = 0.3f;
+        chase.enabled = false; // the bike switches the ride camera on when it starts
 
         var sun = new GameObject("Sun");
         var light = sun.AddComponent<Light>();

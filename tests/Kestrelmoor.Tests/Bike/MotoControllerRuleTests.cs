@@ -205,6 +205,8 @@ public sealed class MotoControllerStepTests : IDisposable
     public void Holding_R_starts_one_reset_sequence_per_frame_on_the_rider_status()
     {
         Bike();
+        // The template's own rider status steps aside for the counting stand-in.
+        if (moto.GetComponent<MotoStatus>() is { } real) EngineObject.Destroy(real);
         var status = moto.gameObject.AddComponent<FakeStatus>();
         f.Frame();
         Input.SetKey(KeyCode.R, true);

@@ -19,11 +19,11 @@ public sealed class GameplayFixture : IDisposable
 
     readonly bool registeredBike;
 
-    public GameplayFixture(bool withBike = true)
+    public GameplayFixture(bool withBike = true, GameSettings? settings = null)
     {
         onLog = (_, m) => { lock (Logged) Logged.Add(m); };
         Log.Written += onLog;
-        GameServices.Install(F.Engine, new GameSettings());
+        GameServices.Install(F.Engine, settings ?? new GameSettings());
         GameScenes.Register();
         // Whatever an earlier test left under the bike paths is not this level's bike.
         for (var n = 1; n <= BikeTemplates.Count; n++) Resources.Unregister(BikeTemplates.PathOf(n));

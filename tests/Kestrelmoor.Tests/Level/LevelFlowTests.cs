@@ -286,3 +286,34 @@ public sealed class LevelFlowTests
         Assert.Equal(gate.transform.position, g.Bike.transform.position);
     }
 }
+
+public sealed class LevelAdvertTests
+{
+    [Fact]
+    public void Pause_WaitsForTheInterstitialToClose_BeforeItsPanelOpens()
+    {
+        var settings = ServiceFixture.TestSettings();
+        using var g = new GameplayFixture(settings: settings);
+        g.Open(1);
+        AdsManager.OpenAppShownInSession = true;
+        var holder = new GameObject("AdsManager");
+        holder.SetActive(false);
+        var m = holder.AddComponent<AdsManager>();
+        m.interestitialId_android = settings.Ads.Android.Interstitial;
+        m.bannerId_android = settings.Ads.Android.Banner;
+        m.ThirdPary = true;
+        holder.SetActive(true);
+        g.F.Run(1f);
+        Assert.NotNull(m.interstitialAd);
+        GameplayFixture.Click("StartButton");
+        GameplayFixture.Click("PauseButton");
+        g.F.Run(1.5f);
+        Assert.False(GameplayFixture.Shown("PausePanel"));
+        Assert.True(((LocalAdNetwork)GameServices.Ads!).CloseShowing());
+        g.F.Frame();
+        Assert.True(GameplayFixture.Shown("PausePanel"));
+        Assert.Equal(0f, Time.timeScale);
+        GameplayFixture.Click("Resume_Pause");
+        Assert.Equal(1f, Time.timeScale);
+    }
+}

@@ -27,7 +27,15 @@ public static class CourseBuilder
         runV = 0;
         lastEnd = new Vector3(float.NaN);
         var index = 0;
-        foreach (var s in layout.Slabs) Slab(s, index++, road, sides, wood, colliders);
+        var verges = new MeshKit { uvScale = 8f };
+        var slabs = layout.Slabs;
+        for (var i = 0; i < slabs.Count; i++)
+        {
+            // Ends are only drawn where the road stops (the start, a gap, a change to a plank).
+            var openStart = i == 0 || !Joined(slabs[i - 1], slabs[i]);
+            var openEnd = i == slabs.Count - 1 || !Joined(slabs[i], slabs[i + 1]);
+            Slab(slabs[i], index++, road, sides, wood, verges, colliders, openStart, openEnd);
+        }
         foreach (var h in layout.Hollows) Hollow(h, water, pit, root);
 
         var min = layout.Min - new Vector3(GroundMargin, 0, GroundMargin);
@@ -39,6 +47,7 @@ public static class CourseBuilder
         Renderer(root, "Road", road, mats.Road);
         Renderer(root, "RoadSides", sides, mats.Concrete);
         Renderer(root, "Ground", ground, mats.Ground);
+        Renderer(root, "Verges", verges, mats.Ground);
         Renderer(root, "Wood", wood, mats.Wood);
         Renderer(root, "Water", water, mats.Water);
         Renderer(root, "Pits", pit, mats.Pit);
@@ -123,7 +132,10 @@ public static class CourseBuilder
         return Rotations.LookRotation(fwd, Vector3.UnitY) * Rotations.AxisAngle(Vector3.UnitZ, s.Roll);
     }
 
-    static void Slab(Slab s, int index, MeshKit road, MeshKit sides, MeshKit wood, GameObject colliders)
+    static bool Joined(Slab a, Slab b) =>
+        Vector3.DistanceSquared(a.B, b.A) < 0.01f && (a.Kind is SlabKind.Plank or SlabKind.Bridge) == (b.Kind is SlabKind.Plank or SlabKind.Bridge);
+
+    static void Slab(Slab s, int index, MeshKit road, MeshKit sides, MeshKit wood, MeshKit verges, GameObject colliders, bool openStart, bool openEnd)
     {
         var q = SlabRotation(s);
         var right = Vector3.Transform(Vector3.UnitX, q);
@@ -155,12 +167,22 @@ public static class CourseBuilder
             return;
         }
 
-        // A solid bank of earth and concrete from the road down to the ground.
+        // A solid bank of earth and concrete from the road down to the ground; a low road gets grass
+        // verges instead, so a bike that runs wide can ride back on.
         Vector3 G(Vector3 v) => new(v.X, 0, v.Z);
-        sides.Quad(G(al), al, bl, G(bl), Color.white);   // left
-        sides.Quad(G(br), br, ar, G(ar), Color.white);   // right
-        sides.Quad(G(ar), ar, al, G(al), Color.white);   // start end
-        sides.Quad(G(bl), bl, br, G(br), Color.white);   // far end
+        var lowest = MathF.Min(MathF.Min(al.Y, ar.Y), MathF.Min(bl.Y, br.Y));
+        if (s.Roll == 0 && lowest <= VergeHeight && lowest > 0.02f)
+        {
+            foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
+                Verge(s, side, right, verges, colliders, index);
+        }
+        else
+        {
+            sides.Quad(G(al), al, bl, G(bl), Color.white);   // left
+            sides.Quad(G(br), br, ar, G(ar), Color.white);   // right
+        }
+        if (openStart) sides.Quad(G(ar), ar, al, G(al), Color.white);
+        if (openEnd) sides.Quad(G(bl), bl, br, G(br), Color.white);
 
         go.transform.SetPositionAndRotation(mid - up * (SlabDepth / 2), q);
         CourseColliders.Box(go, Vector3.Zero, new Vector3(s.Width, SlabDepth, len + 0.04f));
@@ -173,6 +195,33 @@ public static class CourseBuilder
             var w = s.Width * MathF.Cos(s.Roll * Mathf.Deg2Rad);
             CourseColliders.Box(support, Vector3.Zero, new Vector3(w, lowTop, len));
         }
+    }
+
+    /// <summary>Roads this low get verges down to the ground.</summary>
+    const float VergeHeight = 1.0f;
+
+    /// <summary>A grass slope from a road edge down to the ground, with its collider.</summary>
+    static void Verge(Slab s, float side, Vector3 right, MeshKit verges, GameObject colliders, int index)
+    {
+        var flatRight = Vector3.Normalize(new Vector3(right.X, 0, right.Z)) * side;
+        var edgeA = s.A + right * (side * s.Width / 2);
+        var edgeB = s.B + right * (side * s.Width / 2);
+        var h = (edgeA.Y + edgeB.Y) / 2;
+        var width = MathF.Max(1.5f, h * 5f);
+        var footA = new Vector3(edgeA.X, 0, edgeA.Z) + flatRight * width;
+        var footB = new Vector3(edgeB.X, 0, edgeB.Z) + flatRight * width;
+        if (side > 0) verges.Quad(edgeB, footB, footA, edgeA, Color.white);
+        else verges.Quad(edgeA, footA, footB, edgeB, Color.white);
+
+        var go = colliders.CreateChild($"Verge{index}{(side > 0 ? "R" : "L")}");
+        var along = edgeB - edgeA;
+        var topMid = (edgeA + edgeB + footA + footB) / 4;
+        var down = footA - edgeA;
+        var normal = Vector3.Normalize(Vector3.Cross(along, down) * (side > 0 ? -1 : 1));
+        if (normal.Y < 0) normal = -normal;
+        var rot = Rotations.LookRotation(Vector3.Normalize(along), normal);
+        go.transform.SetPositionAndRotation(topMid - normal * 0.3f, rot);
+        CourseColliders.Box(go, Vector3.Zero, new Vector3(down.Length() + 0.6f, 0.6f, along.Length() + 0.05f));
     }
 
     static float runV;

@@ -15,7 +15,7 @@ public readonly record struct Hollow(Vector3 A, Vector3 B, float Width, float To
 public readonly record struct Marker(Piece Piece, Vector3 Position, float Heading);
 
 /// <summary>A point of the riding line with the speed to ride it at; Hold means keep the throttle open (a jump).</summary>
-public readonly record struct LinePoint(Vector3 Position, float Speed, bool Hold, bool Air);
+public readonly record struct LinePoint(Vector3 Position, float Speed, bool Hold, bool Air, int Piece = -1);
 
 /// <summary>Where every piece of a course ends up, worked out from the chain.</summary>
 public sealed class CourseLayout
@@ -44,6 +44,10 @@ public sealed class CourseLayout
 
     Vector3 p;
     float heading;
+    float sinceGate = float.MaxValue;
+
+    /// <summary>Road a rider put back at a gate needs before a jump, to get up to its speed.</summary>
+    public const float RunUp = 18f;
     string file = "";
 
     void Lay(CourseData data)
@@ -52,6 +56,7 @@ public sealed class CourseLayout
         p = data.StartPosition;
         heading = data.StartHeading;
         Extend(p);
+        Line.Add(new LinePoint(p, 12f, false, false));
         var pieces = data.Pieces;
         for (var i = 0; i < pieces.Count; i++)
         {
@@ -72,6 +77,8 @@ public sealed class CourseLayout
                 case PieceKind.Ramp:
                 {
                     var jump = JumpSpeed(pieces, i);
+                    if (jump is not null && sinceGate < RunUp)
+                        Fail(piece, $"this jump starts {CourseLoader.F(sinceGate)} m after a pick point; a rider put back at that gate needs {CourseLoader.F(RunUp)} m to get up to speed");
                     Run(piece, w, piece.Length, Math.Max(6, (int)(piece.Length / 1.2f)), s => piece.Rise * s * s, SlabKind.Ramp, piece.Speed ?? jump ?? 11f, hold: jump is not null);
                     break;
                 }
@@ -83,6 +90,7 @@ public sealed class CourseLayout
                         SlabKind.Road, piece.Speed ?? (MathF.Abs(piece.Height) > 2 ? 9f : 11f));
                     break;
                 case PieceKind.Bumps:
+                    if (p.Y > 1.0f) Fail(piece, $"bumps throw the bike about: keep them on road at most 1 above the ground (here {CourseLoader.F(p.Y)}), where the verges catch a bike that runs wide");
                     Run(piece, w, piece.Length, Math.Max(piece.Count * 6, (int)(piece.Length / 0.6f)),
                         s => piece.Height * MathF.Pow(MathF.Sin(MathF.PI * piece.Count * s), 2), SlabKind.Road, piece.Speed ?? 7f);
                     break;
@@ -107,11 +115,14 @@ public sealed class CourseLayout
                 }
                 default:
                     Place(piece);
+                    if (piece.Kind == PieceKind.Pickpoint) sinceGate = 0;
                     break;
             }
             if (p.Y < 0) Fail(piece, $"the road goes {CourseLoader.F(-p.Y)} below the ground here");
         }
         if (!Markers.Any(m => m.Piece.Kind == PieceKind.Pickpoint)) Fail(pieces[^1], "the course has no pick point");
+        var spikePads = pieces.Where(x => x.Kind == PieceKind.Trap && x.Type == "DT_06").ToList();
+        if (spikePads.Count > 1) Fail(spikePads[1], "a course holds one spike pad (DT_06): every pad fires the one set of spikes");
         CheckCrossings(pieces);
     }
 
@@ -195,7 +206,7 @@ public sealed class CourseLayout
         if (index + 1 >= pieces.Count || pieces[index + 1].IsMarker && pieces[index + 1].Kind != PieceKind.Pickpoint)
             Fail(piece, "a gap must be followed by road to land on");
         var speed = JumpSpeed(pieces, index - 1)!.Value;
-        Line.Add(new LinePoint((p + landing) / 2 + new Vector3(0, 1, 0), speed, true, true));
+        Line.Add(new LinePoint((p + landing) / 2 + new Vector3(0, 1, 0), speed, true, true, piece.Index));
         Hollows.Add(new Hollow(p, landing, width + 6f, low - 0.8f, piece.Below == "water", piece.Index));
         Length += piece.Length;
         p = landing;
@@ -226,8 +237,11 @@ public sealed class CourseLayout
     void Add(Slab s, float speed, bool hold)
     {
         Slabs.Add(s);
-        Line.Add(new LinePoint(s.B, speed, hold, false));
+        // The riding line gets a point every few metres, so "nearest point" always means "here".
+        var steps = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(s.A, s.B) / 4f));
+        for (var k = 1; k <= steps; k++) Line.Add(new LinePoint(Vector3.Lerp(s.A, s.B, k / (float)steps), speed, hold, false, s.Piece));
         Length += Vector3.Distance(s.A, s.B);
+        sinceGate += Vector3.Distance(s.A, s.B);
         p = s.B;
         Extend(s.B);
     }

@@ -45,9 +45,9 @@ public static class CourseScenery
         for (var i = 0; i < 18; i++)
         {
             var a = i * MathF.Tau / 18 + R(-0.1f, 0.1f);
-            var d = radius * R(0.95f, 1.15f);
             var h = R(25, 60);
             var baseR = R(50, 90);
+            var d = radius + baseR * 0.7f + R(0, 40); // beyond the riding area, whatever its shape
             var col = Color.Lerp(Color.Bytes(92, 120, 80), Color.Bytes(120, 128, 110), R(0, 1));
             kit.Cylinder(new Vector3(centre.X + MathF.Sin(a) * d, -2, centre.Z + MathF.Cos(a) * d), baseR, 0, h, 10, col);
         }
