@@ -52,6 +52,9 @@ public sealed class Bikeselection : Behaviour
     protected override void Awake()
     {
         index = 0;
+        // The gameplay screen's home buttons leave a finished level at time scale 0; a shop frozen in
+        // time would never fill its loading bar, so the shop always runs at normal speed.
+        Time.timeScale = 1f;
         StartCoroutine(SetUp());
     }
 

@@ -156,6 +156,18 @@ public class BikeselectionTests
     }
 
     [Fact]
+    public void ReachedFromAFrozenLevelEnd_TheShopRunsAtNormalSpeed_AndItsLoadingPanelStillFinishes()
+    {
+        using var m = new MenuFixture();
+        Time.timeScale = 0f; // the level-complete dialog's home button leaves the level like this
+        var shop = OpenShop(m);
+        Assert.Equal(1f, Time.timeScale);
+        MenuFixture.Click(shop.btnNext!);
+        m.Run(2f);
+        Assert.Equal(GameScenes.LevelSelection, m.ActiveScene);
+    }
+
+    [Fact]
     public void Back_LoadsTheMainMenu()
     {
         using var m = new MenuFixture();
