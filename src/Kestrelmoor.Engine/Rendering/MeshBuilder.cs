@@ -379,10 +379,10 @@ public sealed class MeshBuilder
             var n = Math.Max(6, (int)MathF.Round(around * 2 / 3f));
             var m = across > 0 ? Math.Max(4, (int)MathF.Round(across * 2 / 3f)) : 0;
             if (n == around && m == across) break;
-            // Facet error of a polygon of k sides on a circle of radius r: r (1 - cos(pi / k)); of an arc of
-            // k steps over half a turn (a sphere's rings): r (1 - cos(pi / 2k)).
+            // How far a facet's edge dips below the curve: r (1 - cos(step / 2)) along one curve; a diagonal
+            // across both dips by about the sum of the two.
             var err = aroundRadius * (1 - MathF.Cos(MathF.PI / n));
-            if (m > 0) err = MathF.Max(err, acrossRadius * (1 - MathF.Cos(MathF.PI / (acrossFullTurn ? m : 2 * m))));
+            if (m > 0) err += acrossRadius * (1 - MathF.Cos(MathF.PI / (acrossFullTurn ? m : 2 * m)));
             if (err <= 0 || bound <= 0) break;
             current.lowDetail = build(n, m);
             current.lowDetailBelow = LowDetailPixels * bound / err;

@@ -219,7 +219,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (castShadows)
         {
             var focus = eye + fwd * (ShadowHalfExtent * 0.6f);
-            lightVP = ShadowPass(focus, sunDir);
+            // Nothing in the shadow box casts: an empty map would light everything anyway, so skip clearing it.
+            if (ShadowPass(focus, sunDir) is { } vp) lightVP = vp;
+            else castShadows = false;
         }
         var tShadow = watch.Elapsed.TotalMilliseconds;
 
@@ -336,7 +338,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 batches.Remove(key);
     }
 
-    Matrix4x4 ShadowPass(Vector3 focus, Vector3 sunDir)
+    Matrix4x4? ShadowPass(Vector3 focus, Vector3 sunDir)
     {
         var d = M(sunDir);
         var upRef = MathF.Abs(d.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
@@ -355,6 +357,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var proj = Raymath.MatrixOrtho(-ShadowHalfExtent, ShadowHalfExtent, -ShadowHalfExtent, ShadowHalfExtent, 1f, 260f);
         var vp = Raymath.MatrixMultiply(view, proj);
 
+        if (FillInstances(opaque, shadowPass: true, focus: f) == 0) return null;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(shadowFbo);
         Rlgl.Viewport(0, 0, ShadowSize, ShadowSize);
@@ -363,10 +366,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DisableBackfaceCulling(); // thin parts (rider, wheels) cast from both sides
         Rlgl.EnableShader(depth.Id);
         SetMatrixRaw(depthMvpLoc, vp);
-        var casters = new List<Batch>();
-        foreach (var batch in opaque) casters.Add(batch);
-        FillInstances(casters, shadowPass: true, focus: f);
-        foreach (var batch in casters)
+        foreach (var batch in opaque)
             if (batch.count > 0) DrawBatch(batch, depth, depthInstanceLoc, shadow: true);
         Rlgl.DisableShader();
         Rlgl.EnableBackfaceCulling();
@@ -785,7 +785,10 @@ internal static class Shaders
                 vec3 amb = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
                 vec3 v = normalize(viewPos - fragPos);
                 vec3 h = normalize(v - sunDir);
-                float glint = pow(max(dot(n, h), 0.0), 32.0) * 0.12 * sh * step(0.0, ndl);
+                // x^32 by squaring: software GL evaluates pow() as exp2(log2) on every pixel.
+                float g = max(dot(n, h), 0.0);
+                g *= g; g *= g; g *= g; g *= g; g *= g;
+                float glint = g * 0.12 * sh * step(0.0, ndl);
                 col = base.rgb * (amb + sunColor * ndl * sh) + sunColor * glint + base.rgb * emission;
             }
             float d = length(viewPos - fragPos) * fogDensity;

@@ -78,6 +78,8 @@ internal static unsafe class ShapeAtlas
             for (var i = 0; i < 3; i++)
             {
                 if (xs[i + 1] - xs[i] <= 0) continue;
+                // A ring's middle is empty: blending clear pixels still costs under software GL.
+                if (ring > 0 && i == 1 && j == 1) continue;
                 // Quads go top-left, bottom-left, bottom-right, top-right.
                 C(rows[j]); Rlgl.TexCoord2f((e.x + us[i]) * inv, (e.y + vs[j]) * inv); Rlgl.Vertex2f(xs[i], ys[j]);
                 C(rows[j + 1]); Rlgl.TexCoord2f((e.x + us[i]) * inv, (e.y + vs[j + 1]) * inv); Rlgl.Vertex2f(xs[i], ys[j + 1]);
