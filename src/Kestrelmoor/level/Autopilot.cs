@@ -118,7 +118,10 @@ public sealed class Autopilot : Behaviour
         cursor = Nearest(pos, Math.Max(0, cursor - 3), Math.Min(line.points.Length, cursor + 40));
         var lateral = DistanceToLine(pos);
         var below = line.points[cursor].Position.Y - pos.Y;
-        lostFor = lateral > 5f || below > 2.5f || bike.transform.up.Y < 0.2f ? lostFor + dt : 0;
+        // Off a low road the bike can ride back across the verge; off a high one, or upside down, it can't.
+        var lineHeight = line.points[cursor].Position.Y;
+        var lost = lateral > 14f || lateral > 5f && (lineHeight > 1.2f || below > 1.2f) || below > 2.5f || bike.transform.up.Y < 0.2f;
+        lostFor = lost ? lostFor + dt : 0;
         slowFor = Speed < 0.8f ? slowFor + dt : 0;
         if (lostFor > 1.2f || slowFor > 3f)
         {

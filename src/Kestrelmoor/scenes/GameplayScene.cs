@@ -71,7 +71,7 @@ public static class GameplayScene
             typeof(levelcontroller).GetField($"Level{n}")!.SetValue(controller, course);
         }
 
-        // Seam: the sound holder and the gameplay music (flow's GameSounds and gameplayMusic).
+        // The sound holder and the gameplay music.
         var sounds = new GameObject("gameSounds") { tag = "gamesounds" };
         sounds.AddComponent<AudioSource>();
         var gs = sounds.AddComponent<GameSounds>();
