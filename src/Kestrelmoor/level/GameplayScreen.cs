@@ -76,6 +76,7 @@ public static class GameplayScreen
 
         ui.PauseButton.GetComponent<Button>()!.BindClick(ui.myClick);
         ui.ChangeCamera.GetComponent<Button>()!.BindClick(ui.myClick);
+        ui.ChangeCamera.AddComponent<RideCameraViews>();
 
         PausePanel(canvas, ui);
         LevelUpPanel(canvas, ui);

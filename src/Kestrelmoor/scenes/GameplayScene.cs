@@ -24,10 +24,11 @@ public static class GameplayScene
         look.autoRotate = true;
         look.sensitivity = new Vector2(2, 2);
         var chase = cam.AddComponent<TorvikScripts.MotoCamera>();
-        chase.distance = 5.8f;
-        chase.height = 2.1f;
+        var view = RideCameraViews.Views[0];
+        chase.distance = view.distance;
+        chase.height = view.height;
         chase.heightDamping = 3f;
-        chase.lookAtHeight = 1.0f;
+        chase.lookAtHeight = view.lookAtHeight;
         chase.rotationSnapTime = 0.3f;
         chase.enabled = false; // the bike switches the ride camera on when it starts
 

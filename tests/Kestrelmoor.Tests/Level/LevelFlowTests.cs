@@ -100,6 +100,24 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
+    public void CameraButton_CyclesTheRideCameraViews_AndTheScreenItselfDoesNothingForIt()
+    {
+        using var g = new GameplayFixture();
+        g.Open(1);
+        GameplayFixture.Click("StartButton");
+        var cam = EngineObject.FindObjectOfType<TorvikScripts.MotoCamera>(true)!;
+        var seen = new List<float>();
+        for (var i = 0; i <= RideCameraViews.Views.Length; i++)
+        {
+            seen.Add(cam.distance);
+            GameplayFixture.Click("ChangeCamera");
+        }
+        Assert.Equal(RideCameraViews.Views.Select(v => v.distance).Append(RideCameraViews.Views[0].distance), seen);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(GameplayFixture.Shown("PausePanel"));
+    }
+
+    [Fact]
     public void Level2_FiveOfFiveIsNotComplete_TheSixthCompletesAndReads6Of5()
     {
         using var g = new GameplayFixture();
