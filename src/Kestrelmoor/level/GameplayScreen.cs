@@ -49,7 +49,7 @@ public static class GameplayScreen
         ui.ChangeCamera = RoundButton(canvas, "ChangeCamera", "CAM", UIFactory.TopRight, new Vector2(-98, 16), 66, Glass, 18).gameObject;
 
         // Banner slot, top centre, over the sky.
-        var bannerGo = UIFactory.Panel(canvas, "Banner1", UIFactory.Top, new Vector2(0, 8), new Vector2(468, 60), new Color(1, 1, 1, 0.08f), 6);
+        var bannerGo = UIFactory.Panel(canvas, "Banner1", UIFactory.Top, new Vector2(0, 8), new Vector2(468, 60), Color.clear, 6);
         bannerGo.raycastTarget = false;
         var banner = canvas.CreateChild("BannerSlot").AddComponent<BannerConroller>();
         banner.Banner1 = bannerGo.rectTransform;

@@ -93,7 +93,7 @@ public static class BikeSelectionScene
 
         SpecCard(canvas, shop);
 
-        var price = UIFactory.Panel(canvas, "bikePrice", UIFactory.Top, new Vector2(128, 196), new Vector2(240, 58), MenuArt.Pill, 29);
+        var price = UIFactory.Panel(canvas, "bikePrice", UIFactory.Top, new Vector2(142, 196), new Vector2(268, 58), MenuArt.Pill, 29);
         price.raycastTarget = false;
         price.outlineColor = MenuArt.Gold;
         price.outlineWidth = 2;

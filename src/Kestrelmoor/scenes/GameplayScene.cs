@@ -73,16 +73,7 @@ public static class GameplayScene
         }
 
         // The sound holder and the gameplay music.
-        var sounds = new GameObject("gameSounds") { tag = "gamesounds" };
-        sounds.AddComponent<AudioSource>();
-        var gs = sounds.AddComponent<GameSounds>();
-        gs.aud_CheckPoint = SoundBank.Get(SoundBank.Checkpoint);
-        gs.aud_blip = SoundBank.Get(SoundBank.Pickup);
-        gs.aud_gamefinish = SoundBank.Get(SoundBank.LevelFinished);
-        gs.aud_crash = SoundBank.Get(SoundBank.Crash);
-        gs.aud_youaredead = SoundBank.Get(SoundBank.Dead);
-        gs.aud_continue = SoundBank.Get(SoundBank.BackOnBike);
-        gs.aud_congratulations = SoundBank.Get(SoundBank.Congratulations);
+        FlowWiring.Sounds(new GameObject("gameSounds"));
         var music = new GameObject("GameplayMusic") { tag = "music" };
         var source = music.AddComponent<AudioSource>();
         source.clip = SoundBank.Get(SoundBank.GameplayMusic);
