@@ -32,15 +32,10 @@ public static class Suspension
         manager.rearSpring = 400f;
         manager.rearDamper = 30f;
 
-        // Front: the wheel's own joint is the slider. The fork legs ride on the visual front wheel,
-        // which follows the axle without its spin, and turn with the handlebar.
+        // Front: the wheel's own joint is the slider. The fork legs stay on the handlebar, whose
+        // turn they follow; the visual wheel spins about the axle, so legs hung on it would orbit it.
         manager.fSuspension = front;
-        var axleVisual = geometry?.fVisualWheel?.transform ?? body.FindDeep("FrontWheelVisual");
-        if (body.FindDeep("ForkLegs") is { } legs && axleVisual is not null)
-        {
-            legs.SetParent(axleVisual, true);
-            manager.frontSuspensionMesh = legs.gameObject;
-        }
+        if (body.FindDeep("ForkLegs") is { } legs) manager.frontSuspensionMesh = legs.gameObject;
 
         // Rear: the arm pivots ahead of the axle; the wheel hangs rigidly on it.
         var axle = body.InverseTransformPoint(rear.transform.position);
