@@ -95,4 +95,34 @@ public sealed class LookWindowTests : IDisposable
         var far = At(px, w, Project(new Vector3(0, ground, 150), w, h));
         Assert.True(FogDistance(far) < FogDistance(near) * 0.6f, $"near {near}, far {far}");
     }
+    /// <summary>Window rectangle and look of a UI image in the showroom, worked out headless at the given window size.</summary>
+    static (Rect rect, Color fill, Color rim) ImageFacts(string name, int w, int h)
+    {
+        using var f = new EngineFixture();
+        Screen.SetSize(w, h);
+        f.Load(LookBookScene.Name + "Panels", LookBookScene.Build);
+        var img = GameObject.Find(name)!.GetComponent<Image>()!;
+        return (img.rectTransform.GetScreenRect(), img.color, img.outlineColor);
+    }
+
+    static int Off((int r, int g, int b) c, Color want) =>
+        Math.Max(Math.Abs(c.r - (int)(want.r * 255)), Math.Max(Math.Abs(c.g - (int)(want.g * 255)), Math.Abs(c.b - (int)(want.b * 255))));
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void Rounded_panels_are_filled_rimmed_and_leave_their_corners_clear(int w, int h)
+    {
+        if (!HaveDisplay) return;
+        var (_, _, px) = Shot(w, h);
+        // The coin: a disc of the accent colour with a darker rim.
+        var (r, fill, rim) = ImageFacts("CoinIcon", w, h);
+        var centre = At(px, w, r.center);
+        Assert.True(Off(centre, fill) <= 16, $"fill {centre}");
+        var edge = At(px, w, new Vector2(r.x + 1.5f, r.center.Y));
+        Assert.True(Off(edge, rim) <= 40, $"rim {edge}");
+        // Just inside the corner of its square, outside the disc: neither fill nor rim.
+        var corner = At(px, w, new Vector2(r.x + 2, r.y + 2));
+        Assert.True(Off(corner, fill) > 60 && Off(corner, rim) > 40, $"corner {corner}");
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -87,10 +88,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public readonly List<Item> items = new();
         public int first, count; // slice of the instance buffer for the pass being drawn
         public float order;      // opaque batches go near to far; the big ground-like ones last
+        public float groupOrder; // the nearest of its material's batches
     }
 
+    readonly Dictionary<Material, float> materialOrder = new(ReferenceEqualityComparer.Instance);
     static readonly Comparison<Item> NearFirst = (a, b) => a.depth.CompareTo(b.depth);
-    static readonly Comparison<Batch> ByOrder = (a, b) => a.order.CompareTo(b.order);
+    static readonly Comparison<Batch> ByOrder = (a, b) =>
+    {
+        var c = a.groupOrder.CompareTo(b.groupOrder);
+        if (c != 0) return c;
+        c = RuntimeHelpers.GetHashCode(a.material).CompareTo(RuntimeHelpers.GetHashCode(b.material));
+        return c != 0 ? c : a.order.CompareTo(b.order);
+    };
 
     public RaylibRenderer()
     {
@@ -253,6 +262,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.ActiveTextureSlot(1);
         Rlgl.EnableTexture(castShadows ? shadowDepthTex : white.Id);
 
+        lastMaterial = null;
         var n = FillInstances(opaque, shadowPass: false);
         foreach (var b in opaque) DrawBatch(b, lit, litInstanceLoc);
         if (transparent.Count > 0)
@@ -323,13 +333,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         // Near to far, so hidden pixels fail the depth test before they are shaded (software GL shades on the
         // CPU); ground, terrain and merged course pieces, which reach under everything, go last, largest last.
+        // Batches of one material stay together (a material change costs more than the depth order saves).
+        materialOrder.Clear();
         foreach (var b in opaque)
         {
             b.items.Sort(NearFirst);
             var big = 0f;
             foreach (var it in b.items) big = MathF.Max(big, MathF.Abs(it.radius));
             b.order = big > BigObjectRadius ? 1e6f + big : b.items[0].depth;
+            if (big <= BigObjectRadius)
+                materialOrder[b.material] = MathF.Min(b.order, materialOrder.GetValueOrDefault(b.material, float.MaxValue));
         }
+        foreach (var b in opaque)
+            b.groupOrder = b.order >= 1e6f ? b.order : materialOrder[b.material];
         opaque.Sort(ByOrder);
         VisibleObjects = visible;
         // Stale batches (objects gone) are dropped now and then.
@@ -420,14 +436,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
+    Material? lastMaterial;
+
     void DrawBatch(Batch b, Shader shader, int instanceLoc, bool shadow = false)
     {
         if (b.count <= 0 || instanceLoc < 0) return;
         var m = b.mesh;
         m.lastUsed = frame;
-        if (!shadow)
+        // Consecutive batches of one material (one mesh each at its level of detail) skip re-setting it.
+        if (!shadow && b.material != lastMaterial)
         {
             var mat = b.material;
+            lastMaterial = mat;
             var tex = mat.mainTexture is { } t ? TextureFor(t) : white;
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(tex.Id);
