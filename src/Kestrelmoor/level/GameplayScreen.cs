@@ -182,16 +182,19 @@ public static class GameplayScreen
     /// <summary>The rewarded-video offer to skip the level, opened from the failed and pause panels.</summary>
     static void SkipLevelOffer(GameObject canvas, GamplayUI ui)
     {
-        var (panel, card) = Dialog(canvas, "RewardVideoPanel", "SKIP THIS LEVEL?", Gold, new Vector2(600, 360));
+        // Opened over the pause card, so it must be at least as large or the card below peeks out.
+        var (panel, card) = Dialog(canvas, "RewardVideoPanel", "SKIP THIS LEVEL?", Gold, new Vector2(640, 510));
+        var cardImage = card.GetComponent<Image>()!;
+        cardImage.color = new Color(Card.r, Card.g, Card.b, 1f);   // nothing of the card below shows through
         var offer = panel.AddComponent<RewardVideoPanel>();
-        offer.infotext = UIFactory.Label(card, "infotext", "Having Trouble in Clearing Level?", UIFactory.Top, new Vector2(0, 96), new Vector2(540, 36), 24, Color.Bytes(200, 210, 225));
-        offer.text = UIFactory.Label(card, "text", "WATCH a Short Video to Skip Level.", UIFactory.Top, new Vector2(0, 140), new Vector2(540, 44), 26, Color.white, bold: true);
-        offer.BtnVideo = UIFactory.Button(card, "BtnVideo", "WATCH VIDEO", UIFactory.Top, new Vector2(0, 206), new Vector2(300, 70), Green, 28);
-        var close = UIFactory.Button(card, "BtnClose", "Close", UIFactory.Top, new Vector2(0, 288), new Vector2(200, 52), Blue, 24);
+        offer.infotext = UIFactory.Label(card, "infotext", "Having Trouble in Clearing Level?", UIFactory.Top, new Vector2(0, 126), new Vector2(560, 36), 24, Color.Bytes(200, 210, 225));
+        offer.text = UIFactory.Label(card, "text", "WATCH a Short Video to Skip Level.", UIFactory.Top, new Vector2(0, 176), new Vector2(560, 44), 26, Color.white, bold: true);
+        offer.BtnVideo = UIFactory.Button(card, "BtnVideo", "WATCH VIDEO", UIFactory.Top, new Vector2(0, 262), new Vector2(300, 70), Green, 28);
+        var close = UIFactory.Button(card, "BtnClose", "Close", UIFactory.Top, new Vector2(0, 380), new Vector2(200, 52), Blue, 24);
         offer.BtnClose = close;
         offer.closeButton = close.transform.Find("Text")!.GetComponent<Text>();
         offer.bannerConroller = ui.bannerConroller;
-        var spinner = UIFactory.Label(card, "animator", "Loading…", UIFactory.Top, new Vector2(0, 206), new Vector2(300, 60), 28, Gold, bold: true);
+        var spinner = UIFactory.Label(card, "animator", "Loading…", UIFactory.Top, new Vector2(0, 262), new Vector2(300, 60), 28, Gold, bold: true);
         spinner.gameObject.SetActive(false);
         offer.animator = spinner.gameObject;
         close.onClick.AddListener(() => offer.Done(ui.Loading_Panel!));

@@ -28,13 +28,24 @@ public static class CourseBuilder
         lastEnd = new Vector3(float.NaN);
         var index = 0;
         var verges = new MeshKit { uvScale = 8f };
-        var slabs = layout.Slabs;
+        var slabs = new List<Slab>(layout.Slabs);
+        // A short flat pad behind the start, so the rear wheel stands on road rather than on the very
+        // edge of the first slab, and the road runs out into the grass out of sight behind the bike.
+        var padded = slabs.Count > 0 && IsStartPadRoom(slabs[0]);
+        if (padded)
+        {
+            var first = slabs[0];
+            var back = Vector3.Normalize(new Vector3(first.A.X - first.B.X, 0, first.A.Z - first.B.Z));
+            slabs.Insert(0, first with { A = first.A + back * StartPad, B = first.A });
+            index = -1;
+        }
+        var corners = Corners(slabs);
         for (var i = 0; i < slabs.Count; i++)
         {
             // Ends are only drawn where the road stops (the start, a gap, a change to a plank).
             var openStart = i == 0 || !Joined(slabs[i - 1], slabs[i]);
             var openEnd = i == slabs.Count - 1 || !Joined(slabs[i], slabs[i + 1]);
-            Slab(slabs[i], index++, road, sides, wood, verges, colliders, openStart, openEnd);
+            Slab(slabs[i], corners[i], index++, road, sides, wood, verges, colliders, openStart, openEnd, i == 0, i == slabs.Count - 1);
         }
         foreach (var h in layout.Hollows) Hollow(h, water, pit, root);
 
@@ -132,21 +143,50 @@ public static class CourseBuilder
         return Rotations.LookRotation(fwd, Vector3.UnitY) * Rotations.AxisAngle(Vector3.UnitZ, s.Roll);
     }
 
+    /// <summary>The four drawn corners of a slab: start left/right, end left/right.</summary>
+    readonly record struct SlabCorners(Vector3 AL, Vector3 AR, Vector3 BL, Vector3 BR);
+
+    static Vector3 RightOf(Slab s) => Vector3.Transform(Vector3.UnitX, SlabRotation(s));
+
+    /// <summary>
+    /// Where two straight slabs meet at an angle, both share one mitred edge across the joint, so the
+    /// road edge runs on without a notch outside the bend or an overlap inside it. Only the drawn
+    /// surface moves; the colliders keep each slab's own box.
+    /// </summary>
+    static SlabCorners[] Corners(IReadOnlyList<Slab> slabs)
+    {
+        var c = new SlabCorners[slabs.Count];
+        for (var i = 0; i < slabs.Count; i++)
+        {
+            var half = RightOf(slabs[i]) * (slabs[i].Width / 2);
+            c[i] = new SlabCorners(slabs[i].A - half, slabs[i].A + half, slabs[i].B - half, slabs[i].B + half);
+        }
+        for (var i = 0; i + 1 < slabs.Count; i++)
+        {
+            Slab a = slabs[i], b = slabs[i + 1];
+            if (!Joined(a, b) || MathF.Abs(a.Width - b.Width) > 0.01f) continue;
+            Vector3 ra = RightOf(a), rb = RightOf(b);
+            var d = Vector3.Dot(ra, rb);
+            if (d < 0.5f) continue;   // too sharp to mitre without a spike
+            var m = (ra + rb) / (1 + d) * (a.Width / 2);
+            var p = (a.B + b.A) / 2;
+            c[i] = c[i] with { BL = p - m, BR = p + m };
+            c[i + 1] = c[i + 1] with { AL = p - m, AR = p + m };
+        }
+        return c;
+    }
+
     static bool Joined(Slab a, Slab b) =>
         Vector3.DistanceSquared(a.B, b.A) < 0.01f && (a.Kind is SlabKind.Plank or SlabKind.Bridge) == (b.Kind is SlabKind.Plank or SlabKind.Bridge);
 
-    static void Slab(Slab s, int index, MeshKit road, MeshKit sides, MeshKit wood, MeshKit verges, GameObject colliders, bool openStart, bool openEnd)
+    static void Slab(Slab s, SlabCorners c, int index, MeshKit road, MeshKit sides, MeshKit wood, MeshKit verges, GameObject colliders, bool openStart, bool openEnd, bool first = false, bool last = false)
     {
         var q = SlabRotation(s);
         var right = Vector3.Transform(Vector3.UnitX, q);
         var up = Vector3.Transform(Vector3.UnitY, q);
-        var half = right * (s.Width / 2);
-        // Overlap each slab a little with the next so bends show no cracks on their outside.
         var len = Vector3.Distance(s.A, s.B);
         var along = Vector3.Normalize(s.B - s.A);
-        var a = s.A - along * 0.02f;
-        var b = s.B + along * 0.02f;
-        var al = a - half; var ar = a + half; var bl = b - half; var br = b + half;
+        var al = c.AL; var ar = c.AR; var bl = c.BL; var br = c.BR;
 
         var surface = s.Kind is SlabKind.Plank or SlabKind.Bridge ? wood : road;
         var vStart = TextureRun(s.A);
@@ -171,18 +211,23 @@ public static class CourseBuilder
         // verges instead, so a bike that runs wide can ride back on.
         Vector3 G(Vector3 v) => new(v.X, 0, v.Z);
         var lowest = MathF.Min(MathF.Min(al.Y, ar.Y), MathF.Min(bl.Y, br.Y));
-        if (s.Roll == 0 && lowest <= VergeHeight && lowest > 0.02f)
+        var verged = s.Roll == 0 && lowest <= VergeHeight && lowest > 0.02f;
+        if (verged)
         {
             foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
-                Verge(s, side, right, verges, colliders, index);
+                Verge(s, c, side, right, verges, colliders, index);
         }
         else
         {
             sides.Quad(G(al), al, bl, G(bl), Color.white);   // left
             sides.Quad(G(br), br, ar, G(ar), Color.white);   // right
         }
-        if (openStart) sides.Quad(G(ar), ar, al, G(al), Color.white);
-        if (openEnd) sides.Quad(G(bl), bl, br, G(br), Color.white);
+        // Behind the start and past the finish a low road runs out into the grass instead of ending
+        // in a raised slab with a hard shadow; a gap's lip keeps its wall.
+        if (openStart && verged && first) EndVerge(s, c.AL, c.AR, s.A, -along, verges, colliders, $"Apron{index}A");
+        else if (openStart) sides.Quad(G(ar), ar, al, G(al), Color.white);
+        if (openEnd && verged && last) EndVerge(s, c.BL, c.BR, s.B, along, verges, colliders, $"Apron{index}B");
+        else if (openEnd) sides.Quad(G(bl), bl, br, G(br), Color.white);
 
         go.transform.SetPositionAndRotation(mid - up * (SlabDepth / 2), q);
         CourseColliders.Box(go, Vector3.Zero, new Vector3(s.Width, SlabDepth, len + 0.04f));
@@ -201,7 +246,7 @@ public static class CourseBuilder
     const float VergeHeight = 1.0f;
 
     /// <summary>A grass slope from a road edge down to the ground, with its collider.</summary>
-    static void Verge(Slab s, float side, Vector3 right, MeshKit verges, GameObject colliders, int index)
+    static void Verge(Slab s, SlabCorners c, float side, Vector3 right, MeshKit verges, GameObject colliders, int index)
     {
         var flatRight = Vector3.Normalize(new Vector3(right.X, 0, right.Z)) * side;
         var edgeA = s.A + right * (side * s.Width / 2);
@@ -210,8 +255,15 @@ public static class CourseBuilder
         var width = MathF.Max(1.5f, h * 5f);
         var footA = new Vector3(edgeA.X, 0, edgeA.Z) + flatRight * width;
         var footB = new Vector3(edgeB.X, 0, edgeB.Z) + flatRight * width;
-        if (side > 0) verges.Quad(edgeB, footB, footA, edgeA, Color.white);
-        else verges.Quad(edgeA, footA, footB, edgeB, Color.white);
+
+        // Drawn from the mitred road corners, each foot worked out from its own corner alone, so the
+        // verges of neighbouring slabs meet edge to edge instead of leaving a wedge of ground between.
+        var drawA = side > 0 ? c.AR : c.AL;
+        var drawB = side > 0 ? c.BR : c.BL;
+        var drawFootA = VergeFoot(drawA, s.A, s.Width);
+        var drawFootB = VergeFoot(drawB, s.B, s.Width);
+        if (side > 0) verges.Quad(drawB, drawFootB, drawFootA, drawA, Color.white);
+        else verges.Quad(drawA, drawFootA, drawFootB, drawB, Color.white);
 
         var go = colliders.CreateChild($"Verge{index}{(side > 0 ? "R" : "L")}");
         var along = edgeB - edgeA;
@@ -222,6 +274,54 @@ public static class CourseBuilder
         var rot = Rotations.LookRotation(Vector3.Normalize(along), normal);
         go.transform.SetPositionAndRotation(topMid - normal * 0.3f, rot);
         CourseColliders.Box(go, Vector3.Zero, new Vector3(down.Length() + 0.6f, 0.6f, along.Length() + 0.05f));
+    }
+
+    const float StartPad = 5f;
+
+    /// <summary>Only a low, flat, unbanked road start gets the pad and its grass run-out.</summary>
+    static bool IsStartPadRoom(Slab s) =>
+        s.Kind == SlabKind.Road && s.Roll == 0 && MathF.Abs(s.A.Y - s.B.Y) < 0.01f && s.A.Y > 0.02f && s.A.Y <= VergeHeight;
+
+    /// <summary>A grass slope off the open end of a road, with the corners filled to the side verges.</summary>
+    static void EndVerge(Slab s, Vector3 left, Vector3 right, Vector3 centre, Vector3 outward, MeshKit verges, GameObject colliders, string name)
+    {
+        var o = Vector3.Normalize(new Vector3(outward.X, 0, outward.Z));
+        Vector3 Foot(Vector3 corner) => new Vector3(corner.X, 0, corner.Z) + o * MathF.Max(1.5f, corner.Y * 5f);
+        var fl = Foot(left);
+        var fr = Foot(right);
+        UpQuad(verges, left, right, fr, fl);
+        UpTriangle(verges, left, fl, VergeFoot(left, centre, s.Width));
+        UpTriangle(verges, right, fr, VergeFoot(right, centre, s.Width));
+
+        var go = colliders.CreateChild(name);
+        var across = right - left;
+        var down = (fl + fr) / 2 - (left + right) / 2;
+        var normal = Vector3.Normalize(Vector3.Cross(across, down));
+        if (normal.Y < 0) normal = -normal;
+        var rot = Rotations.LookRotation(Vector3.Normalize(down), normal);
+        var topMid = (left + right + fl + fr) / 4;
+        go.transform.SetPositionAndRotation(topMid - normal * 0.3f, rot);
+        CourseColliders.Box(go, Vector3.Zero, new Vector3(across.Length() + 0.05f, 0.6f, down.Length() + 0.6f));
+    }
+
+    /// <summary>Adds a quad or triangle wound so it faces up, whichever order its corners came in.</summary>
+    static void UpQuad(MeshKit kit, Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        if (Vector3.Cross(b - a, c - a).Y >= 0) kit.Quad(a, b, c, d, Color.white);
+        else kit.Quad(d, c, b, a, Color.white);
+    }
+
+    static void UpTriangle(MeshKit kit, Vector3 a, Vector3 b, Vector3 c)
+    {
+        if (Vector3.Cross(b - a, c - a).Y >= 0) kit.Triangle(a, b, c, Color.white);
+        else kit.Triangle(a, c, b, Color.white);
+    }
+
+    /// <summary>Where a verge from a road corner meets the ground; a mitred corner reaches out as far as the mitre.</summary>
+    static Vector3 VergeFoot(Vector3 corner, Vector3 centre, float roadWidth)
+    {
+        var outward = new Vector3(corner.X - centre.X, 0, corner.Z - centre.Z) / (roadWidth / 2);
+        return new Vector3(corner.X, 0, corner.Z) + outward * MathF.Max(1.5f, corner.Y * 5f);
     }
 
     static float runV;
