@@ -5,7 +5,7 @@ using Kestrelmoor.Engine;
 namespace Kestrelmoor;
 
 /// <summary>
-/// The bike shop: one of five bikes on show with its name, price and spec bars; step through them, buy
+/// The bike shop: one of five bikes on show with its name, price and rating bars; step through them, buy
 /// with coins, get coins from a rewarded video, and go on with an owned bike. Ownership and the balance
 /// are read from the store every frame, so changes made elsewhere show on the next frame.
 /// </summary>
@@ -89,7 +89,7 @@ public sealed class Bikeselection : Behaviour
         if (bikePrice is not null && index < BikePrice.Length) bikePrice.text = Number(BikePrice[index]);
         if (totalCoins is not null) totalCoins.text = Number(Prefs.GetInt("TotalCoins", 0));
 
-        var spec = index switch
+        var ratings = index switch
         {
             0 => bikeSpec1,
             1 => bikeSpec2,
@@ -98,13 +98,13 @@ public sealed class Bikeselection : Behaviour
             4 => bikeSpec5,
             _ => null,
         };
-        if (spec is null || spec.Length < 3) return;
-        if (acce is not null) acce.value = spec[0];
-        if (handling is not null) handling.value = spec[1];
-        if (brakes is not null) brakes.value = spec[2];
-        if (txtAcce is not null) txtAcce.text = SpecText(spec[0]);
-        if (txtHandling is not null) txtHandling.text = SpecText(spec[1]);
-        if (txtBrakes is not null) txtBrakes.text = SpecText(spec[2]);
+        if (ratings is null || ratings.Length < 3) return;
+        if (acce is not null) acce.value = ratings[0];
+        if (handling is not null) handling.value = ratings[1];
+        if (brakes is not null) brakes.value = ratings[2];
+        if (txtAcce is not null) txtAcce.text = SpecText(ratings[0]);
+        if (txtHandling is not null) txtHandling.text = SpecText(ratings[1]);
+        if (txtBrakes is not null) txtBrakes.text = SpecText(ratings[2]);
     }
 
     /// <summary>The default text form of a float: a whole value without decimals ("7", "6.5").</summary>

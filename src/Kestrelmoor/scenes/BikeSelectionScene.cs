@@ -3,7 +3,7 @@ using Kestrelmoor.Engine;
 
 namespace Kestrelmoor;
 
-/// <summary>Builds "Bike Selection": the bike shop with its turntable, spec card and dialogs.</summary>
+/// <summary>Builds "Bike Selection": the bike shop with its turntable, ratings card and dialogs.</summary>
 public static class BikeSelectionScene
 {
     /// <summary>Shop names, prices and specs (acceleration, handling, brakes out of 10), bike 1 first.</summary>
