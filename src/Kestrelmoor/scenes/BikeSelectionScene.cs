@@ -170,17 +170,9 @@ public static class BikeSelectionScene
         var animator = LoadingDots.Create(offerCard, "animator", UIFactory.Top, new Vector2(0, 222), 22, Color.white).gameObject;
         animator.SetActive(false);
         var video = MenuArt.ChunkyButton(offerCard, "BtnVideo", UIFactory.Bottom, new Vector2(-140, -28), new Vector2(300, 92), MenuArt.Green, "WATCH VIDEO", 30);
-        video.gameObject.AddComponent<CallToActionPulse>();
         var close = MenuArt.ChunkyButton(offerCard, "BtnClose", UIFactory.Bottom, new Vector2(165, -28), new Vector2(220, 92), MenuArt.Steel);
         var closeLabel = UIFactory.Label(MenuArt.FaceOf(close), "closeButton", "Close", UIFactory.Center, Vector2.Zero, new Vector2(200, 80), 32, Color.white, bold: true);
-        var panel = offer.AddComponent<RewardVideoPanel>();
-        panel.BtnClose = close;
-        panel.BtnVideo = video;
-        panel.text = text;
-        panel.infotext = info;
-        panel.closeButton = closeLabel;
-        panel.animator = animator;
-        panel.bannerConroller = bannerSlot;
+        FlowWiring.RewardedOffer(offer, close, video, text, info, closeLabel, animator, bannerSlot);
 
         var (success, successCard) = MenuArt.Dialog(canvas, "rewarededSuccessDialog", "COINS ADDED", new Vector2(560, 340), MenuArt.Green);
         Body(successCard, "1000 coins are yours.");
