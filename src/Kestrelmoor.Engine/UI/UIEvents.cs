@@ -21,14 +21,21 @@ public static class UIEvents
     public static List<Graphic> GraphicsInDrawOrder()
     {
         var list = new List<Graphic>();
-        var canvases = SceneManager.FindAll<Canvas>(false)
-            .Where(c => c.transform.parent?.gameObject.GetComponentInParent<Canvas>() is null)
-            .Select((c, i) => (c, i))
-            .OrderBy(x => x.c.sortingOrder).ThenBy(x => x.i)
-            .Select(x => x.c);
-        foreach (var c in canvases) Collect(c.transform, list);
+        rootCanvases.Clear();
+        foreach (var c in SceneManager.FindAll<Canvas>(false))
+        {
+            if (c.transform.parent?.gameObject.GetComponentInParent<Canvas>() is not null) continue;
+            // Stable insertion by sorting order: equal orders keep scene order.
+            var at = rootCanvases.Count;
+            while (at > 0 && rootCanvases[at - 1].sortingOrder > c.sortingOrder) at--;
+            rootCanvases.Insert(at, c);
+        }
+        foreach (var c in rootCanvases) Collect(c.transform, list);
+        rootCanvases.Clear();
         return list;
     }
+
+    static readonly List<Canvas> rootCanvases = new();
 
     static void Collect(Transform t, List<Graphic> list)
     {
