@@ -217,9 +217,6 @@ internal sealed class CoroutineScheduler
     // Kept out of Schedule: a lambda there would make every call allocate its closure.
     static Func<bool> Negated(Func<bool> condition) => () => !condition();
 
-    /// <summary>Stops every sequence owned by behaviours on this object (hidden or destroyed).</summary>
-    public static void StopOwnedBy(Behaviour b) => b.StopAllCoroutines();
-
     public void Clear()
     {
         foreach (var c in running) c.Stop();
