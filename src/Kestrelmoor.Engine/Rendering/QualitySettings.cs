@@ -1,0 +1,43 @@
+namespace Kestrelmoor.Engine;
+
+public enum QualityPreset { Low, Medium, High }
+
+/// <summary>
+/// The drawing quality the player picked. The renderer reads the shadow and anti-aliasing figures each frame;
+/// scene builders read draw distance and scenery density when they place things. <see cref="Changed"/> fires
+/// after <see cref="Apply"/> so a built scene can re-place what depends on density.
+/// </summary>
+public static class QualitySettings
+{
+    public static QualityPreset preset { get; private set; } = QualityPreset.Medium;
+    /// <summary>Shadow map edge in texels (0: no shadows).</summary>
+    public static int shadowResolution { get; private set; }
+    /// <summary>Shadow lookup taps across: 1 hard, larger softer.</summary>
+    public static int shadowSoftness { get; private set; }
+    public static bool antiAliasing { get; private set; }
+    /// <summary>Metres to the far clip plane and the end of the fog.</summary>
+    public static float drawDistance { get; private set; }
+    /// <summary>Share of optional scenery placed, 0…1.</summary>
+    public static float sceneryDensity { get; private set; }
+
+    public static event Action? Changed;
+
+    static QualitySettings() => Set(QualityPreset.Medium);
+
+    public static void Apply(QualityPreset p)
+    {
+        Set(p);
+        Changed?.Invoke();
+    }
+
+    static void Set(QualityPreset p)
+    {
+        preset = p;
+        (shadowResolution, shadowSoftness, antiAliasing, drawDistance, sceneryDensity) = p switch
+        {
+            QualityPreset.Low => (1024, 1, false, 220f, 0.35f),
+            QualityPreset.High => (2048, 3, true, 600f, 1f),
+            _ => (2048, 2, true, 400f, 0.7f),
+        };
+    }
+}
