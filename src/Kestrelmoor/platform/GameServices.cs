@@ -50,12 +50,14 @@ public static class GameServices
         Consent = new LocalConsentService(Pump, s, app, dataDir);
         Leaderboard = new LocalLeaderboardService(Pump, s, settings.Leaderboards, app, dataDir);
         Analytics = new FileAnalytics(dataDir);
+        SaveNotice.Install(Pump);
     }
 
     /// <summary>Forgets the services of a finished run (tests), so nothing reaches a stand-in whose engine is gone.</summary>
     public static void Uninstall()
     {
         GameStatics.ResetAll();
+        SaveNotice.Uninstall();
         Ads = null;
         Consent = null;
         Leaderboard = null;
@@ -86,7 +88,7 @@ public static class GameServices
             if (options.Value(flag) is { } v && !allowed.Contains(v))
                 return $"--{flag} needs one of {string.Join(", ", allowed)}";
         if (options.Value("ad-latency") is { } l &&
-            (!float.TryParse(l, NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) || secs < 0 || secs > 120))
+            (!ScriptRunner.TryFloat(l, out var secs) || secs < 0 || secs > 120))
             return "--ad-latency needs a number of seconds from 0 to 120";
         return null;
     }

@@ -22,6 +22,8 @@ public static class GameScenes
         SceneManager.Register(LevelSelection, LevelSelectionScene.Build);
         SceneManager.Register(Gameplay, GameplayScene.Build);
         LookBookScene.Register();
+        // A screen whose build fails shows a message and a "Back" button to the main menu.
+        SceneManager.RecoveryScene = MainMenu;
     }
 
     /// <summary>A camera, a title and a button to the next scene, for screens not built yet.</summary>
