@@ -1,4 +1,10 @@
+using Kestrelmoor.AdsScripts;
+using Kestrelmoor.Content;
+using Kestrelmoor.Dev;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Platform;
+using Kestrelmoor.Scenes;
+using TorvikScripts;
 
 namespace Kestrelmoor;
 
@@ -23,16 +29,21 @@ public sealed class KestrelmoorGame : IGame
     {
         // Synthesising every clip takes a few hundred milliseconds: do it while the splash runs.
         _ = Task.Run(SoundBank.Preload);
+        GameStatics.ResetAll();
         GameServices.Setup(engine, options);
         BikeTemplates.Register();
         // --track starts on the practice ground; the normal scenes stay registered behind it.
         if (options.Flag("track")) SceneManager.Register(TestTrackScene.Name, TestTrackScene.Build);
-        GameScenes.Register();
+        SceneBuilders.Register();
+        LookBookScene.Register();
         if (!options.Flag("track")) SceneManager.Register(TestTrackScene.Name, TestTrackScene.Build);
+        GameplayScene.Extras = Autopilot.Attach;
         Autopilot.RegisterCommands();
+        ServiceScriptCommands.Register();
+        BikeScriptCommands.Register();
         LevelScriptCommands.Register();
         MenuScriptCommands.Register();
-        TorvikScripts.RiderScriptCommands.Register();
+        RiderScriptCommands.Register();
         if (options.Value("scene") is { } first) StartIn(first);
     }
 

@@ -20,6 +20,7 @@ public sealed class EngineFixture : IDisposable
         AudioListener.Reset();
         Screen.SetSize(1280, 720);
         Kestrelmoor.GameStatics.ResetAll();
+        GameplayScene.Extras = Autopilot.Attach;
         Resources.Reset();
         Prefs.Open(dataDir);
         Engine = new EngineCore();

@@ -1,4 +1,7 @@
+using Kestrelmoor.AdsScripts;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Flow;
+using Kestrelmoor.Level;
 
 namespace Kestrelmoor;
 

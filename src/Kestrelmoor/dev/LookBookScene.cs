@@ -1,7 +1,8 @@
 using System.Numerics;
+using Kestrelmoor.Content;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Dev;
 
 /// <summary>
 /// A showroom of the look: rolling grass terrain with a dirt track and a road, ramps, props, a rider-sized

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Kestrelmoor.Engine;
+using TorvikScripts;
 
-namespace TorvikScripts;
+namespace Kestrelmoor.Dev;
 
 /// <summary>
 /// Script commands for looking at the rider: "ridercam side|front|chase|off" swings the view round
@@ -40,15 +41,9 @@ public static class RiderScriptCommands
         var box = status?.GetComponent<BoxCollider>();
         if (status is null || box is null) return "rider crash: no bike with a rider status";
         status.gameObject.AddComponent<WallStop>();
-        try
-        {
-            status.CrashTest(new Collision(box, new Vector3(0, 0, 20), status.transform.position, Vector3.UnitY));
-        }
-        catch (NullReferenceException) when (status.dislodged)
-        {
-            // Practice grounds have no sound holder: the rider is off all the same, just silently.
-            Log.Warning("rider crash: no crash sounds in this scene");
-        }
+        // Practice grounds have no sound holder: the rider is off all the same, just silently.
+        if (status.gamesounds is null) Log.Warning("rider crash: no crash sounds in this scene");
+        status.CrashTest(new Collision(box, new Vector3(0, 0, 20), status.transform.position, Vector3.UnitY));
         return null;
     }
 

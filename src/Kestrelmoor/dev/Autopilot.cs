@@ -1,8 +1,9 @@
 using System.Numerics;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Level;
 using TorvikScripts;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Dev;
 
 /// <summary>
 /// Rides the bike through a course using only what a player's controls give: the virtual axes

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrelmoor.Engine;
 using TorvikScripts;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Dev;
 
 /// <summary>
 /// "TestTrack": a practice ground to ride the bikes before the real courses exist. Five lanes run

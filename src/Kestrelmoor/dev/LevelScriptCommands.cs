@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Level;
 using TorvikScripts;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Dev;
 
 /// <summary>
 /// Script commands for riding scenarios: put the bike somewhere, drop it, and check the rider and

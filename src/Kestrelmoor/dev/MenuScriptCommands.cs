@@ -1,7 +1,7 @@
 using System.Globalization;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Dev;
 
 /// <summary>
 /// Script checks for the menus: "expect selectable NAME yes|no", "expect volume V",
