@@ -28,6 +28,9 @@ public sealed class EngineCore
     readonly List<(EngineObject obj, double at)> destroyQueue = new();
     internal readonly CoroutineScheduler Coroutines = new();
 
+    /// <summary>The enabled components by type, for frame code that would otherwise search the scenes.</summary>
+    public ComponentRegistry Enabled { get; } = new();
+
     /// <summary>The physics world, when the game uses one; stepped after FixedUpdate.</summary>
     public IPhysicsWorld? Physics { get; set; }
 
@@ -162,7 +165,11 @@ public sealed class EngineCore
     void ComponentWentLive(Component c)
     {
         c.OnAttachedToLiveScene();
-        if (c is not Behaviour b) return;
+        if (c is not Behaviour b)
+        {
+            Enabled.Add(c);
+            return;
+        }
         if (!b.awoken)
         {
             b.awoken = true;
@@ -186,6 +193,7 @@ public sealed class EngineCore
                 b.StopAllCoroutines();
                 if (b.live) Disable(b);
             }
+            else Enabled.Remove(c);
             c.OnDetachedFromLiveScene();
         }
     }
@@ -194,6 +202,7 @@ public sealed class EngineCore
     {
         if (b.live) return;
         b.live = true;
+        Enabled.Add(b);
         updates.Add(b);
         lates.Add(b);
         fixeds.Add(b);
@@ -205,6 +214,7 @@ public sealed class EngineCore
     {
         if (!b.live) return;
         b.live = false;
+        Enabled.Remove(b);
         updates.Remove(b);
         lates.Remove(b);
         fixeds.Remove(b);
@@ -270,6 +280,7 @@ public sealed class EngineCore
             if (b.live) Disable(b);
             if (b.awoken) Invoke(b, static x => x.OnDestroy());
         }
+        Enabled.Remove(c);
         c.OnDetachedFromLiveScene();
         c.IsDestroyed = true;
     }
