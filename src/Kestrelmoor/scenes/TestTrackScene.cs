@@ -96,7 +96,7 @@ public static class TestTrackScene
         var go = parent.CreateChild(name, center);
         go.transform.localRotation = rot;
         var r = go.AddComponent<MeshRenderer>();
-        r.mesh = new BikeMeshBuilder().Box(Vector3.Zero, size).ToMesh(name);
+        r.mesh = new MeshBuilder().Box(Vector3.Zero, size).ToMesh(name);
         r.sharedMaterial = m;
         r.castShadows = false;
         if (collide) go.AddComponent<BoxCollider>().size = size;

@@ -6,7 +6,8 @@ namespace Kestrelmoor.Tests.Look;
 /// <summary>Shapes made by code keep the one winding rule: clockwise seen from outside, normals outwards.</summary>
 public sealed class MeshBuilderTests
 {
-    public static TheoryData<string> Convex => new("box", "wedge", "cylinder", "cone", "sphere", "capsule");
+    public static TheoryData<string> Convex => new("box", "wedge", "cylinder", "cone", "sphere", "capsule",
+        "turned box", "tube", "lathe", "ellipsoid", "slab", "loft wound backwards");
 
     static Mesh Make(string shape) => shape switch
     {
@@ -16,6 +17,13 @@ public sealed class MeshBuilderTests
         "cone" => new MeshBuilder().Frustum(Vector3.Zero, 0.5f, 0.1f, 1f, 12).ToMesh(),
         "sphere" => MeshBuilder.CreateSphere(1f, 16, 10),
         "capsule" => MeshBuilder.CreateCapsule(0.4f, 2f),
+        "turned box" => new MeshBuilder().Box(Vector3.Zero, new Vector3(1, 2, 0.5f), Rotations.Euler(10, 40, 5)).ToMesh(),
+        "tube" => new MeshBuilder().Tube(new Vector3(-1, 0.2f, 0.3f), new Vector3(1, -0.4f, 0.1f), 0.3f, 0.2f, 10).ToMesh(),
+        "lathe" => new MeshBuilder().Lathe(new Vector3(0, -1, 0), new Vector3(0.2f, 1, 0), [(0, 0.2f), (0.3f, 0.5f), (0.8f, 0.4f), (1, 0)], new Vector2(1, 0.6f)).ToMesh(),
+        "ellipsoid" => new MeshBuilder().Ellipsoid(Vector3.Zero, new Vector3(0.5f, 1, 2)).ToMesh(),
+        "slab" => new MeshBuilder().Extrude(MeshBuilder.RoundedRect(2, 1, 0.3f), 0.4f, 0.1f).ToMesh(),
+        "loft wound backwards" => new MeshBuilder().Loft([.. new[] { -1f, 0, 1 }.Select(z =>
+            MeshBuilder.Ellipse(1 - z * z * 0.5f, 0.5f, 9).Reverse().Select(p => new Vector3(p, z)).ToArray())]).ToMesh(),
         _ => throw new ArgumentException(shape),
     };
 
@@ -104,5 +112,72 @@ public sealed class MeshBuilderTests
         Assert.Equal(box.triangles.Length * 2, m.triangles.Length);
         Assert.Equal(Color.red, m.colors![0]);
         Assert.Equal(3.5f, m.Bounds().max.X, 3);
+    }
+
+    [Fact]
+    public void BentShapes_FaceAwayFromTheirCentreLine()
+    {
+        var arc = Enumerable.Range(0, 9).Select(i => new Vector3(0, MathF.Sin(i * 0.35f), MathF.Cos(i * 0.35f))).ToArray();
+        var shapes = new[]
+        {
+            new MeshBuilder().Tube(MeshBuilder.Smooth([new(0, 0, 0), new(0, 1, 0.5f), new(0.5f, 1.5f, 1.5f), new(0.5f, 1, 2.5f)], 4), 0.1f),
+            new MeshBuilder().Sweep(MeshBuilder.RoundedRect(0.3f, 0.04f, 0.015f, 2), arc, Vector3.UnitY),
+        };
+        foreach (var m in shapes.Select(b => b.ToMesh()))
+        {
+            foreach (var (a, b, c) in Triangles(m))
+            {
+                var mid = (a + b + c) / 3;
+                var n = Vector3.Cross(b - a, c - a);
+                if (n.LengthSquared() < 1e-12f) continue;
+                // Any skin point is nearer its own centre line than it is to the far side of the shape.
+                var axis = NearestOnLine(m, mid);
+                Assert.True(Vector3.Dot(n, mid - axis) > -1e-6f, "a triangle of a bent shape faces inwards");
+            }
+        }
+    }
+
+    static Vector3 NearestOnLine(Mesh m, Vector3 p)
+    {
+        // The shapes above are thin: the mean of the vertices close to p lies on their centre line.
+        var near = m.vertices.Where(v => Vector3.Distance(v, p) < 0.2f).ToArray();
+        return near.Aggregate(Vector3.Zero, (s, v) => s + v) / near.Length;
+    }
+
+    [Fact]
+    public void Lofts_ShadeSmooth_ButARepeatedRingKeepsItsEdge()
+    {
+        // A drum: the rims are repeated, so the side shades round and the caps stay flat.
+        var m = new MeshBuilder().Lathe(new Vector3(0, -1, 0), new Vector3(0, 1, 0), [(0, 0), (0, 1), (0, 1), (1, 1), (1, 1), (1, 0)], segments: 16).ToMesh();
+        int side = 0, cap = 0;
+        for (var i = 0; i < m.vertices.Length; i++)
+        {
+            var v = m.vertices[i];
+            var n = m.normals[i];
+            var radial = new Vector3(v.X, 0, v.Z);
+            if (MathF.Abs(MathF.Abs(v.Y) - 1) > 1e-4f || radial.Length() < 0.999f) continue;
+            // A rim vertex is either all side (radial) or all cap (along the axis), never a blend.
+            if (Vector3.Dot(n, Vector3.Normalize(radial)) > 0.999f) side++;
+            else if (MathF.Abs(n.Y) > 0.999f) cap++;
+            else Assert.Fail($"rim normal {n} blends side and cap");
+        }
+        Assert.True(side > 0 && cap > 0);
+        // Round the side, each normal is the radial direction: smooth, not faceted.
+        var ellipsoid = new MeshBuilder().Ellipsoid(Vector3.Zero, Vector3.One, 12, 8).ToMesh();
+        for (var i = 0; i < ellipsoid.vertices.Length; i++)
+            if (ellipsoid.vertices[i].Length() > 0.5f) Assert.True(Vector3.Dot(ellipsoid.normals[i], Vector3.Normalize(ellipsoid.vertices[i])) > 0.98f);
+    }
+
+    [Fact]
+    public void SquashedShapes_KeepNormalsSquareToTheirSurface()
+    {
+        var m = new MeshBuilder().Push(Vector3.Zero, null, new Vector3(4, 1, 1)).Sphere(Vector3.Zero, 1, 16, 10).Pop().ToMesh();
+        for (var i = 0; i < m.vertices.Length; i++)
+        {
+            // On x²/16 + y² + z² = 1 the true normal is (x/16, y, z).
+            var v = m.vertices[i];
+            var truth = Vector3.Normalize(new Vector3(v.X / 16, v.Y, v.Z));
+            Assert.True(Vector3.Dot(truth, m.normals[i]) > 0.99f, $"normal {m.normals[i]} at {v}");
+        }
     }
 }
