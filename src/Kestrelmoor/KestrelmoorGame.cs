@@ -15,15 +15,17 @@ public sealed class KestrelmoorGame : IGame
     public static readonly string[] Switches = [.. GameServices.Switches, "track"];
 
     /// <summary>Game flags with a value.</summary>
-    public static readonly string[] ValuedFlags = [.. GameServices.ValuedFlags, "scene"];
+    public static readonly string[] ValuedFlags = [.. GameServices.ValuedFlags, "scene", "level"];
 
     public const string UsageSuffix =
         " [--offline] [--ad-fill always|never|flaky] [--ad-latency SECONDS] [--consent required|not-required]" +
         " [--consent-fault none|fetch-error|no-form|form-load-error|form-show-error] [--consent-answer agree|decline]" +
-        " [--signin-fail] [--submit-fail] [--platform android|ios|desktop|editor] [--third-party on|off] [--scene NAME] [--track]";
+        " [--signin-fail] [--submit-fail] [--platform android|ios|desktop|editor] [--third-party on|off] [--scene NAME] [--track] [--level N]";
 
     /// <summary>The problem with a game flag's value, or null.</summary>
-    public static string? ValidateFlags(HostOptions options) => GameServices.ValidateFlags(options);
+    public static string? ValidateFlags(HostOptions options) =>
+        options.Value("level") is { } level && !(int.TryParse(level, out var n) && n is >= 1 and <= 15) ? "--level needs a level number from 1 to 15"
+        : GameServices.ValidateFlags(options);
 
     public void Setup(EngineCore engine, HostOptions options)
     {
@@ -44,7 +46,12 @@ public sealed class KestrelmoorGame : IGame
         LevelScriptCommands.Register();
         MenuScriptCommands.Register();
         RiderScriptCommands.Register();
-        if (options.Value("scene") is { } first) StartIn(first);
+        if (options.ProfileSeconds is { } profile)
+        {
+            ProfileRun.Arrange(profile, int.TryParse(options.Value("level"), out var n) ? n : null);
+            StartIn("Gameplay");
+        }
+        else if (options.Value("scene") is { } first) StartIn(first);
     }
 
     /// <summary>

@@ -66,13 +66,16 @@ public sealed class EngineCore
         Time.gameTime += Time.frameDelta;
 
         SceneManager.ProcessLoads();
+        FrameProfiler.Enter(FramePhase.UI);
         Hook(BeforeFrame);
+        FrameProfiler.Enter(FramePhase.Update);
         // A copy that destroyed itself while waking (a second manager) must never get Start.
         FlushDestroyed();
         RunStarts();
         FlushDestroyed();
 
         // Fixed steps catch up with game time; a frame can hold none or several.
+        FrameProfiler.Enter(FramePhase.FixedSteps);
         var step = Time.fixedDeltaTime;
         while (Time.fixedTimeAcc + step <= Time.gameTime + 1e-9)
         {
@@ -88,16 +91,20 @@ public sealed class EngineCore
             RunStarts();
         }
 
+        FrameProfiler.Enter(FramePhase.Update);
         updates.Run(b => b.Update());
         FlushDestroyed();
         Hook(AfterUpdate);
         Coroutines.ResumeFrameWaits(Time.frameCount);
         FlushDestroyed();
+        FrameProfiler.Enter(FramePhase.LateUpdate);
         lates.Run(b => b.LateUpdate());
         FlushDestroyed();
         Hook(AfterLateUpdate);
 
+        FrameProfiler.Enter(FramePhase.RenderSubmit);
         draw?.Invoke();
+        FrameProfiler.Enter(FramePhase.Other);
 
         Coroutines.ResumeEndOfFrame();
         Hook(EndOfFrame);
