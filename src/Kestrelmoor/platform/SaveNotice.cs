@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Platform;
 
 /// <summary>
 /// Tells the player when progress can't be saved: a small strip at the top of the screen for a few

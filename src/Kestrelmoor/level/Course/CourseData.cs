@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Level;
 
 /// <summary>A course as its designer wrote it: a start pose and a chain of pieces laid end to end.</summary>
 public sealed class CourseData

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Level;
 
 /// <summary>
 /// Reads and checks course files (content/levels/levelNN.json). Every problem is reported with the
