@@ -18,6 +18,7 @@ public sealed class EngineFixture : IDisposable
         Input.Reset();
         UIEvents.Reset();
         AudioListener.Reset();
+        Application.Reset();
         Screen.SetSize(1280, 720);
         Kestrelmoor.GameStatics.ResetAll();
         Resources.Reset();
