@@ -10,6 +10,8 @@ public sealed class HostOptions
     public float FrameDt { get; set; } = 1f / 60f;
     public string? ScriptPath { get; set; }
     public int? MaxFrames { get; set; }
+    /// <summary>"--profile SECONDS": ride that long with frames timed (at the fixed frame time, so runs compare), then report.</summary>
+    public float? ProfileSeconds { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public string Title { get; set; } = "Kestrelmoor";
@@ -31,7 +33,7 @@ public sealed class HostOptions
     }
 
     public const string Usage =
-        "usage: Kestrelmoor [--headless] [--data-dir DIR] [--frame-dt SECONDS] [--script FILE] [--frames N] [--size WxH]";
+        "usage: Kestrelmoor [--headless] [--data-dir DIR] [--frame-dt SECONDS] [--script FILE] [--frames N] [--size WxH] [--profile SECONDS]";
 
     /// <summary>
     /// Parses the engine's flags; <paramref name="gameSwitches"/> are extra flags without a value,
@@ -71,6 +73,11 @@ public sealed class HostOptions
                 case "--frames":
                     if (!int.TryParse(Next(), out var n) || n < 0) { error = "--frames needs a whole number"; return null; }
                     o.MaxFrames = n;
+                    break;
+                case "--profile":
+                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var ps) || ps <= 0 || ps > 3600)
+                    { error = "--profile needs a number of seconds between 0 and 3600"; return null; }
+                    o.ProfileSeconds = ps;
                     break;
                 case "--size":
                     var size = Next()?.Split('x');
