@@ -158,6 +158,15 @@ public static class SceneManager
         ProcessLoads();
     }
 
+    /// <summary>
+    /// Builds at once the scene loads queued without waiting: a first scene that hands over straight away
+    /// (a shortcut to one screen) is replaced before the first frame.
+    /// </summary>
+    internal static void FinishImmediateLoads()
+    {
+        while (loads.Count > 0 && loads.Peek().Sync) ProcessLoads();
+    }
+
     internal static void MoveToKeptAlive(GameObject root)
     {
         if (root.Scene == keptAlive) return;

@@ -109,6 +109,22 @@ public sealed class ScriptRunner
         return false;
     }
 
+    /// <summary>Runs the "set" lines the script starts with, before any frame; false on a bad one.</summary>
+    internal bool RunLeadingSets()
+    {
+        while (next < lines.Length && lines[next].text.StartsWith("set ", StringComparison.Ordinal))
+        {
+            var (number, text) = lines[next++];
+            string? error;
+            try { error = Execute(text); }
+            catch (Exception e) { error = e.Message; }
+            if (error is null) continue;
+            Fail(number, text, error);
+            return false;
+        }
+        return true;
+    }
+
     void Fail(int number, string text, string error)
     {
         Console.Error.WriteLine($"script line {number}: {text}\n  {error}");
