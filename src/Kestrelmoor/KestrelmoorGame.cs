@@ -46,6 +46,7 @@ public sealed class KestrelmoorGame : IGame
         LevelScriptCommands.Register();
         MenuScriptCommands.Register();
         RiderScriptCommands.Register();
+        TrialDriver.Register(engine);
         if (options.ProfileSeconds is { } profile)
         {
             ProfileRun.Arrange(profile, int.TryParse(options.Value("level"), out var n) ? n : null);
