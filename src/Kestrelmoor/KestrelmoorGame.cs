@@ -24,6 +24,7 @@ public sealed class KestrelmoorGame : IGame
         // Synthesising every clip takes a few hundred milliseconds: do it while the splash runs.
         _ = Task.Run(SoundBank.Preload);
         GameServices.Setup(engine, options);
+        Flow.RideRecords.Open(options.ResolveDataDir());
         BikeTemplates.Register();
         // --track starts on the practice ground; the normal scenes stay registered behind it.
         if (options.Flag("track")) SceneManager.Register(TestTrackScene.Name, TestTrackScene.Build);

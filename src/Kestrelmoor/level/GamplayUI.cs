@@ -34,6 +34,11 @@ public sealed class GamplayUI : Behaviour
     public Firecrackers? FireCracker;
     public GameSounds? gamesounds;
 
+    /// <summary>START was pressed: the ride's clock starts.</summary>
+    public event Action? RideStarted;
+    /// <summary>The gate that completes the level was taken (the level number).</summary>
+    public event Action<int>? LevelCompleted;
+
     /// <summary>The leaderboard this screen reports driver fame to (a setting of the service).</summary>
     public static string LeaderboardId => LeaderboardIds.leaderboard_levelfame;
 
@@ -108,6 +113,7 @@ public sealed class GamplayUI : Behaviour
             }
         }
         if (row < 0) return;
+        LevelCompleted?.Invoke(row + 1);
         StartCoroutine(LevelUpAction());
         levelReward = Completion[row].reward;
         driverFame = Prefs.GetInt("DriverFame", 0) + Completion[row].fame;
@@ -236,6 +242,7 @@ public sealed class GamplayUI : Behaviour
             StartButton?.SetActive(false);
             Time.timeScale = 1;
             ShowBanner();
+            RideStarted?.Invoke();
         }
         else if (Is(Replay_Pause, name))
         {

@@ -20,6 +20,20 @@ public static class LevelScriptCommands
         ScriptRunner.AddCommand("expect bike-at", ExpectBikeAt);
         ScriptRunner.AddCommand("expect picked", ExpectPicked);
         ScriptRunner.AddDumpSection("level", Dump);
+        ScriptRunner.AddDumpSection("records", DumpRecords);
+    }
+
+    static object DumpRecords()
+    {
+        var clock = EngineObject.FindObjectOfType<RideClock>();
+        return new
+        {
+            file = Flow.RideRecords.FilePath,
+            levels = Flow.RideRecords.All.ToDictionary(
+                kv => kv.Key.ToString(CultureInfo.InvariantCulture),
+                kv => new { best = kv.Value.BestTime, medal = kv.Value.Medal.ToString().ToLowerInvariant() }),
+            ride = clock is null ? null : new { started = clock.startedAt >= 0, time = clock.rideTime, clock.newBest, medal = clock.medal.ToString().ToLowerInvariant() },
+        };
     }
 
     static GameObject? Bike => EngineObject.FindObjectOfType<levelcontroller>()?.MOJODABIKE is { } b && EngineObject.IsAlive(b) ? b : null;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Kestrelmoor.Flow;
 
 namespace Kestrelmoor;
 
@@ -73,7 +74,7 @@ public static class CourseLoader
         [PieceKind.Bumper] = ["side", "ahead"],
     };
 
-    static readonly string[] topFields = ["title", "start", "roadWidth", "scenery", "pieces", "note"];
+    static readonly string[] topFields = ["title", "start", "roadWidth", "scenery", "medals", "pieces", "note"];
 
     /// <summary>Parses a course; <paramref name="level"/> (when known) checks the pick points against what the level needs.</summary>
     public static CourseData Parse(string file, string json, int? level = null)
@@ -104,6 +105,8 @@ public static class CourseLoader
                 rocks = (int)Num(file, "scenery", scenery, "rocks", 0, 400, 30, whole: true);
             }
 
+            var medals = Medals(file, root, level);
+
             if (!root.TryGetProperty("pieces", out var list) || list.ValueKind != JsonValueKind.Array)
                 throw new CourseDataException($"{file}: pieces: the field is missing (a list of pieces)");
             var pieces = new List<Piece>();
@@ -122,6 +125,7 @@ public static class CourseLoader
                 ScenerySeed = seed,
                 Trees = trees,
                 Rocks = rocks,
+                Medals = medals,
                 Pieces = pieces,
             };
             if (level is >= 1 and <= 25)
@@ -134,6 +138,21 @@ public static class CourseLoader
             CourseLayout.Compute(data);
             return data;
         }
+    }
+
+    /// <summary>"medals": gold, silver and bronze seconds, faster to slower, bronze within the level's countdown.</summary>
+    static MedalTimes? Medals(string file, JsonElement root, int? level)
+    {
+        if (!root.TryGetProperty("medals", out var m)) return null;
+        if (m.ValueKind != JsonValueKind.Object) throw new CourseDataException($"{file}: medals: must be an object with \"gold\", \"silver\" and \"bronze\" seconds");
+        Unknown(file, "medals", m, ["gold", "silver", "bronze"]);
+        var limit = level is { } l && timer.LengthOf(l) is { } length ? length : 600f;
+        var gold = Num(file, "medals", m, "gold", 1, limit);
+        var silver = Num(file, "medals", m, "silver", 1, limit);
+        var bronze = Num(file, "medals", m, "bronze", 1, limit);
+        if (!(gold < silver)) throw new CourseDataException($"{file}: medals: silver: must be slower than gold ({F(gold)}), found {F(silver)}");
+        if (!(silver < bronze)) throw new CourseDataException($"{file}: medals: bronze: must be slower than silver ({F(silver)}), found {F(bronze)}");
+        return new MedalTimes(gold, silver, bronze);
     }
 
     static Piece ParsePiece(string file, int index, JsonElement e)
