@@ -9,15 +9,42 @@ public sealed class KestrelmoorGame : IGame
     public static readonly string[] Switches = [.. GameServices.Switches, "track"];
 
     /// <summary>Game flags with a value.</summary>
-    public static readonly string[] ValuedFlags = [.. GameServices.ValuedFlags, "scene"];
+    public static readonly string[] ValuedFlags = [.. GameServices.ValuedFlags, "scene", "replay", "course", "level", Dev.CourseCheck.Flag];
 
     public const string UsageSuffix =
         " [--offline] [--ad-fill always|never|flaky] [--ad-latency SECONDS] [--consent required|not-required]" +
         " [--consent-fault none|fetch-error|no-form|form-load-error|form-show-error] [--consent-answer agree|decline]" +
-        " [--signin-fail] [--submit-fail] [--platform android|ios|desktop|editor] [--third-party on|off] [--scene NAME] [--track]";
+        " [--signin-fail] [--submit-fail] [--platform android|ios|desktop|editor] [--third-party on|off] [--scene NAME] [--track]" +
+        " [--replay FILE] [--course FILE [--level N]] [--check-course FILE...]";
 
     /// <summary>The problem with a game flag's value, or null.</summary>
-    public static string? ValidateFlags(HostOptions options) => GameServices.ValidateFlags(options);
+    public static string? ValidateFlags(HostOptions options)
+    {
+        if (GameServices.ValidateFlags(options) is { } error) return error;
+        if (options.Value("level") is { } l && (!int.TryParse(l, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) || n is < 1 or > levelcontroller.Levels))
+            return $"--level needs a level number from 1 to {levelcontroller.Levels}";
+        if (options.Value("course") is { } c && !File.Exists(c)) return $"--course: no such file: {c}";
+        return null;
+    }
+
+    /// <summary>A replay that can't ride this game or this course: one line for the player, or null.</summary>
+    public static string? RefuseReplay(HostOptions options)
+    {
+        if (options.Value("replay") is not { } path) return null;
+        Flow.ReplayFile r;
+        try { r = Flow.ReplayFile.Read(path); }
+        catch (InvalidDataException e) { return $"kestrelmoor: {e.Message}"; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"kestrelmoor: {path}: can't be read ({e.Message})"; }
+        if (r.GameVersion != Flow.ReplayFile.Current)
+            return $"kestrelmoor: {path}: recorded with game version {r.GameVersion}, this is {Flow.ReplayFile.Current}; it would not ride the same";
+        if (r.Level is < 1 or > levelcontroller.Levels) return $"kestrelmoor: {path}: recorded on no level of this game ({r.Level})";
+        if (r.CourseHash != CourseLoader.HashOf(r.Level))
+            return $"kestrelmoor: {path}: level {r.Level}'s course has changed since this replay was recorded";
+        pendingReplay = r;
+        return null;
+    }
+
+    static Flow.ReplayFile? pendingReplay;
 
     public void Setup(EngineCore engine, HostOptions options)
     {
@@ -34,7 +61,39 @@ public sealed class KestrelmoorGame : IGame
         LevelScriptCommands.Register();
         MenuScriptCommands.Register();
         TorvikScripts.RiderScriptCommands.Register();
+        RideRecorder.DataDir = Ghost.DataDir = options.ResolveDataDir();
+        RideStarts(options);
         if (options.Value("scene") is { } first) StartIn(first);
+    }
+
+    /// <summary>"--course", "--replay" and the course check: which level is ridden, from what, and how.</summary>
+    static void RideStarts(HostOptions options)
+    {
+        var course = options.Value(Dev.CourseCheck.Flag) ?? options.Value("course");
+        if (course is not null)
+        {
+            var level = options.Value("level") is { } l ? int.Parse(l, System.Globalization.CultureInfo.InvariantCulture) : Dev.CourseCheck.LevelOf(course);
+            CourseLoader.UseFile(level, course);
+            ChooseLevel(level, 0);
+            if (options.Value(Dev.CourseCheck.Flag) is not null) Dev.CourseCheck.Attach(level);
+            else Dev.CourseWatcher.Watch(level, course);
+            options.GameFlags.TryAdd("scene", "Gameplay");
+        }
+        if (options.Value("replay") is not null && (pendingReplay ?? (RefuseReplay(options) is null ? pendingReplay : null)) is { } replay)
+        {
+            pendingReplay = null;
+            ChooseLevel(replay.Level, replay.Bike);
+            if (replay.Environment is 1 or 2) Prefs.SetInt("Scene", replay.Environment);
+            RidePlayback.Pending = replay;
+            options.GameFlags["scene"] = "Gameplay";
+        }
+    }
+
+    static void ChooseLevel(int level, int bike)
+    {
+        Prefs.SetInt("LevelNumber", level);
+        Prefs.SetInt("CurrentBike", bike);
+        Prefs.SetInt("Scene", LevelSlectionWidow.SceneOfLevel[level - 1]);
     }
 
     /// <summary>

@@ -33,6 +33,11 @@ public static class LevelScriptCommands
                 kv => kv.Key.ToString(CultureInfo.InvariantCulture),
                 kv => new { best = kv.Value.BestTime, medal = kv.Value.Medal.ToString().ToLowerInvariant() }),
             ride = clock is null ? null : new { started = clock.startedAt >= 0, time = clock.rideTime, clock.newBest, medal = clock.medal.ToString().ToLowerInvariant() },
+            recorder = EngineObject.FindObjectOfType<RideRecorder>() is { } rec ? new { frames = rec.replay.FrameCount, poses = rec.replay.PoseCount } : null,
+            playback = EngineObject.FindObjectOfType<RidePlayback>() is { replay: { } r } p
+                ? new { p.frame, frames = r.FrameCount, gateFrames = p.gateFrames.ToArray(), finishTime = p.finishTime, recordedGateFrames = r.GateFrames, recordedFinishTime = r.FinishTime }
+                : null,
+            ghost = EngineObject.FindObjectOfType<Ghost>() is { } g ? new { present = true, visible = g.transform.childCount > 0 && g.transform.GetChild(0).gameObject.activeSelf } : null,
         };
     }
 

@@ -16,6 +16,36 @@ public static class CourseLoader
     public static string Directory => Path.Combine(AppContext.BaseDirectory, "content", "levels");
 
     static readonly Dictionary<int, CourseData> cache = new();
+    static readonly Dictionary<int, string> files = new();
+
+    /// <summary>Rides <paramref name="path"/> as the course of <paramref name="level"/> (a course being made).</summary>
+    public static void UseFile(int level, string path)
+    {
+        lock (cache)
+        {
+            files[level] = Path.GetFullPath(path);
+            cache.Remove(level);
+        }
+    }
+
+    /// <summary>The file a level's course is read from.</summary>
+    public static string PathOf(int level)
+    {
+        lock (cache) return files.TryGetValue(level, out var p) ? p : Path.Combine(Directory, FileName(level));
+    }
+
+    /// <summary>A short hash of the level's course file ("missing" without one): a replay rides only the course it was made on.</summary>
+    public static string HashOf(int level)
+    {
+        try { return Flow.ReplayFile.HashOf(System.IO.File.ReadAllBytes(PathOf(level))); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "missing"; }
+    }
+
+    /// <summary>Reads the level's course again on its next load (its file changed).</summary>
+    public static void Forget(int level)
+    {
+        lock (cache) cache.Remove(level);
+    }
 
     /// <summary>The course of a level, read once per run.</summary>
     public static CourseData Load(int level)
@@ -23,8 +53,8 @@ public static class CourseLoader
         lock (cache)
         {
             if (cache.TryGetValue(level, out var c)) return c;
-            var file = FileName(level);
-            var path = Path.Combine(Directory, file);
+            var path = PathOf(level);
+            var file = Path.GetFileName(path);
             if (!System.IO.File.Exists(path)) throw new CourseDataException($"{file}: the course file is missing ({path})");
             c = Parse(file, System.IO.File.ReadAllText(path), level);
             cache[level] = c;
