@@ -69,12 +69,14 @@ public sealed class KestrelmoorGame : IGame
     /// <summary>"--course", "--replay" and the course check: which level is ridden, from what, and how.</summary>
     static void RideStarts(HostOptions options)
     {
+        CourseLoader.ShippedFilesOnly();
+        RidePlayback.Pending = null;
         var course = options.Value(Dev.CourseCheck.Flag) ?? options.Value("course");
         if (course is not null)
         {
             var level = options.Value("level") is { } l ? int.Parse(l, System.Globalization.CultureInfo.InvariantCulture) : Dev.CourseCheck.LevelOf(course);
             CourseLoader.UseFile(level, course);
-            ChooseLevel(level, 0);
+            ChooseLevel(level);
             if (options.Value(Dev.CourseCheck.Flag) is not null) Dev.CourseCheck.Attach(level);
             else Dev.CourseWatcher.Watch(level, course);
             options.GameFlags.TryAdd("scene", "Gameplay");
@@ -82,17 +84,16 @@ public sealed class KestrelmoorGame : IGame
         if (options.Value("replay") is not null && (pendingReplay ?? (RefuseReplay(options) is null ? pendingReplay : null)) is { } replay)
         {
             pendingReplay = null;
-            ChooseLevel(replay.Level, replay.Bike);
+            ChooseLevel(replay.Level);
             if (replay.Environment is 1 or 2) Prefs.SetInt("Scene", replay.Environment);
             RidePlayback.Pending = replay;
             options.GameFlags["scene"] = "Gameplay";
         }
     }
 
-    static void ChooseLevel(int level, int bike)
+    static void ChooseLevel(int level)
     {
         Prefs.SetInt("LevelNumber", level);
-        Prefs.SetInt("CurrentBike", bike);
         Prefs.SetInt("Scene", LevelSlectionWidow.SceneOfLevel[level - 1]);
     }
 

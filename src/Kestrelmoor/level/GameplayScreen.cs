@@ -23,6 +23,7 @@ public static class GameplayScreen
         var canvas = UIFactory.Canvas("GameplayUI", sortingOrder: 10);
         var ui = canvas.AddComponent<GamplayUI>();
         var countdown = canvas.AddComponent<timer>();
+        canvas.AddComponent<InstantRestart>();
 
         // Read-outs: countdown and pick points, top left.
         var timePill = UIFactory.Panel(canvas, "TimePill", UIFactory.TopLeft, new Vector2(20, 16), new Vector2(176, 66), Glass, 33);
@@ -148,7 +149,7 @@ public static class GameplayScreen
 
     static void LevelUpPanel(GameObject canvas, GamplayUI ui)
     {
-        var (panel, card) = Dialog(canvas, "LevelUPPanel", "LEVEL COMPLETE!", Gold, new Vector2(640, 560));
+        var (panel, card) = Dialog(canvas, "LevelUPPanel", "LEVEL COMPLETE!", Gold, new Vector2(640, 620));
         Text Line(int row, string caption, string field, Color colour)
         {
             var y = 190 + row * 58;
@@ -168,6 +169,13 @@ public static class GameplayScreen
         ui.NextLeve_But = Row(card, "NextLeve_But", "NEXT LEVEL", new Vector2(0, 464), new Vector2(300, 70), Green, ui);
         ui.Replay_LevelUP = Row(card, "Replay_LevelUP", "REPLAY", new Vector2(-225, 470), new Vector2(140, 58), Blue, ui);
         ui.Home_LevelUP = Row(card, "Home_LevelUP", "GARAGE", new Vector2(225, 470), new Vector2(140, 58), Orange, ui);
+        var watch = UIFactory.Button(card, "WatchBestButton", "WATCH BEST RIDE", UIFactory.Top, new Vector2(0, 552), new Vector2(260, 44), new Color(1, 1, 1, 0.14f), 20);
+        watch.onClick.AddListener(() =>
+        {
+            if (!RidePlayback.PrepareBest(Ghost.DataDir, Prefs.GetInt("LevelNumber", 1))) return;
+            Time.timeScale = 1;
+            SceneManager.LoadScene(SceneManager.GetActiveScene().name);
+        });
         ui.LevelUPPanel = panel;
     }
 

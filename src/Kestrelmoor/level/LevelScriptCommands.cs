@@ -28,7 +28,6 @@ public static class LevelScriptCommands
         var clock = EngineObject.FindObjectOfType<RideClock>();
         return new
         {
-            file = Flow.RideRecords.FilePath,
             levels = Flow.RideRecords.All.ToDictionary(
                 kv => kv.Key.ToString(CultureInfo.InvariantCulture),
                 kv => new { best = kv.Value.BestTime, medal = kv.Value.Medal.ToString().ToLowerInvariant() }),
@@ -137,6 +136,8 @@ public static class LevelScriptCommands
             ["level"] = lc.currentLevelNumber,
             ["picked"] = GamplayUI.Pickpointnumber,
             ["target"] = levelcontroller.levelpicpointcounter,
+            ["gates"] = EngineObject.FindObjectsOfType<CourseSite>().Where(c => c.level == lc.currentLevelNumber)
+                .Sum(c => c.GetComponentsInChildren<pickpoint>(includeInactive: true).Length),
             ["checkpoint"] = levelcontroller.lastCheckPoint is { } cp && EngineObject.IsAlive(cp) ? cp.name : null,
             ["bikePosition"] = bike is null ? null : new[] { bike.transform.position.X, bike.transform.position.Y, bike.transform.position.Z },
             ["riderOff"] = status?.dislodged,

@@ -13,8 +13,10 @@ public sealed class RidePlayback : Behaviour
 {
     /// <summary>The replay the next gameplay scene plays back (set before loading it).</summary>
     public static ReplayFile? Pending;
-    /// <summary>Where to go when the player leaves a playback ("" : stay).</summary>
-    public static string ReturnScene = "";
+    /// <summary>The replay being played in this scene (its bike is ridden, whatever the shop has chosen).</summary>
+    public static ReplayFile? Playing { get; private set; }
+    /// <summary>Where the player goes when he leaves a playback.</summary>
+    public static string ReturnScene = "LevelSelection";
 
     [NotCopied] public ReplayFile? replay;
     public int frame;
@@ -39,10 +41,43 @@ public sealed class RidePlayback : Behaviour
     {
         if (Pending is not { } r) return null;
         Pending = null;
+        Playing = r;
         var p = new GameObject("RidePlayback").AddComponent<RidePlayback>();
         p.replay = r;
         return p;
     }
+
+    /// <summary>
+    /// Readies the best ride of <paramref name="level"/> for the next gameplay scene; false (and why in the
+    /// log) when there is none this game can play.
+    /// </summary>
+    public static bool PrepareBest(string? dataDir, int level)
+    {
+        if (dataDir is null) return false;
+        var path = Flow.ReplayFile.BestPath(dataDir, level);
+        if (!File.Exists(path)) return false;
+        try
+        {
+            var r = Flow.ReplayFile.Read(path);
+            if (r.GameVersion != Flow.ReplayFile.Current || r.CourseHash != CourseLoader.HashOf(level))
+            {
+                Log.Warning($"the best ride of level {level} was made on another version or course; it can't be watched");
+                return false;
+            }
+            Pending = r;
+            Prefs.SetInt("LevelNumber", r.Level);
+            if (r.Environment is 1 or 2) Prefs.SetInt("Scene", r.Environment);
+            return true;
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Warning(e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Whether <paramref name="level"/> has a best ride on disk.</summary>
+    public static bool HasBest(string? dataDir, int level) => dataDir is not null && File.Exists(Flow.ReplayFile.BestPath(dataDir, level));
 
     protected override void Awake()
     {
@@ -68,6 +103,7 @@ public sealed class RidePlayback : Behaviour
         }
         if (GameHost.FrameTimeOverride == NextDt) GameHost.FrameTimeOverride = null;
         GameHost.FramesPerDraw = 1;
+        if (Playing == replay) Playing = null;
         Release();
     }
 
@@ -127,6 +163,12 @@ public sealed class RidePlayback : Behaviour
             status.text = Done ? "REPLAY ENDED" : paused ? "REPLAY  ·  PAUSED" : $"REPLAY  ·  ×{Speeds[speedIndex]:0.##}";
     }
 
+    public void Leave()
+    {
+        Time.timeScale = 1;
+        SceneManager.LoadScene(ReturnScene);
+    }
+
     public void SetSpeed(int index)
     {
         speedIndex = Math.Clamp(index, 0, Speeds.Length - 1);
@@ -152,9 +194,11 @@ public sealed class RidePlayback : Behaviour
     {
         var canvas = UIFactory.Canvas("ReplayCanvas", sortingOrder: 20);
         canvas.transform.SetParent(transform, false);
-        var pill = UIFactory.Panel(canvas, "ReplayPill", UIFactory.Bottom, new Vector2(0, -20), new Vector2(520, 56), new Color(0.05f, 0.07f, 0.10f, 0.78f), 28);
+        var pill = UIFactory.Panel(canvas, "ReplayPill", UIFactory.Bottom, new Vector2(0, -20), new Vector2(560, 56), new Color(0.05f, 0.07f, 0.10f, 0.78f), 28);
         pill.raycastTarget = false;
         status = UIFactory.Label(pill.gameObject, "ReplayStatus", "REPLAY", UIFactory.Top, new Vector2(0, 4), new Vector2(500, 30), 22, Color.Bytes(255, 214, 60), bold: true);
         UIFactory.Label(pill.gameObject, "ReplayKeys", "Space pause  ·  1 2 3 speed  ·  C orbit camera", UIFactory.Top, new Vector2(0, 32), new Vector2(500, 20), 15, Color.white);
+        var exit = UIFactory.Button(canvas, "ReplayExitButton", "LEAVE REPLAY", UIFactory.BottomRight, new Vector2(-24, -20), new Vector2(200, 56), Color.Bytes(255, 160, 30), 22);
+        exit.onClick.AddListener(Leave);
     }
 }

@@ -33,7 +33,7 @@ public sealed class levelcontroller : Behaviour
 
     protected override void Awake()
     {
-        currentBikeNumber = Prefs.GetInt("CurrentBike", 0);
+        currentBikeNumber = RidePlayback.Playing?.Bike ?? Prefs.GetInt("CurrentBike", 0);
         currentLevelNumber = Prefs.GetInt("LevelNumber", 0);
         Log.Info(currentLevelNumber.ToString(CultureInfo.InvariantCulture) + "currentlevel");
         if (currentLevelNumber is < 1 or > Levels)

@@ -136,6 +136,13 @@ public static class LevelSelectionScene
         var best = UIFactory.Label(face, "BestTime", Kestrelmoor.Flow.RideRecords.Format(record.BestTime), UIFactory.TopLeft, new Vector2(10, 12), new Vector2(size.X / 2, 26), 16, Color.white, TextAnchor.MiddleLeft, bold: true);
         best.outlineColor = new Color(0, 0, 0, 0.6f);
         best.outlineWidth = 1;
+        if (!RidePlayback.HasBest(Ghost.DataDir, level)) return;
+        var watch = UIFactory.Button(face, $"WatchBest{level}", "▶", UIFactory.BottomRight, new Vector2(-8, -50), new Vector2(36, 36), new Color(0, 0, 0, 0.45f), 18);
+        if (watch.GetComponent<Image>() is { } img) img.cornerRadius = 18;
+        watch.onClick.AddListener(() =>
+        {
+            if (RidePlayback.PrepareBest(Ghost.DataDir, level)) SceneManager.LoadScene("Gameplay");
+        });
     }
 
     /// <summary>The loading screen of a level panel: loads "Gameplay" as soon as the panel shows.</summary>

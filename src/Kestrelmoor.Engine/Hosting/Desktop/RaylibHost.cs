@@ -180,6 +180,7 @@ internal static class DesktopInput
             Pad(GamepadButton.RightFaceLeft, KeyCode.R);           // X: reset to checkpoint
             Pad(GamepadButton.RightFaceUp, KeyCode.Return);        // Y: get off / on
             Pad(GamepadButton.MiddleRight, KeyCode.Escape);        // Start: back / pause
+            Pad(GamepadButton.MiddleLeft, KeyCode.Backspace);      // Select: restart the level
         }
         else
         {

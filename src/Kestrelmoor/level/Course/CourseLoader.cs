@@ -28,6 +28,16 @@ public static class CourseLoader
         }
     }
 
+    /// <summary>Every level back on its shipped course file.</summary>
+    public static void ShippedFilesOnly()
+    {
+        lock (cache)
+        {
+            foreach (var level in files.Keys) cache.Remove(level);
+            files.Clear();
+        }
+    }
+
     /// <summary>The file a level's course is read from.</summary>
     public static string PathOf(int level)
     {
