@@ -1,4 +1,12 @@
+using Kestrelmoor.AdsScripts;
+using Kestrelmoor.Content;
+using Kestrelmoor.Dev;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Level;
+using Kestrelmoor.Menus;
+using Kestrelmoor.Platform;
+using Kestrelmoor.Scenes;
+using TorvikScripts;
 
 namespace Kestrelmoor;
 
@@ -9,20 +17,20 @@ public sealed class KestrelmoorGame : IGame
     public static readonly string[] Switches = [.. GameServices.Switches, "track"];
 
     /// <summary>Game flags with a value.</summary>
-    public static readonly string[] ValuedFlags = [.. GameServices.ValuedFlags, "scene", "replay", "course", "level", Dev.CourseCheck.Flag];
+    public static readonly string[] ValuedFlags = [.. GameServices.ValuedFlags, "scene", "level", "replay", "course", Dev.CourseCheck.Flag];
 
     public const string UsageSuffix =
         " [--offline] [--ad-fill always|never|flaky] [--ad-latency SECONDS] [--consent required|not-required]" +
         " [--consent-fault none|fetch-error|no-form|form-load-error|form-show-error] [--consent-answer agree|decline]" +
-        " [--signin-fail] [--submit-fail] [--platform android|ios|desktop|editor] [--third-party on|off] [--scene NAME] [--track]" +
-        " [--replay FILE] [--course FILE [--level N]] [--check-course FILE...]";
+        " [--signin-fail] [--submit-fail] [--platform android|ios|desktop|editor] [--third-party on|off] [--scene NAME] [--track] [--level N]" +
+        " [--replay FILE] [--course FILE] [--check-course FILE...]";
 
     /// <summary>The problem with a game flag's value, or null.</summary>
     public static string? ValidateFlags(HostOptions options)
     {
-        if (GameServices.ValidateFlags(options) is { } error) return error;
         if (options.Value("level") is { } l && (!int.TryParse(l, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) || n is < 1 or > levelcontroller.Levels))
             return $"--level needs a level number from 1 to {levelcontroller.Levels}";
+        if (GameServices.ValidateFlags(options) is { } error) return error;
         if (options.Value("course") is { } c && !File.Exists(c)) return $"--course: no such file: {c}";
         return null;
     }
@@ -50,20 +58,30 @@ public sealed class KestrelmoorGame : IGame
     {
         // Synthesising every clip takes a few hundred milliseconds: do it while the splash runs.
         _ = Task.Run(SoundBank.Preload);
+        GameStatics.ResetAll();
         GameServices.Setup(engine, options);
         Flow.RideRecords.Open(options.ResolveDataDir());
         BikeTemplates.Register();
         // --track starts on the practice ground; the normal scenes stay registered behind it.
         if (options.Flag("track")) SceneManager.Register(TestTrackScene.Name, TestTrackScene.Build);
-        GameScenes.Register();
+        SceneBuilders.Register();
+        LookBookScene.Register();
         if (!options.Flag("track")) SceneManager.Register(TestTrackScene.Name, TestTrackScene.Build);
+        GameplayScene.Extras = Autopilot.Attach;
         Autopilot.RegisterCommands();
+        ServiceScriptCommands.Register();
+        BikeScriptCommands.Register();
         LevelScriptCommands.Register();
         MenuScriptCommands.Register();
-        TorvikScripts.RiderScriptCommands.Register();
+        RiderScriptCommands.Register();
         RideRecorder.DataDir = Ghost.DataDir = options.ResolveDataDir();
         RideStarts(options);
-        if (options.Value("scene") is { } first) StartIn(first);
+        if (options.ProfileSeconds is { } profile)
+        {
+            ProfileRun.Arrange(profile, int.TryParse(options.Value("level"), out var n) ? n : null);
+            StartIn("Gameplay");
+        }
+        else if (options.Value("scene") is { } first) StartIn(first);
     }
 
     /// <summary>"--course", "--replay" and the course check: which level is ridden, from what, and how.</summary>
@@ -112,7 +130,10 @@ public sealed class KestrelmoorGame : IGame
             // A shortcut past the start-up flow still needs the kept-alive ad manager the screens talk to;
             // it starts without the launch's app-open advert.
             AdsManager.OpenAppShownInSession = true;
-            StartupScene.BuildAdsManager().SetActive(true);
+            var ads = StartupScene.BuildAdsManager();
+            ads.SetActive(true);
+            // Its waiting overlay belongs to the skipped app-open step; it must not cover the first frame.
+            ads.GetComponent<AdsManager>()?.LoadingPanel?.SetActive(false);
             SceneManager.LoadScene(name);
         }
         SceneManager.sceneLoaded += OnFirstLoad;

@@ -50,6 +50,15 @@ public abstract class GameHost
 
     public bool IsHeadless => this is HeadlessHost;
 
+    static string? SetFocus(bool focused)
+    {
+        Application.SetFocus(focused);
+        return null;
+    }
+
+    /// <summary>From the process start to the end of the first frame (drawn and swapped in a window).</summary>
+    public static TimeSpan? FirstFrameAfter { get; private set; }
+
     public int Run(IGame game)
     {
         Current = this;
@@ -62,6 +71,7 @@ public abstract class GameHost
         Input.Reset();
         UIEvents.Reset();
         AudioListener.Reset();
+        Application.Reset();
         RenderSettings.Reset();
         Screen.SetSize(Options.Width, Options.Height);
         FrameTimeOverride = null;
@@ -72,6 +82,13 @@ public abstract class GameHost
         // A fixed frame time is replayed exactly; the stall cap is for real clocks only.
         Time.maximumDeltaTime = MathF.Max(Time.maximumDeltaTime, Options.FrameDt);
         ScriptRunner.ResetExtensions();
+        // A scripted run ignores the real window's focus; "focus off" plays another window taking it.
+        ScriptRunner.AddCommand("focus", state => state switch
+        {
+            "on" => SetFocus(true),
+            "off" => SetFocus(false),
+            _ => "focus needs on or off",
+        });
         try
         {
             Open();
@@ -88,15 +105,20 @@ public abstract class GameHost
             }
             if (SceneManager.sceneCountInBuildSettings == 0) throw new InvalidOperationException("The game registered no scenes.");
             SceneManager.LoadImmediately(SceneManager.SceneNames[0]);
+            // Stored values a script sets first are read by the scene it starts in, which is then built
+            // before the first frame, so the script's first command already finds that scene's objects.
+            if (Script is not null && !Script.RunLeadingSets()) return ExitCode = Script.ExitCode;
+            SceneManager.FinishImmediateLoads();
 
             var frames = 0;
             while (!QuitRequested && !WindowClosing)
             {
                 if (Options.MaxFrames is { } max && frames >= max) break;
+                FrameProfiler.BeginFrame();
                 Input.NewFrame();
                 PollInput();
                 if (Script is not null && !Script.BeforeFrame()) break;
-                var hostDt = Script is not null ? Options.FrameDt : NextFrameTime();
+                var hostDt = Script is not null || Options.ProfileSeconds is not null ? Options.FrameDt : NextFrameTime();
                 for (var extra = Script is null ? FramesPerDraw - 1 : 0; extra > 0; extra--)
                 {
                     Engine.Frame(FrameTimeOverride?.Invoke() ?? hostDt);
@@ -104,7 +126,8 @@ public abstract class GameHost
                 }
                 Engine.Frame(FrameTimeOverride?.Invoke() ?? hostDt, Draw);
                 AudioListener.Backend.Update();
-                frames++;
+                FrameProfiler.EndFrame();
+                if (frames++ == 0) FirstFrameAfter = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
             }
             if (Script is not null) ExitCode = Script.ExitCode;
         }

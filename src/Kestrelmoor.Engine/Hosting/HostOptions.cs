@@ -10,6 +10,8 @@ public sealed class HostOptions
     public float FrameDt { get; set; } = 1f / 60f;
     public string? ScriptPath { get; set; }
     public int? MaxFrames { get; set; }
+    /// <summary>"--profile SECONDS": ride that long with frames timed (at the fixed frame time, so runs compare), then report.</summary>
+    public float? ProfileSeconds { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public string Title { get; set; } = "Kestrelmoor";
@@ -30,8 +32,11 @@ public sealed class HostOptions
         return Path.Combine(baseDir, "kestrelmoor");
     }
 
+    /// <summary>The shortest fixed frame: below it a scripted wait would run for billions of frames.</summary>
+    public const float MinFrameDt = 1e-4f;
+
     public const string Usage =
-        "usage: Kestrelmoor [--headless] [--data-dir DIR] [--frame-dt SECONDS] [--script FILE] [--frames N] [--size WxH]";
+        "usage: Kestrelmoor [--headless] [--data-dir DIR] [--frame-dt SECONDS] [--script FILE] [--frames N] [--size WxH] [--profile SECONDS]";
 
     /// <summary>
     /// Parses the engine's flags; <paramref name="gameSwitches"/> are extra flags without a value,
@@ -59,18 +64,23 @@ public sealed class HostOptions
                     if (string.IsNullOrEmpty(o.DataDir)) { error = "--data-dir needs a directory"; return null; }
                     break;
                 case "--frame-dt":
-                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) || dt <= 0 || dt > 1)
-                    { error = "--frame-dt needs a number of seconds between 0 and 1"; return null; }
+                    if (!ScriptRunner.TryFloat(Next() ?? "", out var dt) || dt < MinFrameDt || dt > 1)
+                    { error = "--frame-dt needs a number of seconds from 0.0001 to 1"; return null; }
                     o.FrameDt = dt;
                     break;
                 case "--script":
                     o.ScriptPath = Next();
                     if (string.IsNullOrEmpty(o.ScriptPath)) { error = "--script needs a file"; return null; }
-                    if (!File.Exists(o.ScriptPath)) { error = $"script not found: {o.ScriptPath}"; return null; }
+                    if (ScriptRunner.CheckScriptFile(o.ScriptPath) is { } bad) { error = bad; return null; }
                     break;
                 case "--frames":
                     if (!int.TryParse(Next(), out var n) || n < 0) { error = "--frames needs a whole number"; return null; }
                     o.MaxFrames = n;
+                    break;
+                case "--profile":
+                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var ps) || ps <= 0 || ps > 3600)
+                    { error = "--profile needs a number of seconds between 0 and 3600"; return null; }
+                    o.ProfileSeconds = ps;
                     break;
                 case "--size":
                     var size = Next()?.Split('x');

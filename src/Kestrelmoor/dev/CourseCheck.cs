@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Level;
 
 namespace Kestrelmoor.Dev;
 

@@ -1,4 +1,5 @@
 using Kestrelmoor.Engine;
+using Kestrelmoor.Level;
 
 namespace Kestrelmoor.Dev;
 

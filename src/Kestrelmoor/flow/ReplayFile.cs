@@ -85,15 +85,19 @@ public sealed class ReplayFile
         BitConverter.TryWriteBytes(bytes.AsSpan(4, 4), FormatVersion);
         body.CopyTo(bytes, 8);
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        if (!Kestrelmoor.Engine.SafeFile.TryWrite(path, bytes, out var error))
-            Kestrelmoor.Engine.Log.Error($"Could not save the replay {path}: {error}");
+        try { Kestrelmoor.Engine.SafeFile.WriteAtomic(path, bytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Kestrelmoor.Engine.Log.Error($"Could not save the replay {path}: {e.Message}"); }
     }
 
     /// <summary>Reads a replay; throws <see cref="InvalidDataException"/> with a one-line reason when it can't.</summary>
     public static ReplayFile Read(string path)
     {
+        var kind = Kestrelmoor.Engine.SafeFile.KindOf(path);
+        if (kind == Kestrelmoor.Engine.FileKind.Missing) throw new InvalidDataException($"{path}: no such replay");
+        // A pipe or a device would block the read or never end.
+        if (kind != Kestrelmoor.Engine.FileKind.Regular && !(kind == Kestrelmoor.Engine.FileKind.Link && File.Exists(path)))
+            throw new InvalidDataException($"{path}: not a regular file");
         var info = new FileInfo(path);
-        if (!info.Exists) throw new InvalidDataException($"{path}: no such replay");
         if (info.Length > 32 << 20) throw new InvalidDataException($"{path}: too large for a replay");
         var bytes = File.ReadAllBytes(path);
         if (bytes.Length < 8 || BitConverter.ToUInt32(bytes, 0) != Magic) throw new InvalidDataException($"{path}: not a Kestrelmoor replay");

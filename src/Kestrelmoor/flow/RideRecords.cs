@@ -36,8 +36,38 @@ public static class RideRecords
         levels.Clear();
         path = directory is null ? null : Path.Combine(directory, FileName);
         if (path is null) return;
-        if (SafeFile.ReadOrRecover(path, Parse, "ride records") is { } read)
+        if (ReadOrRecover(path) is { } read)
             foreach (var (k, v) in read) levels[k] = v;
+    }
+
+    /// <summary>The records on disk; a damaged file is kept aside as "records.json.damaged-TIME", reported once, and the backup used.</summary>
+    static SortedDictionary<int, LevelRecord>? ReadOrRecover(string file)
+    {
+        if (TryRead(file, out var value, out var error)) return value;
+        if (error is null) return TryRead(file + ".bak", out var only, out _) ? only : null;
+        var aside = $"{file}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        try { File.Move(file, aside, overwrite: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        var haveBackup = TryRead(file + ".bak", out var old, out _);
+        Log.Error($"The ride records in {file} could not be read ({error}); kept them as {Path.GetFileName(aside)}" +
+                  (haveBackup ? " and used the backup." : " and started afresh."));
+        return old;
+    }
+
+    static bool TryRead(string file, out SortedDictionary<int, LevelRecord>? value, out string? error)
+    {
+        value = null;
+        error = null;
+        try
+        {
+            if (SafeFile.ReadText(file, JsonFields.MaxFileBytes) is not { } text) return false;
+            value = Parse(Encoding.UTF8.GetBytes(text));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException)
+        {
+            error = e.Message;
+            return false;
+        }
     }
 
     public static LevelRecord? Get(int level) => levels.TryGetValue(level, out var r) ? r : null;
@@ -59,7 +89,8 @@ public static class RideRecords
     static void Save()
     {
         if (path is null) return;
-        if (!SafeFile.TryWrite(path, Serialise(), out var error)) Log.Error($"Could not save the ride records to {path}: {error}");
+        try { SafeFile.WriteAtomic(path, Serialise(), path + ".bak"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Could not save the ride records to {path}: {e.Message}"); }
     }
 
     internal static byte[] Serialise()

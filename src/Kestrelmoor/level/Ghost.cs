@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrelmoor.Engine;
 using Kestrelmoor.Flow;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Level;
 
 /// <summary>
 /// The best ride of the level as a see-through bike and rider ("Ghost"): at START it takes the look of

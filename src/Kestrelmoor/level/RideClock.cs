@@ -1,7 +1,7 @@
 using Kestrelmoor.Engine;
 using Kestrelmoor.Flow;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Level;
 
 /// <summary>
 /// Times a ride from START to the gate that completes the level, offers it to the records and fills

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrelmoor.Engine;
 using Kestrelmoor.Flow;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Level;
 
 /// <summary>
 /// Plays a recorded ride back: the scene gets the recorded frame lengths, axes and ride keys, START at

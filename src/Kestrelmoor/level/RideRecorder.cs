@@ -1,7 +1,7 @@
 using Kestrelmoor.Engine;
 using Kestrelmoor.Flow;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Level;
 
 /// <summary>
 /// Records the ride from the scene's first frame: each frame's length, the time scale it ends with,
