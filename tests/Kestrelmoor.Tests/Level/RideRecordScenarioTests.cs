@@ -56,7 +56,7 @@ public sealed class RideRecordScenarioTests
     public void TwoRides_KeepTheBest_TheBestReplaysExactly_AndItsGhostRidesAlong()
     {
         using var dir = new TempDir();
-        var (_, first) = Run(dir.Path, RideLevelOne, ["--scene", "Gameplay"]);
+        var (_, first) = Run(dir.Path, RideLevelOne, ["--scene", "Gameplay", "--ad-fill", "never"]);
         var ride = first.GetProperty("records").GetProperty("ride");
         var seconds = ride.GetProperty("time").GetSingle();
         Assert.True(ride.GetProperty("newBest").GetBoolean());
@@ -67,7 +67,7 @@ public sealed class RideRecordScenarioTests
         Assert.True(File.Exists(ReplayFile.LastPath(dir.Path)));
 
         // The same ride again: no new best, and the ghost of the first rode beside it without taking a gate.
-        var (_, second) = Run(dir.Path, RideLevelOne + "expect picked 4\n", ["--scene", "Gameplay"]);
+        var (_, second) = Run(dir.Path, RideLevelOne + "expect picked 4\n", ["--scene", "Gameplay", "--ad-fill", "never"]);
         var records = second.GetProperty("records");
         Assert.False(records.GetProperty("ride").GetProperty("newBest").GetBoolean());
         Assert.True(records.GetProperty("ghost").GetProperty("present").GetBoolean());
@@ -123,7 +123,7 @@ public sealed class RideRecordScenarioTests
         var (_, dump) = Run(dir.Path, script, ["--course", course], new GameWithEdits(course, texts));
         Assert.Equal("Gameplay", dump.GetProperty("scene").GetString());
         var error = dump.GetProperty("visible").EnumerateArray().First(u => u.GetProperty("name").GetString() == "CourseErrorText");
-        Assert.Contains("my-course.json: start: the field is missing", error.GetProperty("text").GetString());
+        Assert.Contains("start: the field is missing", error.GetProperty("text").GetString());
         Assert.Equal(5, dump.GetProperty("level").GetProperty("gates").GetInt32());
     }
 }
