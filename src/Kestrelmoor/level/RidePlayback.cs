@@ -107,6 +107,14 @@ public sealed class RidePlayback : Behaviour
         Release();
     }
 
+    // A recorded ride needs no hands: the ride controls and the pause button give way to the replay's own.
+    protected override void Start()
+    {
+        if (ui is null) return;
+        foreach (var o in new[] { ui.objControlButton, ui.objControlJoystick, ui.objControlTilt, ui.PauseButton })
+            o?.SetActive(false);
+    }
+
     void OnFinished(int level, float seconds, bool best) => finishTime = seconds;
 
     /// <summary>The next frame's length: recorded while playing; nothing while paused or between slow frames.</summary>
