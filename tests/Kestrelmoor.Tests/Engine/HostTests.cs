@@ -97,11 +97,67 @@ public sealed class HostTests : IDisposable
     [InlineData("--script", "/no/such/script.txt")]
     [InlineData("--size", "10x10")]
     [InlineData("--frames", "-3")]
-    public void A_bad_command_line_exits_2_with_the_usage(params string[] args)
+    [InlineData("--frames=-3")]
+    [InlineData("--headless=yes")]
+    [InlineData("--headless", "--data-dir", "/etc/passwd")]
+    [InlineData("--headless", "--data-dir", "/proc/kestrelmoor-cannot-be-made")]
+    [InlineData("--headless", "--data-dir", "/tmp/kestrelmoor-xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx")]
+    [InlineData("--headless", "--scene", "Nowhere")]
+    public void A_bad_command_line_exits_2_with_one_line(params string[] args)
     {
         var (code, _, err) = GameProcess.Run(args);
         Assert.Equal(2, code);
-        Assert.Contains("usage:", err);
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("kestrelmoor: ", line);
+        Assert.Contains("--help", line);
+    }
+
+    [Theory]
+    [InlineData("--help", "usage:")]
+    [InlineData("-h", "--data-dir DIR")]
+    [InlineData("--version", "Kestrelmoor 1.")]
+    public void Help_and_version_print_to_standard_output_and_exit_0(string flag, string expected)
+    {
+        var (code, stdout, err) = GameProcess.Run(flag);
+        Assert.True(code == 0, err);
+        Assert.Contains(expected, stdout);
+        Assert.Equal("", err);
+    }
+
+    [Fact]
+    public void Without_a_display_a_window_run_says_so_in_one_line_and_exits_1()
+    {
+        var (code, _, err) = GameProcess.Run(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
+            "--data-dir", Path.Combine(dir.Path, "d"));
+        Assert.Equal(1, code);
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("--headless", line);
+        Assert.Contains("xvfb-run", line);
+    }
+
+    [Fact]
+    public void Flags_take_their_value_after_an_equals_sign_too()
+    {
+        var o = HostOptions.Parse(["--frame-dt=0.02", "--size=800x600", "--data-dir=/tmp/x", "--scene=Bike Selection"], out var error, [], ["scene"]);
+        Assert.Null(error);
+        Assert.Equal(0.02f, o!.FrameDt);
+        Assert.Equal((800, 600), (o.Width, o.Height));
+        Assert.Equal("/tmp/x", o.DataDir);
+        Assert.Equal("Bike Selection", o.Value("scene"));
+    }
+
+    [Theory]
+    [InlineData("screenshot shot.txt", "ending in .png")]
+    [InlineData("screenshot /proc/nope/shot.png", "cannot use this folder")]
+    public void A_screenshot_to_a_bad_path_fails_its_line(string command, string why)
+    {
+        var script = Path.Combine(dir.Path, "shot.script");
+        File.WriteAllText(script, $"wait 0.1\n{command}\nwait 0.1\n");
+        var (code, _, err) = GameProcess.Run("--headless", "--data-dir", Path.Combine(dir.Path, "d"), "--script", script);
+        Assert.Equal(1, code);
+        Assert.Contains("script line 2", err);
+        Assert.Contains(why, err);
+        Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("script line"));
     }
 
     [Fact]
