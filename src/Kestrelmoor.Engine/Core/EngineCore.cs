@@ -28,6 +28,9 @@ public sealed class EngineCore
     readonly List<(EngineObject obj, double at)> destroyQueue = new();
     internal readonly CoroutineScheduler Coroutines = new();
 
+    /// <summary>The enabled components by type, for frame code that would otherwise search the scenes.</summary>
+    public ComponentRegistry Enabled { get; } = new();
+
     /// <summary>The physics world, when the game uses one; stepped after FixedUpdate.</summary>
     public IPhysicsWorld? Physics { get; set; }
 
@@ -63,13 +66,16 @@ public sealed class EngineCore
         Time.gameTime += Time.frameDelta;
 
         SceneManager.ProcessLoads();
+        FrameProfiler.Enter(FramePhase.UI);
         Hook(BeforeFrame);
+        FrameProfiler.Enter(FramePhase.Update);
         // A copy that destroyed itself while waking (a second manager) must never get Start.
         FlushDestroyed();
         RunStarts();
         FlushDestroyed();
 
         // Fixed steps catch up with game time; a frame can hold none or several.
+        FrameProfiler.Enter(FramePhase.FixedSteps);
         var step = Time.fixedDeltaTime;
         while (Time.fixedTimeAcc + step <= Time.gameTime + 1e-9)
         {
@@ -85,16 +91,20 @@ public sealed class EngineCore
             RunStarts();
         }
 
+        FrameProfiler.Enter(FramePhase.Update);
         updates.Run(b => b.Update());
         FlushDestroyed();
         Hook(AfterUpdate);
         Coroutines.ResumeFrameWaits(Time.frameCount);
         FlushDestroyed();
+        FrameProfiler.Enter(FramePhase.LateUpdate);
         lates.Run(b => b.LateUpdate());
         FlushDestroyed();
         Hook(AfterLateUpdate);
 
+        FrameProfiler.Enter(FramePhase.RenderSubmit);
         draw?.Invoke();
+        FrameProfiler.Enter(FramePhase.Other);
 
         Coroutines.ResumeEndOfFrame();
         Hook(EndOfFrame);
@@ -162,7 +172,11 @@ public sealed class EngineCore
     void ComponentWentLive(Component c)
     {
         c.OnAttachedToLiveScene();
-        if (c is not Behaviour b) return;
+        if (c is not Behaviour b)
+        {
+            Enabled.Add(c);
+            return;
+        }
         if (!b.awoken)
         {
             b.awoken = true;
@@ -186,6 +200,7 @@ public sealed class EngineCore
                 b.StopAllCoroutines();
                 if (b.live) Disable(b);
             }
+            else Enabled.Remove(c);
             c.OnDetachedFromLiveScene();
         }
     }
@@ -194,6 +209,7 @@ public sealed class EngineCore
     {
         if (b.live) return;
         b.live = true;
+        Enabled.Add(b);
         updates.Add(b);
         lates.Add(b);
         fixeds.Add(b);
@@ -205,6 +221,7 @@ public sealed class EngineCore
     {
         if (!b.live) return;
         b.live = false;
+        Enabled.Remove(b);
         updates.Remove(b);
         lates.Remove(b);
         fixeds.Remove(b);
@@ -270,6 +287,7 @@ public sealed class EngineCore
             if (b.live) Disable(b);
             if (b.awoken) Invoke(b, static x => x.OnDestroy());
         }
+        Enabled.Remove(c);
         c.OnDetachedFromLiveScene();
         c.IsDestroyed = true;
     }

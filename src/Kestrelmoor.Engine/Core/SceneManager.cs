@@ -160,6 +160,10 @@ public static class SceneManager
         foreach (var go in keptAlive.AllObjects()) yield return go;
     }
 
+    /// <summary>The enabled components of a type in the loaded scenes, without searching (see <see cref="ComponentRegistry"/>).</summary>
+    public static ComponentRegistry.Enabled<T> Enabled<T>() where T : Component =>
+        EngineCore.IsRunning ? EngineCore.Current.Enabled.Of<T>() : default;
+
     internal static IEnumerable<T> FindAll<T>(bool includeInactive) where T : Component
     {
         foreach (var go in AllObjects())

@@ -46,6 +46,9 @@ public abstract class GameHost
 
     public bool IsHeadless => this is HeadlessHost;
 
+    /// <summary>From the process start to the end of the first frame (drawn and swapped in a window).</summary>
+    public static TimeSpan? FirstFrameAfter { get; private set; }
+
     public int Run(IGame game)
     {
         Current = this;
@@ -87,12 +90,14 @@ public abstract class GameHost
             while (!QuitRequested && !WindowClosing)
             {
                 if (Options.MaxFrames is { } max && frames >= max) break;
+                FrameProfiler.BeginFrame();
                 Input.NewFrame();
                 PollInput();
                 if (Script is not null && !Script.BeforeFrame()) break;
-                Engine.Frame(Script is not null ? Options.FrameDt : NextFrameTime(), Draw);
+                Engine.Frame(Script is not null || Options.ProfileSeconds is not null ? Options.FrameDt : NextFrameTime(), Draw);
                 AudioListener.Backend.Update();
-                frames++;
+                FrameProfiler.EndFrame();
+                if (frames++ == 0) FirstFrameAfter = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
             }
             if (Script is not null) ExitCode = Script.ExitCode;
         }

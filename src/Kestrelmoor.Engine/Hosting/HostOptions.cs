@@ -10,6 +10,8 @@ public sealed class HostOptions
     public float FrameDt { get; set; } = 1f / 60f;
     public string? ScriptPath { get; set; }
     public int? MaxFrames { get; set; }
+    /// <summary>"--profile SECONDS": ride that long with frames timed (at the fixed frame time, so runs compare), then report.</summary>
+    public float? ProfileSeconds { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public string Title { get; set; } = "Kestrelmoor";
@@ -110,7 +112,7 @@ public sealed class HostOptions
     }
 
     public const string Usage =
-        "usage: Kestrelmoor [--headless] [--data-dir DIR] [--config-dir DIR] [--frame-dt SECONDS] [--script FILE] [--frames N] [--size WxH] [--fullscreen]";
+        "usage: Kestrelmoor [--headless] [--data-dir DIR] [--config-dir DIR] [--frame-dt SECONDS] [--script FILE] [--frames N] [--size WxH] [--fullscreen] [--profile SECONDS]";
 
     /// <summary>The engine's flags, one a line, for --help.</summary>
     public const string Help =
@@ -123,6 +125,7 @@ public sealed class HostOptions
         "  --frames N            stop after N frames\n" +
         "  --size WxH            window size (default 1280x720, or the one in the settings)\n" +
         "  --fullscreen          start in full screen\n" +
+        "  --profile SECONDS     ride on the autopilot at the fixed frame time and print frame-time figures\n" +
         "  --help, --version     print this help or the version and exit\n" +
         "Every --flag VALUE may also be written --flag=VALUE.\n";
 
@@ -180,6 +183,11 @@ public sealed class HostOptions
                 case "--frames":
                     if (!int.TryParse(Next(), out var n) || n < 0) { error = "--frames needs a whole number"; return null; }
                     o.MaxFrames = n;
+                    break;
+                case "--profile":
+                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var ps) || ps <= 0 || ps > 3600)
+                    { error = "--profile needs a number of seconds between 0 and 3600"; return null; }
+                    o.ProfileSeconds = ps;
                     break;
                 case "--size":
                     var size = Next()?.Split('x');

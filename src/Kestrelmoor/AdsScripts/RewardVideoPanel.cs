@@ -1,6 +1,6 @@
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.AdsScripts;
 
 /// <summary>
 /// The rewarded-video offer: 1000 coins in the bike shop, a level skip in the gameplay scene. Runs the

@@ -1,6 +1,6 @@
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Flow;
 
 /// <summary>
 /// The game's rebindable actions. Ride actions stand for the keys the bike reads (Left Shift, R, Return),

@@ -1,15 +1,19 @@
 using System.Collections;
 using System.Globalization;
+using Kestrelmoor.AdsScripts;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Flow;
+using Kestrelmoor.Platform;
+using TorvikScripts;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Level;
 
 /// <summary>
 /// The gameplay screen and referee of a level: pre-start slow motion, pause with the control-scheme
 /// toggles, pick-point count and completion, level-complete dialog and level-failed panel, and every
 /// scene change out of the level.
 /// </summary>
-public sealed class GamplayUI : Behaviour
+public sealed class GamplayUI : Behaviour, IRideLevel
 {
     public static int Pickpointnumber;
 

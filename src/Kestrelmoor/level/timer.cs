@@ -2,7 +2,7 @@
 using System.Globalization;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Level;
 
 /// <summary>The level countdown: shows the seconds left while riding and starts the timed failure at zero.</summary>
 public sealed class timer : Behaviour

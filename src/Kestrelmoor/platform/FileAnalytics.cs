@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Platform;
 
 /// <summary>Analytics kept locally: one JSON line per event (name, parameters, UTC time) appended to analytics.jsonl in the data directory.</summary>
 public sealed class FileAnalytics(string? dataDir) : IAnalytics

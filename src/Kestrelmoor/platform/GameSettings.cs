@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Platform;
 
 /// <summary>The game's settings file (content/settings.json): outside-service identifiers and the stand-ins' behaviour.</summary>
 public sealed class GameSettings

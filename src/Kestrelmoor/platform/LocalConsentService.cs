@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Platform;
 
 /// <summary>
 /// A local consent service: the region decides whether consent is required, the form is a dialog the

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Platform;
 
 /// <summary>
 /// An interstitial, app-open or rewarded advert of the local network. Shown as a full-screen overlay:

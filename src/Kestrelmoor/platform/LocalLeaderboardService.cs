@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Platform;
 
 /// <summary>
 /// A local leaderboard and sign-in service: a welcome toast on sign-in, best scores per leaderboard kept

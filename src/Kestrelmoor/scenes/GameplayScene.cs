@@ -1,7 +1,10 @@
 using System.Numerics;
+using Kestrelmoor.Content;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Flow;
+using Kestrelmoor.Level;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Scenes;
 
 /// <summary>
 /// Builds the "Gameplay" scene: camera and sun, the level set-up with its fifteen start points and
@@ -39,7 +42,7 @@ public static class GameplayScene
         sun.transform.rotation = Rotations.Euler(50, 35, 0);
 
         var mats = new CourseMaterials();
-        var env = new GameObject("Environment").AddComponent<Environment>();
+        var env = new GameObject("Environment").AddComponent<Level.Environment>();
         env.RoadMaterial = mats.Road;
         env.Ground = mats.Ground;
         env.texOffRoad = CourseTextures.OffRoad;
@@ -54,7 +57,7 @@ public static class GameplayScene
         {
             var data = CourseSite.LoadOrFallback(n);
             var p = starts.CreateChild($"Start{n}");
-            p.transform.localPosition = data.StartPosition + new Vector3(0, StartLift, 0);
+            p.transform.localPosition = data.StartPosition + new Vector3(0, CourseBuilder.StartLift, 0);
             p.transform.localRotation = Rotations.Euler(0, data.StartHeading, 0);
             points[n - 1] = p.transform;
         }
@@ -93,11 +96,11 @@ public static class GameplayScene
         }).ToArray();
 
         GameplayScreen.Build();
-        Autopilot.Attach();
+        Extras?.Invoke();
     }
 
-    /// <summary>How far above the road a bike is put at its start point.</summary>
-    public const float StartLift = 0.9f;
+    /// <summary>What the game's entry adds to every level as it is built (the autopilot); the scene itself knows nothing of it.</summary>
+    public static Action? Extras { get; set; }
 
     static void Sky(bool paved)
     {

@@ -1,7 +1,10 @@
 using System.Numerics;
+using Kestrelmoor.AdsScripts;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Flow;
+using Kestrelmoor.Platform;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Scenes;
 
 /// <summary>
 /// The start-up scene: the consent gate, the ad manager with its waiting overlay, the splash that loads

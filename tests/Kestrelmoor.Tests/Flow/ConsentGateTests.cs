@@ -114,7 +114,7 @@ public class StartupConsentTests
             c.StandIns.ConsentFault = fault;
             c.StandIns.ConsentAnswer = answer;
         });
-        GameScenes.Register();
+        SceneBuilders.Register();
         SceneManager.LoadImmediately(GameScenes.Startup);
         var sawDialog = false;
         for (var i = 0; i < 60 * 6; i++)
@@ -131,7 +131,7 @@ public class StartupConsentTests
     public void Nothing_asks_for_an_advert_before_the_consent_step_is_over()
     {
         using var s = new ServiceFixture();
-        GameScenes.Register();
+        SceneBuilders.Register();
         SceneManager.LoadImmediately(GameScenes.Startup);
         s.F.Run(2f);
         Assert.NotNull(s.Consent.ShowingForm);

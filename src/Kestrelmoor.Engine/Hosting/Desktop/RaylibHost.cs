@@ -88,6 +88,7 @@ public sealed class RaylibHost(HostOptions options) : GameHost(options)
             Raylib.UnloadImage(img);
             screenshotPath = null;
         }
+        FrameProfiler.Enter(FramePhase.Swap);
         Raylib.EndDrawing();
         if (timingFrames)
         {

@@ -100,7 +100,7 @@ internal static class UIRenderer
             if (e.version == t.Version) return e.tex;
             Raylib.UnloadTexture(e.tex);
         }
-        var tex = RaylibRenderer.UploadTexture(t);
+        var tex = GpuCache.UploadTexture(t);
         sprites[t] = (t.Version, tex);
         return tex;
     }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Level;
 
 /// <summary>A course as its designer wrote it: a start pose and a chain of pieces laid end to end.</summary>
 public sealed class CourseData

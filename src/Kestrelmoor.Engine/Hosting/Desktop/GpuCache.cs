@@ -1,0 +1,189 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlMesh = Raylib_cs.Mesh;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Kestrelmoor.Engine;
+
+/// <summary>
+/// Meshes and textures on the GPU, keyed by the engine objects they came from; re-uploaded only when the
+/// object's version changes, and released when unused for a while.
+/// </summary>
+internal sealed unsafe class GpuCache : IDisposable
+{
+    readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Texture2D, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
+    public int frame;
+
+    public GpuMesh? MeshFor(Mesh mesh)
+    {
+        if (meshes.TryGetValue(mesh, out var g))
+        {
+            if (g.version == mesh.Version) { g.lastUsed = frame; return g; }
+            Raylib.UnloadMesh(g.mesh);
+            meshes.Remove(mesh);
+            g.released = true;
+        }
+        if (mesh.vertices.Length == 0 || mesh.triangles.Length < 3) return null;
+        g = Upload(mesh);
+        g.lastUsed = frame;
+        meshes[mesh] = g;
+        return g;
+    }
+
+    static GpuMesh Upload(Mesh m)
+    {
+        var src = m.vertices;
+        var tris = m.triangles;
+        var triCount = tris.Length / 3;
+        // 16-bit indices: larger meshes go up as plain triangle lists.
+        var indexed = src.Length <= 65535;
+        var vc = indexed ? src.Length : triCount * 3;
+        var rm = new RlMesh { VertexCount = vc, TriangleCount = triCount };
+        rm.Vertices = (float*)NativeMemory.Alloc((nuint)(vc * 3 * sizeof(float)));
+        rm.Normals = (float*)NativeMemory.Alloc((nuint)(vc * 3 * sizeof(float)));
+        rm.TexCoords = (float*)NativeMemory.Alloc((nuint)(vc * 2 * sizeof(float)));
+        rm.Colors = (byte*)NativeMemory.Alloc((nuint)(vc * 4));
+        var normals = m.normals.Length == src.Length ? m.normals : FlatNormals(m);
+        void Put(int dst, int i)
+        {
+            var v = src[i];
+            var n = normals[i];
+            rm.Vertices[dst * 3] = v.X; rm.Vertices[dst * 3 + 1] = v.Y; rm.Vertices[dst * 3 + 2] = v.Z;
+            rm.Normals[dst * 3] = n.X; rm.Normals[dst * 3 + 1] = n.Y; rm.Normals[dst * 3 + 2] = n.Z;
+            var uv = i < m.uv.Length ? m.uv[i] : Vector2.Zero;
+            rm.TexCoords[dst * 2] = uv.X; rm.TexCoords[dst * 2 + 1] = uv.Y;
+            var c = m.colors is { } cs && i < cs.Length ? ToRl(cs[i]) : RlColor.White;
+            rm.Colors[dst * 4] = c.R; rm.Colors[dst * 4 + 1] = c.G; rm.Colors[dst * 4 + 2] = c.B; rm.Colors[dst * 4 + 3] = c.A;
+        }
+        if (indexed)
+        {
+            for (var i = 0; i < src.Length; i++) Put(i, i);
+            rm.Indices = (ushort*)NativeMemory.Alloc((nuint)(triCount * 3 * sizeof(ushort)));
+            for (var t = 0; t < triCount; t++)
+            {
+                // Clockwise (left-handed) becomes counter-clockwise once mirrored into OpenGL's space.
+                rm.Indices[t * 3] = (ushort)tris[t * 3];
+                rm.Indices[t * 3 + 1] = (ushort)tris[t * 3 + 2];
+                rm.Indices[t * 3 + 2] = (ushort)tris[t * 3 + 1];
+            }
+        }
+        else
+        {
+            for (var t = 0; t < triCount; t++)
+            {
+                Put(t * 3, tris[t * 3]);
+                Put(t * 3 + 1, tris[t * 3 + 2]);
+                Put(t * 3 + 2, tris[t * 3 + 1]);
+            }
+        }
+        Raylib.UploadMesh(ref rm, false);
+        // The GPU holds the data now; raylib must not free our buffers.
+        NativeMemory.Free(rm.Vertices); rm.Vertices = null;
+        NativeMemory.Free(rm.Normals); rm.Normals = null;
+        NativeMemory.Free(rm.TexCoords); rm.TexCoords = null;
+        NativeMemory.Free(rm.Colors); rm.Colors = null;
+        if (rm.Indices != null) { NativeMemory.Free(rm.Indices); rm.Indices = null; }
+        var (min, max) = m.Bounds();
+        return new GpuMesh
+        {
+            mesh = rm,
+            version = m.Version,
+            indexed = indexed,
+            count = triCount * 3,
+            center = (min + max) / 2,
+            radius = (max - min).Length() / 2,
+        };
+    }
+
+    static Vector3[] FlatNormals(Mesh m)
+    {
+        var n = new Vector3[m.vertices.Length];
+        for (var t = 0; t + 2 < m.triangles.Length; t += 3)
+        {
+            var (a, b, c) = (m.triangles[t], m.triangles[t + 1], m.triangles[t + 2]);
+            var f = Vector3.Cross(m.vertices[b] - m.vertices[a], m.vertices[c] - m.vertices[a]);
+            n[a] += f; n[b] += f; n[c] += f;
+        }
+        for (var i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        return n;
+    }
+
+    public RlTexture TextureFor(Texture2D t)
+    {
+        if (textures.TryGetValue(t, out var g))
+        {
+            g.lastUsed = frame;
+            if (g.version == t.Version) return g.tex;
+            Raylib.UnloadTexture(g.tex);
+            textures.Remove(t);
+        }
+        var tex = UploadTexture(t);
+        textures[t] = new GpuTexture { tex = tex, version = t.Version, lastUsed = frame };
+        return tex;
+    }
+
+    internal static RlTexture UploadTexture(Texture2D t)
+    {
+        RlTexture tex;
+        fixed (byte* p = t.pixels)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        if (t.mipmaps)
+        {
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear); // never anisotropic: software GL stalls on it
+        }
+        else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, t.repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        return tex;
+    }
+
+    public void Prune()
+    {
+        foreach (var (k, g) in meshes.Where(kv => frame - kv.Value.lastUsed > 600).ToList())
+        {
+            Raylib.UnloadMesh(g.mesh);
+            meshes.Remove(k);
+            g.released = true;
+        }
+        foreach (var (k, g) in textures.Where(kv => frame - kv.Value.lastUsed > 600).ToList())
+        {
+            Raylib.UnloadTexture(g.tex);
+            textures.Remove(k);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in meshes.Values) Raylib.UnloadMesh(g.mesh);
+        foreach (var g in textures.Values) Raylib.UnloadTexture(g.tex);
+        meshes.Clear();
+        textures.Clear();
+    }
+
+    static RlColor ToRl(Color c) => RaylibRenderer.ToRl(c);
+}
+
+internal sealed class GpuMesh
+{
+    public RlMesh mesh;
+    public int version;
+    public bool indexed;
+    public int count;
+    public int lastUsed;
+    public bool released;
+    public Vector3 center;
+    public float radius;
+}
+
+internal sealed class GpuTexture
+{
+    public RlTexture tex;
+    public int version;
+    public int lastUsed;
+}

@@ -1,0 +1,246 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Kestrelmoor.Engine;
+
+/// <summary>The 3D view: gathering what the camera sees into instanced batches, then drawing them lit.</summary>
+internal sealed unsafe partial class RaylibRenderer
+{
+    void Draw3D(Camera cam)
+    {
+        var ct = cam.transform;
+        var eye = ct.position;
+        var fwd = ct.forward;
+        var up = ct.up;
+        var aspect = Screen.width / (float)Math.Max(1, Screen.height);
+        var near = MathF.Max(0.01f, cam.nearClipPlane);
+        var far = MathF.Max(near + 0.1f, cam.farClipPlane);
+
+        watch.Restart();
+        Collect(cam, eye, fwd, aspect, near, far);
+        var tCollect = watch.Elapsed.TotalMilliseconds;
+
+        // The sun: the first directional light; without one, a soft default from above.
+        Light? sun = null;
+        foreach (var l in SceneManager.FindAll<Light>(false))
+            if (l.type == LightType.Directional) { sun = l; break; }
+        var sunDir = sun is not null ? Vector3.Normalize(sun.transform.forward) : Vector3.Normalize(new Vector3(0.3f, -1, 0.4f));
+        var sunColor = sun is not null ? sun.color * sun.intensity : new Color(0.8f, 0.8f, 0.8f);
+        var castShadows = shadowsReady && (sun?.shadows ?? false);
+
+        // Shadow focus: the ground in front of the camera, snapped to shadow texels so edges don't crawl.
+        var lightVP = Matrix4x4.Identity;
+        if (castShadows)
+        {
+            var focus = eye + fwd * (ShadowHalfExtent * 0.6f);
+            // Nothing in the shadow box casts: an empty map would light everything anyway, so skip clearing it.
+            if (ShadowPass(focus, sunDir) is { } vp) lightVP = vp;
+            else castShadows = false;
+        }
+        var tShadow = watch.Elapsed.TotalMilliseconds;
+
+        // Main pass.
+        var camera = new Camera3D(M(eye), M(eye + fwd), M(up), cam.fieldOfView, CameraProjection.Perspective);
+        Raylib.BeginMode3D(camera);
+        var proj = Raymath.MatrixPerspective(cam.fieldOfView * Mathf.Deg2Rad, aspect, near, far);
+        Rlgl.SetMatrixProjection(proj);
+        var view = Raymath.MatrixLookAt(M(eye), M(eye + fwd), M(up));
+        Rlgl.SetMatrixModelView(view);
+        var viewProj = Raymath.MatrixMultiply(view, proj);
+
+        Rlgl.EnableShader(lit.Id);
+        SetMatrix(litLocs["viewProj"], viewProj);
+        SetMatrix(litLocs["lightVP"], lightVP);
+        SetVec3("sunDir", M(sunDir));
+        SetVec3("sunColor", sunColor);
+        var amb = RenderSettings.ambientLight;
+        SetVec3("ambientSky", amb * 1.15f);
+        SetVec3("ambientGround", amb * 0.55f);
+        var fogOn = RenderSettings.fog;
+        SetVec3("fogColor", RenderSettings.fogColor);
+        SetFloat("fogDensity", fogOn ? RenderSettings.fogDensity : 0);
+        SetVec3("viewPos", M(eye));
+        SetFloat("shadowOn", castShadows ? 1 : 0);
+        SetFloat("texelSize", 1f / ShadowSize);
+        SetInt("texture0", 0);
+        SetInt("shadowMap", 1);
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(castShadows ? shadowDepthTex : white.Id);
+
+        lastMaterial = null;
+        var n = FillInstances(opaque, shadowPass: false);
+        foreach (var b in opaque) DrawBatch(b, lit, litInstanceLoc);
+        if (transparent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            FillInstances(transparent, shadowPass: false, start: n);
+            foreach (var b in transparent) DrawBatch(b, lit, litInstanceLoc);
+            Rlgl.EnableDepthMask();
+        }
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableShader();
+
+        DrawParticles(ct);
+        Raylib.EndMode3D();
+        LastTimings = (tCollect, tShadow - tCollect, watch.Elapsed.TotalMilliseconds - tShadow);
+    }
+
+    void Collect(Camera cam, Vector3 eye, Vector3 fwd, float aspect, float near, float far)
+    {
+        foreach (var b in batches.Values) b.items.Clear();
+        opaque.Clear();
+        transparent.Clear();
+        var tanY = MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad / 2);
+        var tanX = tanY * aspect;
+        var secY = MathF.Sqrt(1 + tanY * tanY);
+        var secX = MathF.Sqrt(1 + tanX * tanX);
+        var inv = Quaternion.Inverse(cam.transform.rotation);
+        // Screen pixels per metre of radius at one metre of depth, for choosing coarser copies of small shapes.
+        var pixelsAtOne = Screen.height / 2f / tanY;
+        var visible = 0;
+        foreach (var r in SceneManager.FindAll<MeshRenderer>(false))
+        {
+            if (!r.enabled || r.mesh is null || r.mesh.triangles.Length == 0) continue;
+            var gm = cache.MeshFor(r.mesh);
+            if (gm is null) continue;
+            var t = r.transform;
+            var world = t.localToWorldMatrix;
+            var s = t.lossyScale;
+            var center = Vector3.Transform(gm.center, world);
+            var radius = gm.radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            // Outside the view: still casts a shadow into it when near.
+            var d = Vector3.Transform(center - eye, inv);
+            var inView = d.Z + radius > near && d.Z - radius < far
+                && MathF.Abs(d.X) <= d.Z * tanX + radius * secX
+                && MathF.Abs(d.Y) <= d.Z * tanY + radius * secY;
+            if (!inView && !(r.castShadows && (center - eye).Length() < ShadowHalfExtent * 2 + radius)) continue;
+            if (inView && r.mesh.lowDetail is not null && d.Z > radius)
+            {
+                var px = radius / d.Z * pixelsAtOne;
+                var m = r.mesh;
+                while (m.lowDetail is not null && px < m.lowDetailBelow) m = m.lowDetail;
+                if (m != r.mesh && cache.MeshFor(m) is { } coarse) gm = coarse;
+            }
+            var item = new Item { world = world, center = center, radius = radius, depth = d.Z, shadows = r.castShadows };
+            var mat = r.sharedMaterial ?? fallbackMaterial;
+            if (!batches.TryGetValue((gm, mat), out var batch))
+            {
+                batch = new Batch { mesh = gm, material = mat };
+                batches[(gm, mat)] = batch;
+            }
+            if (batch.items.Count == 0) (mat.color.a < 0.99f ? transparent : opaque).Add(batch);
+            item.shadows &= !mat.unlit;
+            if (inView) visible++;
+            else item.radius = -radius; // shadow only
+            batch.items.Add(item);
+        }
+        // Near to far, so hidden pixels fail the depth test before they are shaded (software GL shades on the
+        // CPU); ground, terrain and merged course pieces, which reach under everything, go last, largest last.
+        // Batches of one material stay together (a material change costs more than the depth order saves).
+        materialOrder.Clear();
+        foreach (var b in opaque)
+        {
+            b.items.Sort(NearFirst);
+            var big = 0f;
+            foreach (var it in b.items) big = MathF.Max(big, MathF.Abs(it.radius));
+            b.order = big > BigObjectRadius ? 1e6f + big : b.items[0].depth;
+            if (big <= BigObjectRadius)
+                materialOrder[b.material] = MathF.Min(b.order, materialOrder.GetValueOrDefault(b.material, float.MaxValue));
+        }
+        foreach (var b in opaque)
+            b.groupOrder = b.order >= 1e6f ? b.order : materialOrder[b.material];
+        opaque.Sort(ByOrder);
+        VisibleObjects = visible;
+        // Stale batches (objects gone) are dropped now and then.
+        if (cache.frame % 120 == 0)
+            foreach (var key in batches.Where(kv => kv.Value.items.Count == 0 || kv.Value.mesh.released).Select(kv => kv.Key).ToList())
+                batches.Remove(key);
+    }
+
+    /// <summary>Writes the instance matrices of the batches into one buffer; returns the floats used.</summary>
+    int FillInstances(List<Batch> list, bool shadowPass, int start = 0, Vector3 focus = default)
+    {
+        var total = start / 16;
+        foreach (var b in list) total += b.items.Count;
+        if (instanceData.Length < total * 16) Array.Resize(ref instanceData, Math.Max(total * 16, instanceData.Length * 2));
+        var n = start / 16;
+        foreach (var b in list)
+        {
+            b.first = n;
+            foreach (var it in b.items)
+            {
+                if (shadowPass)
+                {
+                    if (!it.shadows) continue;
+                    // Inside the shadow box (a sphere test around it is close enough).
+                    var fc = M(it.center);
+                    if ((fc - focus).Length() > ShadowHalfExtent * 1.5f + MathF.Abs(it.radius)) continue;
+                }
+                else if (it.radius < 0) continue;
+                var m = it.world * Flip;
+                MemoryMarshal.Write(MemoryMarshal.AsBytes(instanceData.AsSpan(n * 16, 16)), in m);
+                n++;
+            }
+            b.count = n - b.first;
+        }
+        UploadInstances(n);
+        return n * 16;
+    }
+
+    void UploadInstances(int count)
+    {
+        if (count == 0) return;
+        fixed (float* p = instanceData)
+        {
+            if (instanceVbo == 0 || instanceCapacity < count)
+            {
+                if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
+                instanceCapacity = Math.Max(count, 1024);
+                instanceVbo = Rlgl.LoadVertexBuffer(null, instanceCapacity * 64, true);
+            }
+            Rlgl.UpdateVertexBuffer(instanceVbo, p, count * 64, 0);
+        }
+    }
+
+    Material? lastMaterial;
+
+    void DrawBatch(Batch b, Shader shader, int instanceLoc, bool shadow = false)
+    {
+        if (b.count <= 0 || instanceLoc < 0) return;
+        var m = b.mesh;
+        m.lastUsed = cache.frame;
+        // Consecutive batches of one material (one mesh each at its level of detail) skip re-setting it.
+        if (!shadow && b.material != lastMaterial)
+        {
+            var mat = b.material;
+            lastMaterial = mat;
+            var tex = mat.mainTexture is { } t ? cache.TextureFor(t) : white;
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(tex.Id);
+            var c = mat.color;
+            SetVec4("colDiffuse", c);
+            var scale = mat.mainTexture is null ? Vector2.One : mat.mainTextureScale;
+            SetVec2("texScale", scale);
+            SetFloat("emission", mat.emission);
+            SetFloat("unlit", mat.unlit ? 1 : 0);
+        }
+        Rlgl.EnableVertexArray(m.mesh.VaoId);
+        Rlgl.EnableVertexBuffer(instanceVbo);
+        for (var i = 0; i < 4; i++)
+        {
+            var loc = (uint)(instanceLoc + i);
+            Rlgl.EnableVertexAttribute(loc);
+            Rlgl.SetVertexAttribute(loc, 4, GlFloat, false, 64, b.first * 64 + i * 16);
+            Rlgl.SetVertexAttributeDivisor(loc, 1);
+        }
+        if (m.indexed) Rlgl.DrawVertexArrayElementsInstanced(0, m.count, null, b.count);
+        else Rlgl.DrawVertexArrayInstanced(0, m.count, b.count);
+        for (var i = 0; i < 4; i++) Rlgl.DisableVertexAttribute((uint)(instanceLoc + i));
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexArray();
+        DrawCalls++;
+    }
+}
