@@ -26,8 +26,9 @@ public static class Log
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 // The last run's log survives one start, so a crash can still be reported after a restart.
-                if (File.Exists(path)) File.Move(path, path + ".1", overwrite: true);
-                file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+                if (SafeFile.KindOf(path) == FileKind.Regular) File.Move(path, path + ".1", overwrite: true);
+                // A link planted in the data folder under the log's name is replaced, never written through.
+                file = new StreamWriter(SafeFile.CreateNew(path)) { AutoFlush = true };
             }
             catch (Exception e)
             {
