@@ -1,4 +1,10 @@
+using Kestrelmoor.AdsScripts;
+using Kestrelmoor.Content;
+using Kestrelmoor.Dev;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Platform;
+using Kestrelmoor.Scenes;
+using TorvikScripts;
 
 namespace Kestrelmoor;
 
@@ -25,16 +31,21 @@ public sealed class KestrelmoorGame : IGame
     {
         // Synthesising every clip takes a few hundred milliseconds: do it while the splash runs.
         _ = Task.Run(SoundBank.Preload);
+        GameStatics.ResetAll();
         GameServices.Setup(engine, options);
         BikeTemplates.Register();
         // --track starts on the practice ground; the normal scenes stay registered behind it.
         if (options.Flag("track")) SceneManager.Register(TestTrackScene.Name, TestTrackScene.Build);
-        GameScenes.Register();
+        SceneBuilders.Register();
+        LookBookScene.Register();
         if (!options.Flag("track")) SceneManager.Register(TestTrackScene.Name, TestTrackScene.Build);
+        GameplayScene.Extras = Autopilot.Attach;
         Autopilot.RegisterCommands();
+        ServiceScriptCommands.Register();
+        BikeScriptCommands.Register();
         LevelScriptCommands.Register();
         MenuScriptCommands.Register();
-        TorvikScripts.RiderScriptCommands.Register();
+        RiderScriptCommands.Register();
         if (options.ProfileSeconds is { } profile)
         {
             ProfileRun.Arrange(profile, int.TryParse(options.Value("level"), out var n) ? n : null);
@@ -58,7 +69,10 @@ public sealed class KestrelmoorGame : IGame
             // A shortcut past the start-up flow still needs the kept-alive ad manager the screens talk to;
             // it starts without the launch's app-open advert.
             AdsManager.OpenAppShownInSession = true;
-            StartupScene.BuildAdsManager().SetActive(true);
+            var ads = StartupScene.BuildAdsManager();
+            ads.SetActive(true);
+            // Its waiting overlay belongs to the skipped app-open step; it must not cover the first frame.
+            ads.GetComponent<AdsManager>()?.LoadingPanel?.SetActive(false);
             SceneManager.LoadScene(name);
         }
         SceneManager.sceneLoaded += OnFirstLoad;

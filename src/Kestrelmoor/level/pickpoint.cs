@@ -1,7 +1,7 @@
 #pragma warning disable CS8981 // the scene data names these components in lower case
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Level;
 
 /// <summary>Marks a pick-point gate. The trigger volume and its "Pickpoint" tag are what the bike reacts to.</summary>
 public sealed class pickpoint : Behaviour

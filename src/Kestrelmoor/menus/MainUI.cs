@@ -1,7 +1,10 @@
 using System.Globalization;
+using Kestrelmoor.AdsScripts;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Flow;
+using Kestrelmoor.Platform;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Menus;
 
 /// <summary>
 /// The main menu: coin and driver-fame totals, the music switch, more games, the leaderboard and play.

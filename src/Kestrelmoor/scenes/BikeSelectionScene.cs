@@ -1,7 +1,11 @@
 using System.Numerics;
+using Kestrelmoor.AdsScripts;
+using Kestrelmoor.Content;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Flow;
+using Kestrelmoor.Menus;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Scenes;
 
 /// <summary>Builds "Bike Selection": the bike shop with its turntable, ratings card and dialogs.</summary>
 public static class BikeSelectionScene

@@ -1,7 +1,10 @@
 using System.Numerics;
+using Kestrelmoor.Content;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Flow;
+using Kestrelmoor.Menus;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Scenes;
 
 /// <summary>
 /// Builds "LevelSelection". The scene carries the level-selection window (<see cref="LevelSlectionWidow"/>):

@@ -1,7 +1,11 @@
 using System.Numerics;
+using Kestrelmoor.AdsScripts;
+using Kestrelmoor.Content;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Menus;
+using Kestrelmoor.Platform;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Scenes;
 
 /// <summary>Builds "MainGUI": the bike last ridden turning on its stand behind the main menu.</summary>
 public static class MainMenuScene
