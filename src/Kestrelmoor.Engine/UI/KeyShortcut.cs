@@ -60,7 +60,7 @@ public sealed class KeyShortcut : Behaviour
         takenKeys.RemoveWhere(k => !Input.PhysicalHeld(k));
         takenPad.RemoveWhere(b => !Input.PadHeld(b));
         scratch.Clear();
-        scratch.AddRange(SceneManager.FindAll<KeyShortcut>(false));
+        foreach (var s in SceneManager.Enabled<KeyShortcut>()) scratch.Add(s);
         var device = Input.lastDevice;
         foreach (var s in scratch)
         {

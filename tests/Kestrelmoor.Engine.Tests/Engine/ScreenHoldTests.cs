@@ -2,7 +2,7 @@ using System.Collections;
 using Kestrelmoor.Engine;
 using Kestrelmoor.Engine.Tests;
 
-namespace Kestrelmoor.Tests.Foundation;
+namespace Kestrelmoor.Engine.Tests.Foundation;
 
 /// <summary>An overlay that takes the screen holds the game below it, as a phone pauses an app behind an advert.</summary>
 public sealed class ScreenHoldTests : IDisposable
