@@ -141,7 +141,7 @@ public sealed class GamplayUI : Behaviour, IRideLevel
         levelCompleted = true;
         StartCoroutine(LevelUpAction());
         levelReward = Completion[row].reward;
-        driverFame = Prefs.GetInt("DriverFame", 0) + Completion[row].fame;
+        driverFame = Mathf.AddSaturated(Prefs.GetInt("DriverFame", 0), Completion[row].fame);
         timeBonus = timer.counter * 10;
         if (gamesounds is null) Log.Error("GamplayUI: no sound holder tagged \"gamesounds\"");
         else
@@ -173,7 +173,7 @@ public sealed class GamplayUI : Behaviour, IRideLevel
         SetText(timeBonusTxt, timeBonus);
         totalEarned = timeBonus + levelReward;
         SetText(TotalEarnedTxt, totalEarned);
-        Prefs.SetInt("TotalCoins", Prefs.GetInt("TotalCoins", 0) + totalEarned);
+        Prefs.SetInt("TotalCoins", Mathf.AddSaturated(Prefs.GetInt("TotalCoins", 0), totalEarned));
         if (GameServices.Leaderboard is { } board) board.ReportScore(driverFame, LeaderboardId, leaderBoardCheck);
         else Log.Error("GamplayUI: no leaderboard service");
     }

@@ -92,6 +92,17 @@ public sealed class HostTests : IDisposable
         Assert.Equal(1f / 60f, Time.unscaledDeltaTime, 5);
     }
 
+    [Fact]
+    public void Flags_take_their_value_after_an_equals_sign_too()
+    {
+        var o = HostOptions.Parse(["--frame-dt=0.02", "--size=800x600", "--data-dir=/tmp/x", "--scene=Bike Selection"], out var error, [], ["scene"]);
+        Assert.Null(error);
+        Assert.Equal(0.02f, o!.FrameDt);
+        Assert.Equal((800, 600), (o.Width, o.Height));
+        Assert.Equal("/tmp/x", o.DataDir);
+        Assert.Equal("Bike Selection", o.Value("scene"));
+    }
+
     [Theory]
     [InlineData("/tmp/given", "/xdg", "/tmp/given")]
     [InlineData(null, "/xdg/data", "/xdg/data/kestrelmoor")]
@@ -111,13 +122,16 @@ public sealed class HostTests : IDisposable
     [Fact]
     public void The_command_line_sets_every_engine_flag_and_the_game_s_own()
     {
-        var o = HostOptions.Parse(["--headless", "--data-dir", "d", "--frame-dt", "0.05", "--script", EngineDll, "--frames", "9", "--size", "800x600", "--offline"],
+        using var dir = new TempDir();
+        var script = Path.Combine(dir.Path, "a.script");
+        File.WriteAllText(script, "wait 1\n");
+        var o = HostOptions.Parse(["--headless", "--data-dir", "d", "--frame-dt", "0.05", "--script", script, "--frames", "9", "--size", "800x600", "--offline"],
             out var error, ["offline"])!;
         Assert.Null(error);
         Assert.True(o.Headless);
         Assert.Equal("d", o.DataDir);
         Assert.Equal(0.05f, o.FrameDt);
-        Assert.Equal(EngineDll, o.ScriptPath);
+        Assert.Equal(script, o.ScriptPath);
         Assert.Equal(9, o.MaxFrames);
         Assert.Equal((800, 600), (o.Width, o.Height));
         Assert.True(o.Flag("offline"));
