@@ -4,6 +4,7 @@ using Kestrelmoor.Dev;
 using Kestrelmoor.Engine;
 using Kestrelmoor.Level;
 using Kestrelmoor.Menus;
+using Kestrelmoor.Flow;
 using Kestrelmoor.Platform;
 using Kestrelmoor.Scenes;
 using TorvikScripts;
@@ -25,15 +26,34 @@ public sealed class KestrelmoorGame : IGame
         " [--signin-fail] [--submit-fail] [--platform android|ios|desktop|editor] [--third-party on|off] [--scene NAME] [--track] [--level N]" +
         " [--replay FILE] [--course FILE] [--check-course FILE...]";
 
+    /// <summary>The game's flags, one a line, for --help.</summary>
+    public const string Help =
+        "  --scene NAME          start in a scene: MainGUI, \"Bike Selection\", LevelSelection, Gameplay\n" +
+        "  --track               start on the practice ground\n" +
+        "  --platform P          android, ios, desktop or editor (desktop hides the on-screen ride controls)\n" +
+        "  --offline, --ad-fill always|never|flaky, --ad-latency S, --consent ..., --consent-fault ...,\n" +
+        "  --consent-answer agree|decline, --signin-fail, --submit-fail, --third-party on|off: the stand-in services\n" +
+        "  --replay FILE         play a recorded ride back (replays/ in the data directory)\n" +
+        "  --course FILE         ride a course file from any path; saving it rebuilds the course\n" +
+        "  --level N             the level whose rules --course or --profile rides\n" +
+        "  --check-course FILE...  validate course files and let the autopilot ride each one\n" +
+        "Keys: arrows or WASD ride, Left Shift wheelie, R reset, Backspace restart, Space start, Escape or P pause, F11 full screen,\n" +
+        "F12 screenshot. README.md has the rest.\n";
+
     /// <summary>The problem with a game flag's value, or null.</summary>
     public static string? ValidateFlags(HostOptions options)
     {
+        if (options.Value("scene") is { } scene && !StartScenes.Contains(scene))
+            return $"--scene: no scene named '{scene}' (scenes: {string.Join(", ", StartScenes)})";
         if (options.Value("level") is { } l && (!int.TryParse(l, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) || n is < 1 or > levelcontroller.Levels))
             return $"--level needs a level number from 1 to {levelcontroller.Levels}";
         if (GameServices.ValidateFlags(options) is { } error) return error;
         if (options.Value("course") is { } c && !File.Exists(c)) return $"--course: no such file: {c}";
         return null;
     }
+
+    /// <summary>The scenes --scene may start in.</summary>
+    static readonly string[] StartScenes = [.. GameScenes.BuildOrder, TestTrackScene.Name, LookBookScene.Name];
 
     /// <summary>A replay that can't ride this game or this course: one line for the player, or null.</summary>
     public static string? RefuseReplay(HostOptions options)
@@ -59,6 +79,7 @@ public sealed class KestrelmoorGame : IGame
         // Synthesising every clip takes a few hundred milliseconds: do it while the splash runs.
         _ = Task.Run(SoundBank.Preload);
         GameStatics.ResetAll();
+        GameBindings.Register();
         GameServices.Setup(engine, options);
         Flow.RideRecords.Open(options.ResolveDataDir());
         BikeTemplates.Register();

@@ -7,7 +7,7 @@ namespace Kestrelmoor.Level;
 /// <summary>
 /// Plays a recorded ride back: the scene gets the recorded frame lengths, axes and ride keys, START at
 /// the frame it was pressed and the time scale each frame ended with, so the same ride happens again.
-/// In a window, Space pauses, 1 / 2 / 3 play at ×0.25 / ×1 / ×4, and C toggles a free orbit camera.
+/// In a window, Space pauses, 1 / 2 / 3 play at ×0.25 / ×1 / ×4, and O toggles a free orbit camera.
 /// </summary>
 public sealed class RidePlayback : Behaviour
 {
@@ -166,7 +166,7 @@ public sealed class RidePlayback : Behaviour
         if (Input.GetKeyDown(KeyCode.Alpha1)) SetSpeed(0);
         if (Input.GetKeyDown(KeyCode.Alpha2)) SetSpeed(1);
         if (Input.GetKeyDown(KeyCode.Alpha3)) SetSpeed(2);
-        if (Input.GetKeyDown(KeyCode.C)) orbit = !orbit;
+        if (Input.GetKeyDown(KeyCode.O)) orbit = !orbit;
         if (status is not null)
             status.text = Done ? "REPLAY ENDED" : paused ? "REPLAY  ·  PAUSED" : $"REPLAY  ·  ×{Speeds[speedIndex]:0.##}";
     }
@@ -205,7 +205,7 @@ public sealed class RidePlayback : Behaviour
         var pill = UIFactory.Panel(canvas, "ReplayPill", UIFactory.Bottom, new Vector2(0, -20), new Vector2(560, 56), new Color(0.05f, 0.07f, 0.10f, 0.78f), 28);
         pill.raycastTarget = false;
         status = UIFactory.Label(pill.gameObject, "ReplayStatus", "REPLAY", UIFactory.Top, new Vector2(0, 4), new Vector2(500, 30), 22, Color.Bytes(255, 214, 60), bold: true);
-        UIFactory.Label(pill.gameObject, "ReplayKeys", "Space pause  ·  1 2 3 speed  ·  C orbit camera", UIFactory.Top, new Vector2(0, 32), new Vector2(500, 20), 15, Color.white);
+        UIFactory.Label(pill.gameObject, "ReplayKeys", "Space pause  ·  1 2 3 speed  ·  O orbit camera", UIFactory.Top, new Vector2(0, 32), new Vector2(500, 20), 15, Color.white);
         var exit = UIFactory.Button(canvas, "ReplayExitButton", "LEAVE REPLAY", UIFactory.BottomRight, new Vector2(-24, -20), new Vector2(200, 56), Color.Bytes(255, 160, 30), 22);
         exit.onClick.AddListener(Leave);
     }
