@@ -69,7 +69,10 @@ public sealed class KestrelmoorGame : IGame
             // A shortcut past the start-up flow still needs the kept-alive ad manager the screens talk to;
             // it starts without the launch's app-open advert.
             AdsManager.OpenAppShownInSession = true;
-            StartupScene.BuildAdsManager().SetActive(true);
+            var ads = StartupScene.BuildAdsManager();
+            ads.SetActive(true);
+            // Its waiting overlay belongs to the skipped app-open step; it must not cover the first frame.
+            ads.GetComponent<AdsManager>()?.LoadingPanel?.SetActive(false);
             SceneManager.LoadScene(name);
         }
         SceneManager.sceneLoaded += OnFirstLoad;

@@ -21,6 +21,7 @@ public sealed class EngineFixture : IDisposable
         Input.Reset();
         UIEvents.Reset();
         AudioListener.Reset();
+        Application.Reset();
         Screen.SetSize(1280, 720);
         ForEachEngine?.Invoke();
         Resources.Reset();

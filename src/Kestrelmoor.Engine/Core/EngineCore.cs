@@ -60,6 +60,12 @@ public sealed class EngineCore
     {
         var dt = Math.Clamp(realDelta, 0f, Time.maximumDeltaTime);
         Time.frameCount++;
+        Time.hostTime += dt;
+        if (ScreenTaken)
+        {
+            HeldFrame(draw);
+            return;
+        }
         Time.unscaledFrameDelta = dt;
         Time.frameDelta = dt * Time.timeScale;
         Time.realTime += dt;
@@ -107,6 +113,46 @@ public sealed class EngineCore
         FrameProfiler.Enter(FramePhase.Other);
 
         Coroutines.ResumeEndOfFrame();
+        Hook(EndOfFrame);
+        FlushDestroyed();
+    }
+
+    // ----- overlays that take the screen -----
+
+    readonly List<GameObject> screenTakers = new();
+
+    /// <summary>
+    /// A full-screen overlay (an advert) takes the screen as another app would on a phone: while it is alive
+    /// and active, the game below is held. No clock advances, no scene loads, and no behaviour, sequence,
+    /// fixed step or animation runs; input, UI events, the services' hook and the drawing go on, so the
+    /// overlay can count down on <see cref="Time.hostTimeAsDouble"/> and be closed.
+    /// </summary>
+    public void TakeScreen(GameObject overlay)
+    {
+        if (!screenTakers.Contains(overlay)) screenTakers.Add(overlay);
+    }
+
+    /// <summary>Gives the screen back early; destroying or hiding the overlay does the same.</summary>
+    public void ReleaseScreen(GameObject overlay) => screenTakers.Remove(overlay);
+
+    public bool ScreenTaken
+    {
+        get
+        {
+            screenTakers.RemoveAll(o => o.IsDestroyed);
+            foreach (var o in screenTakers)
+                if (o.activeInHierarchy) return true;
+            return false;
+        }
+    }
+
+    void HeldFrame(Action? draw)
+    {
+        Time.unscaledFrameDelta = 0;
+        Time.frameDelta = 0;
+        Hook(BeforeFrame);
+        FlushDestroyed();
+        draw?.Invoke();
         Hook(EndOfFrame);
         FlushDestroyed();
     }

@@ -25,7 +25,8 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+                // A link planted in the data folder under the log's name is replaced, never written through.
+                file = new StreamWriter(SafeFile.CreateNew(path)) { AutoFlush = true };
             }
             catch (Exception e)
             {

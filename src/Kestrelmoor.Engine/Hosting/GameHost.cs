@@ -43,6 +43,12 @@ public abstract class GameHost
 
     public bool IsHeadless => this is HeadlessHost;
 
+    static string? SetFocus(bool focused)
+    {
+        Application.SetFocus(focused);
+        return null;
+    }
+
     /// <summary>From the process start to the end of the first frame (drawn and swapped in a window).</summary>
     public static TimeSpan? FirstFrameAfter { get; private set; }
 
@@ -58,6 +64,7 @@ public abstract class GameHost
         Input.Reset();
         UIEvents.Reset();
         AudioListener.Reset();
+        Application.Reset();
         RenderSettings.Reset();
         Screen.SetSize(Options.Width, Options.Height);
 
@@ -66,6 +73,13 @@ public abstract class GameHost
         // A fixed frame time is replayed exactly; the stall cap is for real clocks only.
         Time.maximumDeltaTime = MathF.Max(Time.maximumDeltaTime, Options.FrameDt);
         ScriptRunner.ResetExtensions();
+        // A scripted run ignores the real window's focus; "focus off" plays another window taking it.
+        ScriptRunner.AddCommand("focus", state => state switch
+        {
+            "on" => SetFocus(true),
+            "off" => SetFocus(false),
+            _ => "focus needs on or off",
+        });
         try
         {
             Open();
@@ -82,6 +96,10 @@ public abstract class GameHost
             }
             if (SceneManager.sceneCountInBuildSettings == 0) throw new InvalidOperationException("The game registered no scenes.");
             SceneManager.LoadImmediately(SceneManager.SceneNames[0]);
+            // Stored values a script sets first are read by the scene it starts in, which is then built
+            // before the first frame, so the script's first command already finds that scene's objects.
+            if (Script is not null && !Script.RunLeadingSets()) return ExitCode = Script.ExitCode;
+            SceneManager.FinishImmediateLoads();
 
             var frames = 0;
             while (!QuitRequested && !WindowClosing)

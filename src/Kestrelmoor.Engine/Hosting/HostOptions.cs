@@ -32,6 +32,9 @@ public sealed class HostOptions
         return Path.Combine(baseDir, "kestrelmoor");
     }
 
+    /// <summary>The shortest fixed frame: below it a scripted wait would run for billions of frames.</summary>
+    public const float MinFrameDt = 1e-4f;
+
     public const string Usage =
         "usage: Kestrelmoor [--headless] [--data-dir DIR] [--frame-dt SECONDS] [--script FILE] [--frames N] [--size WxH] [--profile SECONDS]";
 
@@ -61,14 +64,14 @@ public sealed class HostOptions
                     if (string.IsNullOrEmpty(o.DataDir)) { error = "--data-dir needs a directory"; return null; }
                     break;
                 case "--frame-dt":
-                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) || dt <= 0 || dt > 1)
-                    { error = "--frame-dt needs a number of seconds between 0 and 1"; return null; }
+                    if (!ScriptRunner.TryFloat(Next() ?? "", out var dt) || dt < MinFrameDt || dt > 1)
+                    { error = "--frame-dt needs a number of seconds from 0.0001 to 1"; return null; }
                     o.FrameDt = dt;
                     break;
                 case "--script":
                     o.ScriptPath = Next();
                     if (string.IsNullOrEmpty(o.ScriptPath)) { error = "--script needs a file"; return null; }
-                    if (!File.Exists(o.ScriptPath)) { error = $"script not found: {o.ScriptPath}"; return null; }
+                    if (ScriptRunner.CheckScriptFile(o.ScriptPath) is { } bad) { error = bad; return null; }
                     break;
                 case "--frames":
                     if (!int.TryParse(Next(), out var n) || n < 0) { error = "--frames needs a whole number"; return null; }

@@ -112,7 +112,7 @@ public sealed class RewardVideoPanel : Behaviour
         var scene = ActiveScene;
         if (scene == BikeSelection)
         {
-            KeyTable.TotalCoins += 1000;
+            KeyTable.TotalCoins = Mathf.AddSaturated(KeyTable.TotalCoins, 1000);
             if (text is not null) text.text = "Congratulations!! You Got 1000 Coins.";
         }
         else if (scene is Gameplay or HighWayOff)

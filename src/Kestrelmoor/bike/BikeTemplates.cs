@@ -36,7 +36,7 @@ public static class BikeTemplates
     /// <summary>Builds bike <paramref name="number"/> from its tuning file (or the given tuning).</summary>
     public static GameObject Build(int number, BikeTuning? tuning = null)
     {
-        var t = tuning ?? BikeTuning.Load(number) ?? new BikeTuning();
+        var t = tuning ?? BikeTuning.Load(number);
         var root = new GameObject($"DirtBike{number}") { tag = "bike", layer = BikeLayer };
         var rb = root.AddComponent<Rigidbody>();
         rb.mass = t.bodyMass;

@@ -27,6 +27,9 @@ public static class LevelScriptCommands
 
     static GameObject? Named(string name) => SceneManager.ActiveScene?.AllObjects().FirstOrDefault(o => o.name == name && o.activeInHierarchy);
 
+    /// <summary>Bounds of what a script may do to the bike: beyond them the physics can only fail.</summary>
+    const float MaxLift = 500, MaxPush = 100;
+
     /// <summary>"bike-to NAME [UP]": the bike at a scene object's position (raised UP metres), level and at rest.</summary>
     static string? BikeTo(string arg)
     {
@@ -35,7 +38,7 @@ public static class LevelScriptCommands
         var up = 0f;
         var name = arg;
         // "Pickpoint 2" is a name; "Pickpoint 2 1" is that name raised 1 m.
-        if (Named(arg) is null && parts.Length > 1 && float.TryParse(parts[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out var u))
+        if (Named(arg) is null && parts.Length > 1 && ScriptRunner.TryFloat(parts[^1], out var u) && MathF.Abs(u) <= MaxLift)
         {
             up = u;
             name = string.Join(' ', parts[..^1]);
@@ -50,9 +53,9 @@ public static class LevelScriptCommands
     static string? Drop(string arg)
     {
         var parts = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        if (parts.Length == 0 || !float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var h) || h <= 0
+        if (parts.Length == 0 || !ScriptRunner.TryFloat(parts[0], out var h) || h <= 0 || h > MaxLift
             || parts.Length > 2 || parts.Length == 2 && parts[1] != "flip")
-            return "bike-drop needs a height in metres and optionally flip";
+            return $"bike-drop needs a height in metres (up to {MaxLift}) and optionally flip";
         if (Bike is not { } bike) return "there is no bike";
         var rotation = parts.Length == 2 ? bike.transform.rotation * Rotations.AxisAngle(Vector3.UnitZ, 180) : bike.transform.rotation;
         Place(bike, bike.transform.position + new Vector3(0, h, 0), rotation);
@@ -64,8 +67,8 @@ public static class LevelScriptCommands
     {
         var parts = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         var v = new float[3];
-        if (parts.Length != 3 || parts.Where((t, i) => !float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out v[i])).Any())
-            return "bike-push needs a velocity x y z in metres per second";
+        if (parts.Length != 3 || parts.Where((t, i) => !ScriptRunner.TryFloat(t, out v[i]) || MathF.Abs(v[i]) > MaxPush).Any())
+            return $"bike-push needs a velocity x y z in metres per second (each at most {MaxPush})";
         if (Bike is not { } bike) return "there is no bike";
         foreach (var rb in bike.GetComponentsInChildren<Rigidbody>(true)) rb.velocity = new Vector3(v[0], v[1], v[2]);
         return null;

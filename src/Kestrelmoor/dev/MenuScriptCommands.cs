@@ -35,7 +35,7 @@ public static class MenuScriptCommands
 
     static string? Volume(string arg)
     {
-        if (!float.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) return "expect volume needs a number";
+        if (!ScriptRunner.TryFloat(arg, out var v)) return "expect volume needs a number";
         return MathF.Abs(AudioListener.volume - v) < 1e-4f ? null : $"expected listener volume {v}, found {AudioListener.volume.ToString(CultureInfo.InvariantCulture)}";
     }
 

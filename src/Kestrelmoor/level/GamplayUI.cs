@@ -32,6 +32,8 @@ public sealed class GamplayUI : Behaviour, IRideLevel
     public bool StartisClicked;
     public bool LevelUp;
     public bool levelfailflag;
+    /// <summary>The completion check has fired: from then on no failure can open the failed panel.</summary>
+    public bool levelCompleted;
     public int ControlType;
     public int timeBonus, levelReward, driverFame, totalEarned;
     public int LevelId;
@@ -76,7 +78,8 @@ public sealed class GamplayUI : Behaviour, IRideLevel
     protected override void Start()
     {
         Pickpointnumber = 0;
-        Time.timeScale = 0.1f;
+        // A start pressed on the scene's very first frame (before this first run) stands.
+        if (!StartisClicked) Time.timeScale = 0.1f;
         gamesounds = GameObject.FindWithTag("gamesounds")?.GetComponent<GameSounds>();
         LevelId = KeyTable.LevelId;
         if (KeyTable.StartUp <= 1)
@@ -87,6 +90,29 @@ public sealed class GamplayUI : Behaviour, IRideLevel
     }
 
     protected override void Update() => PickPointUI();
+
+    protected override void OnEnable() => Application.focusChanged += FocusChanged;
+
+    protected override void OnDisable() => Application.focusChanged -= FocusChanged;
+
+    /// <summary>Riding: started, not paused, not ended.</summary>
+    public bool Riding => StartisClicked && Time.timeScale > 0 && !LevelUp && !levelfailflag &&
+                          PausePanel is not { activeSelf: true } && LevelUPPanel is not { activeSelf: true };
+
+    // Another window took the focus: pause at once, without the advert the pause button shows.
+    void FocusChanged(bool focused)
+    {
+        if (focused || !Riding) return;
+        if (bannerConroller is not null) HideBanner(false);
+        Pause();
+    }
+
+    void Pause()
+    {
+        Time.timeScale = 0;
+        PausePanel?.SetActive(true);
+        SetControlType();
+    }
 
     // ----- pick points and completion -----
 
@@ -104,9 +130,10 @@ public sealed class GamplayUI : Behaviour, IRideLevel
         var level = KeyTable.ChosenLevel;
         if (!Completes(level, Pickpointnumber) || LevelUp) return;
         var row = level - 1;
+        levelCompleted = true;
         StartCoroutine(LevelUpAction());
         levelReward = Completion[row].reward;
-        driverFame = KeyTable.DriverFame + Completion[row].fame;
+        driverFame = Mathf.AddSaturated(KeyTable.DriverFame, Completion[row].fame);
         timeBonus = timer.counter * 10;
         if (gamesounds is null) Log.Error("GamplayUI: no sound holder tagged \"gamesounds\"");
         else
@@ -138,7 +165,7 @@ public sealed class GamplayUI : Behaviour, IRideLevel
         SetText(timeBonusTxt, timeBonus);
         totalEarned = timeBonus + levelReward;
         SetText(TotalEarnedTxt, totalEarned);
-        KeyTable.TotalCoins += totalEarned;
+        KeyTable.TotalCoins = Mathf.AddSaturated(KeyTable.TotalCoins, totalEarned);
         if (GameServices.Leaderboard is { } board) board.ReportScore(driverFame, LeaderboardId, leaderBoardCheck);
         else Log.Error("GamplayUI: no leaderboard service");
     }
@@ -153,7 +180,7 @@ public sealed class GamplayUI : Behaviour, IRideLevel
     /// <summary>Immediate failure (a "fail" volume): advert, then the failed panel at time scale 0.</summary>
     public void LevelFail()
     {
-        if (levelfailflag) return;
+        if (levelfailflag || levelCompleted) return;
         levelfailflag = true;
         if (bannerConroller is not null) HideBanner(false);
         ShowInterstitial(() =>
@@ -166,9 +193,11 @@ public sealed class GamplayUI : Behaviour, IRideLevel
     /// <summary>Timed failure (countdown or crash): the caller runs it; the scene goes on at 0.1 behind the panel.</summary>
     public IEnumerator LevelFail(int time)
     {
-        if (levelfailflag) yield break;
+        if (levelfailflag || levelCompleted) yield break;
         levelfailflag = true;
         yield return new WaitForSeconds(time);
+        // Finished while the failure waited: the win stands.
+        if (levelCompleted) yield break;
         if (bannerConroller is not null) HideBanner(true);
         ShowInterstitial(() =>
         {
@@ -213,12 +242,7 @@ public sealed class GamplayUI : Behaviour, IRideLevel
         if (Is(PauseButton, name))
         {
             if (bannerConroller is not null) HideBanner(false);
-            ShowInterstitial(() =>
-            {
-                Time.timeScale = 0;
-                PausePanel?.SetActive(true);
-                SetControlType();
-            });
+            ShowInterstitial(Pause);
         }
         else if (Is(StartButton, name))
         {

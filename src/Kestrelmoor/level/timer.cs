@@ -34,7 +34,9 @@ public sealed class timer : Behaviour
         var t = (int)Time.timeSinceLevelLoad;
         var left = counter - t;
         counterDown = left < 0 ? 0 : left;
-        if (left <= 0)
+        // A finished level can't run out of time any more.
+        var finished = UIController is { levelCompleted: true };
+        if (left <= 0 && !finished)
         {
             levelFail = true;
             KeyTable.MarkLevelFailed();

@@ -24,7 +24,11 @@ public sealed class FileAnalytics(string? dataDir) : IAnalytics
             ["parameters"] = copy,
             ["time"] = DateTime.UtcNow.ToString("O"),
         });
-        try { File.AppendAllText(FilePath, line + "\n"); }
+        try
+        {
+            using var fs = SafeFile.OpenAppend(FilePath);
+            fs.Write(System.Text.Encoding.UTF8.GetBytes(line + "\n"));
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Analytics event '{name}' not written: {e.Message}");

@@ -39,11 +39,13 @@ public static class GameServices
         Consent = new LocalConsentService(Pump, s, app, dataDir);
         Leaderboard = new LocalLeaderboardService(Pump, s, settings.Leaderboards, app, dataDir);
         Analytics = new FileAnalytics(dataDir);
+        SaveNotice.Install(Pump);
     }
 
     /// <summary>Forgets the services of a finished run (tests), so nothing reaches a stand-in whose engine is gone.</summary>
     public static void Uninstall()
     {
+        SaveNotice.Uninstall();
         Ads = null;
         Consent = null;
         Leaderboard = null;
@@ -74,7 +76,7 @@ public static class GameServices
             if (options.Value(flag) is { } v && !allowed.Contains(v))
                 return $"--{flag} needs one of {string.Join(", ", allowed)}";
         if (options.Value("ad-latency") is { } l &&
-            (!float.TryParse(l, NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) || secs < 0 || secs > 120))
+            (!ScriptRunner.TryFloat(l, out var secs) || secs < 0 || secs > 120))
             return "--ad-latency needs a number of seconds from 0 to 120";
         return null;
     }
@@ -86,7 +88,7 @@ public static class GameServices
         if (o.Flag("signin-fail")) s.SignInFail = true;
         if (o.Flag("submit-fail")) s.SubmitFail = true;
         if (o.Value("ad-fill") is { } fill) s.AdFill = fill;
-        if (o.Value("ad-latency") is { } l && float.TryParse(l, NumberStyles.Float, CultureInfo.InvariantCulture, out var secs)) s.AdLatency = secs;
+        if (o.Value("ad-latency") is { } l && ScriptRunner.TryFloat(l, out var secs)) s.AdLatency = secs;
         if (o.Value("consent") is { } c) s.Consent = c;
         if (o.Value("consent-fault") is { } f) s.ConsentFault = f;
         if (o.Value("consent-answer") is { } a) s.ConsentAnswer = a;

@@ -98,12 +98,14 @@ public sealed class LocalLeaderboardService : ILeaderboardService
 
     Dictionary<string, long> Read()
     {
-        if (file is null || !File.Exists(file)) return new Dictionary<string, long>(StringComparer.Ordinal);
+        if (file is null) return new Dictionary<string, long>(StringComparer.Ordinal);
         try
         {
-            return new Dictionary<string, long>(JsonSerializer.Deserialize<Dictionary<string, long>>(File.ReadAllText(file)) ?? new(), StringComparer.Ordinal);
+            var text = SafeFile.ReadText(file, JsonFields.MaxFileBytes);
+            if (text is null) return new Dictionary<string, long>(StringComparer.Ordinal);
+            return new Dictionary<string, long>(JsonSerializer.Deserialize<Dictionary<string, long>>(text) ?? new(), StringComparer.Ordinal);
         }
-        catch (Exception e) when (e is IOException or JsonException)
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
         {
             Log.Warning($"Leaderboard scores in {file} could not be read ({e.Message}); starting empty.");
             return new Dictionary<string, long>(StringComparer.Ordinal);
@@ -115,9 +117,7 @@ public sealed class LocalLeaderboardService : ILeaderboardService
         if (file is null) return;
         try
         {
-            var tmp = file + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(new SortedDictionary<string, long>(best, StringComparer.Ordinal)));
-            File.Move(tmp, file, overwrite: true);
+            SafeFile.WriteAtomic(file, JsonSerializer.SerializeToUtf8Bytes(new SortedDictionary<string, long>(best, StringComparer.Ordinal)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -20,10 +20,13 @@ public static class GameplayScene
         var paved = KeyTable.Scene == 2;
 
         Sky(paved);
+        // Each course is read once per build: the start points, the first view and the course objects share it.
+        var courses = new CourseData[levelcontroller.Levels];
+        for (var n = 1; n <= levelcontroller.Levels; n++) courses[n - 1] = CourseSite.LoadOrFallback(n);
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();
         camera.farClipPlane = 900f;
-        LookAtStart(cam, level);
+        LookAtStart(cam, courses[level - 1]);
         var look = cam.AddComponent<TorvikScripts.MotoPerfectMouseLook>();
         look.autoRotate = true;
         look.sensitivity = new Vector2(2, 2);
@@ -56,7 +59,7 @@ public static class GameplayScene
         var points = new Transform[levelcontroller.Levels];
         for (var n = 1; n <= levelcontroller.Levels; n++)
         {
-            var data = CourseSite.LoadOrFallback(n);
+            var data = courses[n - 1];
             var p = starts.CreateChild($"Start{n}");
             p.transform.localPosition = data.StartPosition + new Vector3(0, CourseBuilder.StartLift, 0);
             p.transform.localRotation = Rotations.Euler(0, data.StartHeading, 0);
@@ -71,6 +74,7 @@ public static class GameplayScene
                 var site = course.AddComponent<CourseSite>();
                 site.level = n;
                 site.materials = mats;
+                site.data = courses[n - 1];
             }
             course.SetActive(false);
             typeof(levelcontroller).GetField($"Level{n}")!.SetValue(controller, course);
@@ -121,9 +125,8 @@ public static class GameplayScene
     }
 
     /// <summary>Before the bike's camera takes over, the view looks down the course from behind the start.</summary>
-    static void LookAtStart(GameObject cam, int level)
+    static void LookAtStart(GameObject cam, CourseData data)
     {
-        var data = CourseSite.LoadOrFallback(level);
         var fwd = CourseLayout.Forward(data.StartHeading);
         cam.transform.position = data.StartPosition - fwd * 7f + new Vector3(0, 3.2f, 0);
         cam.transform.LookAt(data.StartPosition + fwd * 14f + new Vector3(0, 0.5f, 0));

@@ -13,5 +13,7 @@ public static class SceneBuilders
         SceneManager.Register(GameScenes.BikeSelection, BikeSelectionScene.Build);
         SceneManager.Register(GameScenes.LevelSelection, LevelSelectionScene.Build);
         SceneManager.Register(GameScenes.Gameplay, GameplayScene.Build);
+        // A screen whose build fails shows a message and a "Back" button to the main menu.
+        SceneManager.RecoveryScene = GameScenes.MainMenu;
     }
 }

@@ -111,13 +111,16 @@ public sealed class HostTests : IDisposable
     [Fact]
     public void The_command_line_sets_every_engine_flag_and_the_game_s_own()
     {
-        var o = HostOptions.Parse(["--headless", "--data-dir", "d", "--frame-dt", "0.05", "--script", EngineDll, "--frames", "9", "--size", "800x600", "--offline"],
+        using var dir = new TempDir();
+        var script = Path.Combine(dir.Path, "a.script");
+        File.WriteAllText(script, "wait 1\n");
+        var o = HostOptions.Parse(["--headless", "--data-dir", "d", "--frame-dt", "0.05", "--script", script, "--frames", "9", "--size", "800x600", "--offline"],
             out var error, ["offline"])!;
         Assert.Null(error);
         Assert.True(o.Headless);
         Assert.Equal("d", o.DataDir);
         Assert.Equal(0.05f, o.FrameDt);
-        Assert.Equal(EngineDll, o.ScriptPath);
+        Assert.Equal(script, o.ScriptPath);
         Assert.Equal(9, o.MaxFrames);
         Assert.Equal((800, 600), (o.Width, o.Height));
         Assert.True(o.Flag("offline"));

@@ -121,6 +121,8 @@ public class StartupConsentTests
         {
             s.F.Frame();
             sawDialog |= s.Consent.ShowingForm is not null;
+            // The app-open advert holds the start-up below it until the player closes it.
+            if (s.Ads.Showing is { Closable: true } advert) advert.RequestClose();
         }
         Assert.Equal(GameScenes.MainMenu, SceneManager.GetActiveScene().name);
         Assert.Equal(stored, Prefs.HasKey("consent") ? Prefs.GetInt("consent") : -1);

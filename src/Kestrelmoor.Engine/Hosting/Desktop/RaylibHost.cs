@@ -63,6 +63,7 @@ public sealed class RaylibHost(HostOptions options) : GameHost(options)
     protected override void PollInput()
     {
         UpdateScreen();
+        if (Script is null) Application.SetFocus(Raylib.IsWindowFocused());
         DesktopInput.Poll(scripted: Script is not null);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrelmoor.Engine;
 
 namespace Kestrelmoor.Level;
 
@@ -48,4 +49,4 @@ public sealed class Piece
 }
 
 /// <summary>A course file that can't be used: the message names the file, the entry and the field.</summary>
-public sealed class CourseDataException(string message) : Exception(message);
+public sealed class CourseDataException(string message) : DataFileException(message);
