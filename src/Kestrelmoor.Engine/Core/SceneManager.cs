@@ -170,6 +170,7 @@ public static class SceneManager
     internal static void MoveToKeptAlive(GameObject root)
     {
         if (root.Scene == keptAlive) return;
+        UIEvents.DrawOrderChanged();
         var from = root.Scene;
         var wasActive = root.activeInHierarchy;
         from?.RemoveRoot(root);

@@ -62,6 +62,7 @@ public sealed class ProfileRun : Behaviour
         var title = string.Create(CultureInfo.InvariantCulture, $"level {level}, {seconds:0.#} s on the autopilot, {where}, frame time {Time.unscaledDeltaTime:0.#####} s");
         Console.Out.Write(FrameProfiler.Report(title));
         if (GameHost.FirstFrameAfter is { } first) Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame: {first.TotalMilliseconds:0} ms after launch"));
+        if (EngineCore.Current.Physics is JitterPhysicsWorld physics) Console.Out.WriteLine($"physics: {physics.Describe()}");
         if (FindObjectOfType<Autopilot>() is { } a) Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ride: {a.Resets} resets, {GamplayUI.Pickpointnumber} pick points"));
         if (host is not null) host.QuitRequested = true;
     }
