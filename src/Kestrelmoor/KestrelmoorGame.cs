@@ -2,6 +2,7 @@ using Kestrelmoor.AdsScripts;
 using Kestrelmoor.Content;
 using Kestrelmoor.Dev;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Flow;
 using Kestrelmoor.Platform;
 using Kestrelmoor.Scenes;
 using TorvikScripts;
@@ -22,16 +23,35 @@ public sealed class KestrelmoorGame : IGame
         " [--consent-fault none|fetch-error|no-form|form-load-error|form-show-error] [--consent-answer agree|decline]" +
         " [--signin-fail] [--submit-fail] [--platform android|ios|desktop|editor] [--third-party on|off] [--scene NAME] [--track] [--level N]";
 
+    /// <summary>The game's flags, one a line, for --help.</summary>
+    public const string Help =
+        "  --scene NAME          start in a scene: MainGUI, \"Bike Selection\", LevelSelection, Gameplay\n" +
+        "  --track               start on the practice ground\n" +
+        "  --platform P          android, ios, desktop or editor (desktop hides the on-screen ride controls)\n" +
+        "  --offline, --ad-fill always|never|flaky, --ad-latency S, --consent ..., --consent-fault ...,\n" +
+        "  --consent-answer agree|decline, --signin-fail, --submit-fail, --third-party on|off: the stand-in services\n" +
+        "Keys: arrows or WASD ride, Left Shift wheelie, R reset, Space start, Escape or P pause, F11 full screen,\n" +
+        "F12 screenshot. README.md has the rest.\n";
+
     /// <summary>The problem with a game flag's value, or null.</summary>
-    public static string? ValidateFlags(HostOptions options) =>
-        options.Value("level") is { } level && !(int.TryParse(level, out var n) && n is >= 1 and <= 15) ? "--level needs a level number from 1 to 15"
-        : GameServices.ValidateFlags(options);
+    public static string? ValidateFlags(HostOptions options)
+    {
+        if (options.Value("scene") is { } scene && !StartScenes.Contains(scene))
+            return $"--scene: no scene named '{scene}' (scenes: {string.Join(", ", StartScenes)})";
+        if (options.Value("level") is { } level && !(int.TryParse(level, out var n) && n is >= 1 and <= 15))
+            return "--level needs a level number from 1 to 15";
+        return GameServices.ValidateFlags(options);
+    }
+
+    /// <summary>The scenes --scene may start in.</summary>
+    static readonly string[] StartScenes = [.. GameScenes.BuildOrder, TestTrackScene.Name, LookBookScene.Name];
 
     public void Setup(EngineCore engine, HostOptions options)
     {
         // Synthesising every clip takes a few hundred milliseconds: do it while the splash runs.
         _ = Task.Run(SoundBank.Preload);
         GameStatics.ResetAll();
+        GameBindings.Register();
         GameServices.Setup(engine, options);
         BikeTemplates.Register();
         // --track starts on the practice ground; the normal scenes stay registered behind it.

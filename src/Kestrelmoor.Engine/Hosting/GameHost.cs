@@ -38,6 +38,9 @@ public abstract class GameHost
     protected virtual void Close() { }
     protected virtual bool WindowClosing => false;
 
+    /// <summary>Why the last queued screenshot could not be written (a script fails its line), or null.</summary>
+    public string? ScreenshotError { get; set; }
+
     /// <summary>Saves a PNG of the frame being drawn; false when the host draws nothing.</summary>
     public abstract bool QueueScreenshot(string path);
 

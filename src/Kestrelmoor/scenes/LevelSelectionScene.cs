@@ -99,7 +99,7 @@ public static class LevelSelectionScene
         window.Level13_Button = buttons[12];
         window.Level14_Button = buttons[13];
         window.Level15_Button = buttons[14];
-        window.homeButton = home.gameObject;
+        window.homeButton = home.Key(GameBindings.Back).gameObject;
         window.LoadingPanelSprite = loading;
         window.LevelSelectionPanel = panel;
     }

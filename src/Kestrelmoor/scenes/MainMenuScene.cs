@@ -66,7 +66,7 @@ public static class MainMenuScene
         var loadingBg = UIFactory.Backdrop(canvas, "LoadingBG", MenuArt.Night);
         UIFactory.Label(loadingBg.gameObject, "LoadingText", "LOADING...", UIFactory.Center, Vector2.Zero, new Vector2(600, 80), 48, Color.white, bold: true);
 
-        ui.PlayButton = play.gameObject;
+        ui.PlayButton = play.Key(GameBindings.Confirm).gameObject;
         ui.MusicOnButton = musicOn.gameObject;
         ui.MusicOffButton = musicOff.gameObject;
         ui.MoreGamesButton = moreGames.gameObject;
