@@ -124,7 +124,7 @@ public sealed class KestrelmoorGame : IGame
         {
             pendingReplay = null;
             ChooseLevel(replay.Level);
-            if (replay.Environment is 1 or 2) Prefs.SetInt("Scene", replay.Environment);
+            if (replay.Environment is 1 or 2) KeyTable.Scene = replay.Environment;
             RidePlayback.Pending = replay;
             options.GameFlags["scene"] = "Gameplay";
         }
@@ -132,8 +132,8 @@ public sealed class KestrelmoorGame : IGame
 
     static void ChooseLevel(int level)
     {
-        Prefs.SetInt("LevelNumber", level);
-        Prefs.SetInt("Scene", LevelSlectionWidow.SceneOfLevel[level - 1]);
+        KeyTable.LevelNumber = level;
+        KeyTable.Scene = LevelSlectionWidow.SceneOfLevel[level - 1];
     }
 
     /// <summary>

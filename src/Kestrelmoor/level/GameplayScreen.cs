@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrelmoor.AdsScripts;
 using Kestrelmoor.Content;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Platform;
 using Kestrelmoor.Flow;
 
 namespace Kestrelmoor.Level;
@@ -55,8 +56,7 @@ public static class GameplayScreen
         // Banner slot, top centre, over the sky.
         var bannerGo = UIFactory.Panel(canvas, "Banner1", UIFactory.Top, new Vector2(0, 8), new Vector2(468, 60), Color.clear, 6);
         bannerGo.raycastTarget = false;
-        var banner = canvas.CreateChild("BannerSlot").AddComponent<BannerConroller>();
-        banner.Banner1 = bannerGo.rectTransform;
+        var banner = FlowWiring.BannerSlot(canvas.CreateChild("BannerSlot"), bannerGo.rectTransform);
         ui.bannerConroller = banner;
 
         (ui.objControlButton, ui.objControlJoystick, ui.objControlTilt) = RideControls.Build(canvas);
@@ -175,7 +175,7 @@ public static class GameplayScreen
         var watch = UIFactory.Button(card, "WatchBestButton", "WATCH BEST RIDE", UIFactory.Top, new Vector2(0, 552), new Vector2(260, 44), new Color(1, 1, 1, 0.14f), 20);
         watch.onClick.AddListener(() =>
         {
-            if (!RidePlayback.PrepareBest(Ghost.DataDir, Prefs.GetInt("LevelNumber", 1))) return;
+            if (!RidePlayback.PrepareBest(Ghost.DataDir, KeyTable.ChosenLevel)) return;
             Time.timeScale = 1;
             SceneManager.LoadScene(SceneManager.GetActiveScene().name);
         });

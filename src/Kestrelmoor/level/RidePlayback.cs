@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Platform;
 using Kestrelmoor.Flow;
 
 namespace Kestrelmoor.Level;
@@ -65,8 +66,8 @@ public sealed class RidePlayback : Behaviour
                 return false;
             }
             Pending = r;
-            Prefs.SetInt("LevelNumber", r.Level);
-            if (r.Environment is 1 or 2) Prefs.SetInt("Scene", r.Environment);
+            KeyTable.LevelNumber = r.Level;
+            if (r.Environment is 1 or 2) KeyTable.Scene = r.Environment;
             return true;
         }
         catch (InvalidDataException e)

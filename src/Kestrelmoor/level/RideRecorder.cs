@@ -1,4 +1,5 @@
 using Kestrelmoor.Engine;
+using Kestrelmoor.Platform;
 using Kestrelmoor.Flow;
 
 namespace Kestrelmoor.Level;
@@ -100,7 +101,7 @@ public sealed class RideRecorder : Behaviour
         replay.GateFrames = gateFrames.ToArray();
         replay.Level = level?.currentLevelNumber ?? 0;
         replay.Bike = level?.currentBikeNumber ?? 0;
-        replay.Environment = Prefs.GetInt("Scene", 0);
+        replay.Environment = KeyTable.Scene;
         replay.CourseHash = CourseLoader.HashOf(replay.Level);
         if (DataDir is not { } dir) return;
         replay.Write(ReplayFile.LastPath(dir));
