@@ -1,7 +1,8 @@
 using System.Collections;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Platform;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.AdsScripts;
 
 /// <summary>The leaderboard identifiers of this game, read from the settings file.</summary>
 public static class LeaderboardIds

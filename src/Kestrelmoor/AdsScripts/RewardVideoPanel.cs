@@ -1,6 +1,6 @@
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.AdsScripts;
 
 /// <summary>
 /// The rewarded-video offer: 1000 coins in the bike shop, a level skip in the gameplay scene. Runs the
@@ -111,7 +111,7 @@ public sealed class RewardVideoPanel : Behaviour
         var scene = ActiveScene;
         if (scene == BikeSelection)
         {
-            Prefs.SetInt("TotalCoins", Prefs.GetInt("TotalCoins") + 1000);
+            Prefs.SetInt("TotalCoins", Mathf.AddSaturated(Prefs.GetInt("TotalCoins"), 1000));
             if (text is not null) text.text = "Congratulations!! You Got 1000 Coins.";
         }
         else if (scene is Gameplay or HighWayOff)

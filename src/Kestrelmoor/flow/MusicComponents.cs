@@ -1,6 +1,6 @@
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Flow;
 
 /// <summary>Gameplay music: plays only while the bike is being ridden (time scale above 0.1) and music is on.</summary>
 public sealed class gameplayMusic : Behaviour

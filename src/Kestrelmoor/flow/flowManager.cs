@@ -1,7 +1,8 @@
 using System.Collections;
+using Kestrelmoor.AdsScripts;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Flow;
 
 /// <summary>
 /// The start-up consent gate: runs the consent step unless "consent" already holds an outcome, then

@@ -1,6 +1,6 @@
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Level;
 
 /// <summary>Dresses the shared road and ground materials for the stored environment when the scene is created.</summary>
 public sealed class Environment : Behaviour

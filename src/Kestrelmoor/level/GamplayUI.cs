@@ -1,15 +1,19 @@
 using System.Collections;
 using System.Globalization;
+using Kestrelmoor.AdsScripts;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Flow;
+using Kestrelmoor.Platform;
+using TorvikScripts;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Level;
 
 /// <summary>
 /// The gameplay screen and referee of a level: pre-start slow motion, pause with the control-scheme
 /// toggles, pick-point count and completion, level-complete dialog and level-failed panel, and every
 /// scene change out of the level.
 /// </summary>
-public sealed class GamplayUI : Behaviour
+public sealed class GamplayUI : Behaviour, IRideLevel
 {
     public static int Pickpointnumber;
 
@@ -28,6 +32,8 @@ public sealed class GamplayUI : Behaviour
     public bool StartisClicked;
     public bool LevelUp;
     public bool levelfailflag;
+    /// <summary>The completion check has fired: from then on no failure can open the failed panel.</summary>
+    public bool levelCompleted;
     public int ControlType;
     public int timeBonus, levelReward, driverFame, totalEarned;
     public int LevelId;
@@ -72,7 +78,8 @@ public sealed class GamplayUI : Behaviour
     protected override void Start()
     {
         Pickpointnumber = 0;
-        Time.timeScale = 0.1f;
+        // A start pressed on the scene's very first frame (before this first run) stands.
+        if (!StartisClicked) Time.timeScale = 0.1f;
         gamesounds = GameObject.FindWithTag("gamesounds")?.GetComponent<GameSounds>();
         LevelId = Prefs.GetInt("LevelId", 0);
         if (Prefs.GetInt("StartUp", 0) <= 1)
@@ -83,6 +90,29 @@ public sealed class GamplayUI : Behaviour
     }
 
     protected override void Update() => PickPointUI();
+
+    protected override void OnEnable() => Application.focusChanged += FocusChanged;
+
+    protected override void OnDisable() => Application.focusChanged -= FocusChanged;
+
+    /// <summary>Riding: started, not paused, not ended.</summary>
+    public bool Riding => StartisClicked && Time.timeScale > 0 && !LevelUp && !levelfailflag &&
+                          PausePanel is not { activeSelf: true } && LevelUPPanel is not { activeSelf: true };
+
+    // Another window took the focus: pause at once, without the advert the pause button shows.
+    void FocusChanged(bool focused)
+    {
+        if (focused || !Riding) return;
+        if (bannerConroller is not null) HideBanner(false);
+        Pause();
+    }
+
+    void Pause()
+    {
+        Time.timeScale = 0;
+        PausePanel?.SetActive(true);
+        SetControlType();
+    }
 
     // ----- pick points and completion -----
 
@@ -108,9 +138,10 @@ public sealed class GamplayUI : Behaviour
             }
         }
         if (row < 0) return;
+        levelCompleted = true;
         StartCoroutine(LevelUpAction());
         levelReward = Completion[row].reward;
-        driverFame = Prefs.GetInt("DriverFame", 0) + Completion[row].fame;
+        driverFame = Mathf.AddSaturated(Prefs.GetInt("DriverFame", 0), Completion[row].fame);
         timeBonus = timer.counter * 10;
         if (gamesounds is null) Log.Error("GamplayUI: no sound holder tagged \"gamesounds\"");
         else
@@ -142,7 +173,7 @@ public sealed class GamplayUI : Behaviour
         SetText(timeBonusTxt, timeBonus);
         totalEarned = timeBonus + levelReward;
         SetText(TotalEarnedTxt, totalEarned);
-        Prefs.SetInt("TotalCoins", Prefs.GetInt("TotalCoins", 0) + totalEarned);
+        Prefs.SetInt("TotalCoins", Mathf.AddSaturated(Prefs.GetInt("TotalCoins", 0), totalEarned));
         if (GameServices.Leaderboard is { } board) board.ReportScore(driverFame, LeaderboardId, leaderBoardCheck);
         else Log.Error("GamplayUI: no leaderboard service");
     }
@@ -161,7 +192,7 @@ public sealed class GamplayUI : Behaviour
     /// <summary>Immediate failure (a "fail" volume): advert, then the failed panel at time scale 0.</summary>
     public void LevelFail()
     {
-        if (levelfailflag) return;
+        if (levelfailflag || levelCompleted) return;
         levelfailflag = true;
         if (bannerConroller is not null) HideBanner(false);
         ShowInterstitial(() =>
@@ -174,9 +205,11 @@ public sealed class GamplayUI : Behaviour
     /// <summary>Timed failure (countdown or crash): the caller runs it; the scene goes on at 0.1 behind the panel.</summary>
     public IEnumerator LevelFail(int time)
     {
-        if (levelfailflag) yield break;
+        if (levelfailflag || levelCompleted) yield break;
         levelfailflag = true;
         yield return new WaitForSeconds(time);
+        // Finished while the failure waited: the win stands.
+        if (levelCompleted) yield break;
         if (bannerConroller is not null) HideBanner(true);
         ShowInterstitial(() =>
         {
@@ -221,12 +254,7 @@ public sealed class GamplayUI : Behaviour
         if (Is(PauseButton, name))
         {
             if (bannerConroller is not null) HideBanner(false);
-            ShowInterstitial(() =>
-            {
-                Time.timeScale = 0;
-                PausePanel?.SetActive(true);
-                SetControlType();
-            });
+            ShowInterstitial(Pause);
         }
         else if (Is(StartButton, name))
         {

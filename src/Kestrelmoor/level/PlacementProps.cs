@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Level;
 
 /// <summary>Keeps the object's forward axis on a target (signs, spectators' heads).</summary>
 public sealed class CameraLookAt : Behaviour

@@ -2,8 +2,9 @@
 using System.Collections;
 using System.Globalization;
 using Kestrelmoor.Engine;
+using TorvikScripts;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Level;
 
 /// <summary>
 /// Level set-up: spawns the chosen bike at the level's start point one frame after the scene is
@@ -26,7 +27,8 @@ public sealed class levelcontroller : Behaviour
     public GameObject? MOJODABIKE;
 
     public static int levelpicpointcounter;
-    public static Transform? lastCheckPoint;
+    /// <summary>The rider status's checkpoint, the level's start until the first pick point.</summary>
+    public static Transform? lastCheckPoint { get => MotoStatus.lastCheckPoint; set => MotoStatus.lastCheckPoint = value; }
 
     /// <summary>Screen target per level (index 0 = level 1).</summary>
     public static readonly int[] Targets = [4, 5, 13, 9, 11, 7, 10, 11, 9, 12, 12, 23, 11, 12, 18];

@@ -2,7 +2,7 @@
 using System.Globalization;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Level;
 
 /// <summary>The level countdown: shows the seconds left while riding and starts the timed failure at zero.</summary>
 public sealed class timer : Behaviour
@@ -33,7 +33,9 @@ public sealed class timer : Behaviour
         var t = (int)Time.timeSinceLevelLoad;
         var left = counter - t;
         counterDown = left < 0 ? 0 : left;
-        if (left <= 0)
+        // A finished level can't run out of time any more.
+        var finished = UIController is { levelCompleted: true };
+        if (left <= 0 && !finished)
         {
             levelFail = true;
             Prefs.SetInt("LevelFailed", 1);

@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Globalization;
+using Kestrelmoor.AdsScripts;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Flow;
+using Kestrelmoor.Platform;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Menus;
 
 /// <summary>
 /// The bike shop: one of five bikes on show with its name, price and rating bars; step through them, buy

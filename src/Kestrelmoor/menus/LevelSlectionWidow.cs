@@ -1,6 +1,7 @@
 using Kestrelmoor.Engine;
+using Kestrelmoor.Flow;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Menus;
 
 /// <summary>
 /// The level-selection window: fifteen level buttons, home, the level panel and the loading panel.

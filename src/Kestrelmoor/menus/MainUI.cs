@@ -1,7 +1,10 @@
 using System.Globalization;
+using Kestrelmoor.AdsScripts;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Flow;
+using Kestrelmoor.Platform;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Menus;
 
 /// <summary>
 /// The main menu: coin and driver-fame totals, the music switch, more games, the leaderboard and play.
@@ -115,8 +118,10 @@ public sealed class MainUI : Behaviour
 
     protected override void Update()
     {
-        // The device's back key quits at once.
-        if (!Input.GetKey(KeyCode.Escape)) return;
+        // The device's back key quits at once, unless an advert or dialog over the menu takes it (as a
+        // phone's advert takes the back key); the hold that closed an advert doesn't quit afterwards.
+        if (!Input.GetKey(KeyCode.Escape) || KeyShortcut.Taken(KeyCode.Escape)) return;
+        if (PlayButton is not null && !KeyShortcut.Uncovered(PlayButton)) return;
         if (GameServices.App is { } app) app.Quit();
         else Log.Error("MainUI: no app services to quit.");
     }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrelmoor.Engine;
 using TorvikScripts;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Menus;
 
 /// <summary>
 /// The 3D backdrop of the main menu and the bike shop: moorland ground, a turntable stand with a bike

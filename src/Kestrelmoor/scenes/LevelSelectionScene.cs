@@ -1,7 +1,10 @@
 using System.Numerics;
+using Kestrelmoor.Content;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Flow;
+using Kestrelmoor.Menus;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Scenes;
 
 /// <summary>
 /// Builds "LevelSelection". The scene carries the level-selection window (<see cref="LevelSlectionWidow"/>):
@@ -96,7 +99,7 @@ public static class LevelSelectionScene
         window.Level13_Button = buttons[12];
         window.Level14_Button = buttons[13];
         window.Level15_Button = buttons[14];
-        window.homeButton = home.gameObject;
+        window.homeButton = home.Key(GameBindings.Back).gameObject;
         window.LoadingPanelSprite = loading;
         window.LevelSelectionPanel = panel;
     }

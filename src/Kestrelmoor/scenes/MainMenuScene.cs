@@ -1,7 +1,12 @@
 using System.Numerics;
+using Kestrelmoor.AdsScripts;
+using Kestrelmoor.Content;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Flow;
+using Kestrelmoor.Menus;
+using Kestrelmoor.Platform;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Scenes;
 
 /// <summary>Builds "MainGUI": the bike last ridden turning on its stand behind the main menu.</summary>
 public static class MainMenuScene
@@ -61,7 +66,7 @@ public static class MainMenuScene
         var loadingBg = UIFactory.Backdrop(canvas, "LoadingBG", MenuArt.Night);
         UIFactory.Label(loadingBg.gameObject, "LoadingText", "LOADING...", UIFactory.Center, Vector2.Zero, new Vector2(600, 80), 48, Color.white, bold: true);
 
-        ui.PlayButton = play.gameObject;
+        ui.PlayButton = play.Key(GameBindings.Confirm).gameObject;
         ui.MusicOnButton = musicOn.gameObject;
         ui.MusicOffButton = musicOff.gameObject;
         ui.MoreGamesButton = moreGames.gameObject;

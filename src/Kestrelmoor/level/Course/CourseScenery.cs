@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Level;
 
 /// <summary>Trees, rocks and far hills around a course, kept clear of the riding line; one mesh with vertex colours.</summary>
 public static class CourseScenery

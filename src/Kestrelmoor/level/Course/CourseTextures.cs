@@ -1,6 +1,6 @@
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Level;
 
 /// <summary>The course textures, painted by code once per run and shared by every scene.</summary>
 public static class CourseTextures
