@@ -256,6 +256,7 @@ public sealed class EngineCore
         if (b.live) return;
         b.live = true;
         Enabled.Add(b);
+        if (b is Graphic or Canvas) UIEvents.DrawOrderChanged();
         updates.Add(b);
         lates.Add(b);
         fixeds.Add(b);
@@ -268,6 +269,7 @@ public sealed class EngineCore
         if (!b.live) return;
         b.live = false;
         Enabled.Remove(b);
+        if (b is Graphic or Canvas) UIEvents.DrawOrderChanged();
         updates.Remove(b);
         lates.Remove(b);
         fixeds.Remove(b);

@@ -49,6 +49,56 @@ public sealed class PhysicsWorldTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(300)]
+    public void Scenery_without_bodies_stays_out_of_the_active_set_however_many_pieces_a_course_has(int pieces)
+    {
+        f.Empty();
+        Ground();
+        for (var i = 0; i < pieces; i++)
+        {
+            var piece = new GameObject($"Piece{i}");
+            piece.transform.position = new Vector3(i % 20 * 2, 0.25f, 10 + i / 20 * 2);
+            piece.AddComponent<BoxCollider>().size = new Vector3(2.2f, 0.5f, 2.2f);
+        }
+        var rb = Ball("Ball", new Vector3(0, 3, 0));
+        f.Run(2);
+        var world = (JitterPhysicsWorld)f.Engine.Physics!;
+        // The ball, the scenery holder and the library's own world body, whatever the piece count.
+        Assert.Equal(3, world.Native.RigidBodies.Count);
+        Assert.InRange(world.Native.RigidBodies.ActiveCount, 1, 3);
+        Assert.InRange(rb.transform.position.Y, 0.45f, 0.55f);
+        Assert.True(Kestrelmoor.Engine.Physics.Raycast(new Vector3(pieces > 1 ? 2 : 0, 5, pieces > 1 ? 10 : 20), -Vector3.UnitY, out var hit, 10));
+        Assert.Equal(pieces > 1 ? "Piece1" : "Ground", hit.collider!.name);
+    }
+
+    [Fact]
+    public void A_scenery_piece_moved_by_code_is_hit_where_it_now_is_and_a_trigger_moved_onto_a_ball_reports_it()
+    {
+        f.Empty();
+        Ground();
+        var wall = new GameObject("Wall");
+        wall.transform.position = new Vector3(0, 1, 5);
+        wall.AddComponent<BoxCollider>().size = new Vector3(4, 2, 0.5f);
+        var gate = new GameObject("Gate");
+        gate.transform.position = new Vector3(20, 1, 0);
+        var box = gate.AddComponent<BoxCollider>();
+        box.size = new Vector3(2, 2, 2);
+        box.isTrigger = true;
+        var ball = Ball("Ball", new Vector3(0, 0.5f, 0));
+        var seen = ball.gameObject.AddComponent<Recorder>();
+        f.Run(0.5f);
+        Assert.True(Kestrelmoor.Engine.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, out var before, 20));
+        Assert.InRange(before.distance, 4.7f, 4.8f);
+        wall.transform.position = new Vector3(0, 1, 8);
+        gate.transform.position = new Vector3(0, 1, 0);
+        f.Run(0.2f);
+        Assert.True(Kestrelmoor.Engine.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, out var after, 20));
+        Assert.InRange(after.distance, 7.7f, 7.8f);
+        Assert.Contains("enter Gate", seen.events);
+    }
+
     [Fact]
     public void A_ball_dropped_on_the_ground_comes_to_rest_on_it_and_the_transform_follows()
     {

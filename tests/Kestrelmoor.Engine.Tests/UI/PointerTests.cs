@@ -32,6 +32,58 @@ public sealed class PointerTests : IDisposable
         return (lower, upper, clicks);
     }
 
+    [Theory]
+    [InlineData("hide upper", "Lower")]
+    [InlineData("transparent upper", "Lower")]
+    [InlineData("lower last sibling", "Lower")]
+    [InlineData("upper to a canvas drawn below", "Lower")]
+    [InlineData("new canvas on top", "Cover")]
+    [InlineData("canvas order raised", "Upper")]
+    public void The_pointer_held_still_follows_changes_of_what_is_on_top(string change, string hovered)
+    {
+        var (lower, upper, _) = TwoStackedButtons();
+        Input.SetPointer(Centre, false);
+        f.Frames(2);
+        Assert.True(upper.hovered);
+        switch (change)
+        {
+            case "hide upper": upper.gameObject.SetActive(false); break;
+            case "transparent upper": upper.GetComponent<Image>()!.color = Color.clear; break;
+            case "lower last sibling": lower.transform.SetAsLastSibling(); break;
+            case "upper to a canvas drawn below":
+                var below = UIFactory.Canvas("Below", sortingOrder: -5);
+                upper.transform.SetParent(below.transform, worldPositionStays: false);
+                break;
+            case "new canvas on top":
+                var cover = UIFactory.Canvas("Top", sortingOrder: 5);
+                UIFactory.Button(cover, "Cover", "Cover", UIFactory.Center, Vector2.Zero, new Vector2(400, 200));
+                break;
+            case "canvas order raised":
+                var other = UIFactory.Canvas("Other", sortingOrder: 1);
+                var cover2 = UIFactory.Button(other, "Cover", "Cover", UIFactory.Center, Vector2.Zero, new Vector2(400, 200));
+                f.Frame();
+                Assert.True(cover2.hovered);
+                upper.transform.parent!.GetComponent<Canvas>()!.sortingOrder = 2;
+                break;
+        }
+        f.Frame();
+        var top = UIEvents.HitTest(Centre)?.gameObject.GetComponentInParent<Selectable>();
+        Assert.Equal(hovered, top?.name);
+        Assert.True(top!.hovered);
+        Assert.Equal(UIEvents.GraphicsInDrawOrder(), UIEvents.DrawOrder.Where(g => g.IsVisible));
+    }
+
+    [Fact]
+    public void A_menu_frame_with_the_pointer_still_allocates_nothing()
+    {
+        TwoStackedButtons();
+        Input.SetPointer(Centre, false);
+        f.Frames(10);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        f.Frames(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void Click_LandsOnTopmostControl_AndHandsItsObjectToTheHandler()
     {
