@@ -35,6 +35,8 @@ public abstract class GameHost
     protected abstract void PollInput();
     protected abstract void Draw();
     protected virtual void Open() { }
+    /// <summary>After the frame's input (devices and script): host keys such as full screen.</summary>
+    protected virtual void AfterInput() { }
     protected virtual void Close() { }
     protected virtual bool WindowClosing => false;
 
@@ -64,6 +66,7 @@ public abstract class GameHost
         Log.OpenFile(Path.Combine(dataDir, "kestrelmoor.log"));
         Log.Info($"Kestrelmoor starting ({(IsHeadless ? "headless" : "window")}); data in {dataDir}");
         Prefs.Open(dataDir);
+        UserSettings.Open(Options.ResolveConfigDir());
         Input.Reset();
         UIEvents.Reset();
         AudioListener.Reset();
@@ -87,6 +90,8 @@ public abstract class GameHost
         {
             Open();
             game.Setup(Engine, Options);
+            UserSettings.ApplyBindings();
+            QualitySettings.Apply(UserSettings.Current.QualityPreset);
             if (Options.ScriptPath is { } path)
             {
                 Script = ScriptRunner.FromFile(path, this)!;
@@ -112,6 +117,7 @@ public abstract class GameHost
                 Input.NewFrame();
                 PollInput();
                 if (Script is not null && !Script.BeforeFrame()) break;
+                AfterInput();
                 Engine.Frame(Script is not null || Options.ProfileSeconds is not null ? Options.FrameDt : NextFrameTime(), Draw);
                 AudioListener.Backend.Update();
                 FrameProfiler.EndFrame();

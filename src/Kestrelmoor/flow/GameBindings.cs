@@ -18,7 +18,7 @@ public static class GameBindings
         InputMap.Define("GetOff", "Get off / on", false, KeyCode.Return, [KeyCode.Return], [PadButton.Y]);
         InputMap.Define(Pause, "Pause / resume", false, KeyCode.None, [KeyCode.Escape, KeyCode.P], [PadButton.Start]);
         InputMap.Define(Camera, "Change camera", false, KeyCode.None, [KeyCode.C], [PadButton.RightBumper]);
-        InputMap.Define(Confirm, "Main button (start, next)", true, KeyCode.None, [KeyCode.Return, KeyCode.Space], [PadButton.A]);
+        InputMap.Define(Confirm, "Main button", true, KeyCode.None, [KeyCode.Return, KeyCode.Space], [PadButton.A]);
         InputMap.Define(Back, "Back / close", true, KeyCode.Escape, [KeyCode.Escape], [PadButton.B]);
     }
 

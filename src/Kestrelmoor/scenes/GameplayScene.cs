@@ -3,6 +3,7 @@ using Kestrelmoor.Content;
 using Kestrelmoor.Engine;
 using Kestrelmoor.Flow;
 using Kestrelmoor.Level;
+using Kestrelmoor.Menus;
 
 namespace Kestrelmoor.Scenes;
 
@@ -30,11 +31,8 @@ public static class GameplayScene
         look.autoRotate = true;
         look.sensitivity = new Vector2(2, 2);
         var chase = cam.AddComponent<TorvikScripts.MotoCamera>();
-        var view = RideCameraViews.Views[0];
-        chase.distance = view.distance;
-        chase.height = view.height;
+        RideCameraViews.Apply(chase, RideCameraViews.Views[0]);
         chase.heightDamping = 3f;
-        chase.lookAtHeight = view.lookAtHeight;
         chase.rotationSnapTime = 0.3f;
         chase.enabled = false; // the bike switches the ride camera on when it starts
 
@@ -83,6 +81,7 @@ public static class GameplayScene
         FlowWiring.Sounds(new GameObject("gameSounds"));
         var music = new GameObject("GameplayMusic") { tag = "music" };
         var source = music.AddComponent<AudioSource>();
+        source.music = true;
         source.clip = SoundBank.Get(SoundBank.GameplayMusic);
         source.loop = true;
         source.volume = 0.6f;
@@ -99,7 +98,8 @@ public static class GameplayScene
             return f;
         }).ToArray();
 
-        GameplayScreen.Build();
+        var ui = GameplayScreen.Build();
+        ui.PausePanel!.transform.Find("Card/SettingsButton")!.GetComponent<Button>()!.onClick.AddListener(() => SettingsScreen.Open());
         Extras?.Invoke();
     }
 

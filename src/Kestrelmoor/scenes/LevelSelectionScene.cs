@@ -38,6 +38,7 @@ public static class LevelSelectionScene
 
         var musicObject = new GameObject("musicAud");
         var music = musicObject.AddComponent<AudioSource>();
+        music.music = true;
         music.clip = SoundBank.Get(SoundBank.MenuMusic);
         music.loop = true;
         music.volume = 0.6f;
@@ -169,6 +170,7 @@ public static class LevelSelectionScene
         manager.imgRaceIcon = MenuPictures.RaceFlag;
         manager.imglock = MenuPictures.Lock;
         var music = canvas.CreateChild("bgMusic").AddComponent<AudioSource>();
+        music.music = true;
         music.clip = SoundBank.Get(SoundBank.MenuMusic);
         music.loop = true;
         manager.bgMusic = music;
