@@ -66,10 +66,10 @@ public abstract class GameHost
         Log.OpenFile(Path.Combine(dataDir, "kestrelmoor.log"));
         Log.Info($"Kestrelmoor starting ({(IsHeadless ? "headless" : "window")}); data in {dataDir}");
         Prefs.Open(dataDir);
-        UserSettings.Open(Options.ResolveConfigDir());
         Input.Reset();
         UIEvents.Reset();
         AudioListener.Reset();
+        UserSettings.Open(Options.ResolveConfigDir());
         Application.Reset();
         RenderSettings.Reset();
         Screen.SetSize(Options.Width, Options.Height);

@@ -56,8 +56,11 @@ public sealed class UserSettings
     public static void Open(string? directory)
     {
         path = directory is null ? null : Path.Combine(directory, FileName);
-        Current = path is null ? new UserSettings() : Load(path);
+        var mended = false;
+        Current = path is null ? new UserSettings() : Load(path, out mended);
         ApplyAudio();
+        // Values replaced by defaults are written back, so each is reported once and not at every start.
+        if (mended) Save();
     }
 
     /// <summary>Stores the settings now (atomically, with the previous file kept as settings.json.bak) and tells everyone.</summary>
@@ -93,8 +96,9 @@ public sealed class UserSettings
 
     // ----- reading with checks -----
 
-    static UserSettings Load(string file)
+    static UserSettings Load(string file, out bool mended)
     {
+        mended = false;
         var s = new UserSettings();
         Dictionary<string, JsonElement>? raw;
         try
@@ -112,6 +116,7 @@ public sealed class UserSettings
         if (raw is null) return s;
         var d = new Dictionary<string, JsonElement>(raw, StringComparer.OrdinalIgnoreCase);
         var known = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        var bad = false;
         T Read<T>(string key, T fallback, JsonTypeInfo<T> info, Func<T, bool> ok)
         {
             known.Add(key);
@@ -123,6 +128,7 @@ public sealed class UserSettings
             }
             catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException) { }
             Log.Warning($"Setting \"{key}\" = {e.GetRawText()} in {file} is not usable; using the default {JsonSerializer.Serialize(fallback, info)}.");
+            bad = true;
             return fallback;
         }
         var b = SettingsJson.Default;
@@ -142,7 +148,12 @@ public sealed class UserSettings
         s.Ghost = Read("ghost", s.Ghost, b.Boolean, _ => true);
         s.Bindings = Read("bindings", s.Bindings, b.SortedDictionaryStringBindingEntry, _ => true);
         foreach (var key in d.Keys)
-            if (!known.Contains(key)) Log.Warning($"Setting \"{key}\" in {file} is unknown; ignored.");
+        {
+            if (known.Contains(key)) continue;
+            Log.Warning($"Setting \"{key}\" in {file} is unknown; ignored.");
+            bad = true;
+        }
+        mended = bad;
         return s;
     }
 
@@ -151,11 +162,13 @@ public sealed class UserSettings
     /// <summary>Puts the stored bindings into the input map; a name that is no key or button is logged and the action keeps its defaults.</summary>
     public static void ApplyBindings()
     {
+        var dropped = new List<string>();
         foreach (var (name, entry) in Current.Bindings)
         {
             if (InputMap.Find(name) is not { } action)
             {
                 Log.Warning($"Settings: no action named \"{name}\" to bind; ignored.");
+                dropped.Add(name);
                 continue;
             }
             var keys = new List<KeyCode>();
@@ -164,6 +177,7 @@ public sealed class UserSettings
             if (bad is not null)
             {
                 Log.Warning($"Settings: \"{bad}\" bound to {name} is no key or pad button; {name} keeps its default keys.");
+                dropped.Add(name);
                 continue;
             }
             foreach (var k in entry.Keys) { KeyNames.TryParse(k, out var code); keys.Add(code); }
@@ -171,6 +185,9 @@ public sealed class UserSettings
             action.keys = [.. keys];
             action.pad = [.. pad];
         }
+        if (dropped.Count == 0) return;
+        foreach (var name in dropped) Current.Bindings.Remove(name);
+        Save();
     }
 
     /// <summary>Takes the input map's bindings into the settings (only the ones changed from their defaults) and saves.</summary>
