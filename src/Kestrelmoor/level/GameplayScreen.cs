@@ -54,8 +54,7 @@ public static class GameplayScreen
         // Banner slot, top centre, over the sky.
         var bannerGo = UIFactory.Panel(canvas, "Banner1", UIFactory.Top, new Vector2(0, 8), new Vector2(468, 60), Color.clear, 6);
         bannerGo.raycastTarget = false;
-        var banner = canvas.CreateChild("BannerSlot").AddComponent<BannerConroller>();
-        banner.Banner1 = bannerGo.rectTransform;
+        var banner = FlowWiring.BannerSlot(canvas.CreateChild("BannerSlot"), bannerGo.rectTransform);
         ui.bannerConroller = banner;
 
         (ui.objControlButton, ui.objControlJoystick, ui.objControlTilt) = RideControls.Build(canvas);

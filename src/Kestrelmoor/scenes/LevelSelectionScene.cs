@@ -41,7 +41,7 @@ public static class LevelSelectionScene
         music.clip = SoundBank.Get(SoundBank.MenuMusic);
         music.loop = true;
         music.volume = 0.6f;
-        musicObject.AddComponent<MusicHandle>().musicAud = music;
+        FlowWiring.ScreenMusic(musicObject, music);
 
         var window = new GameObject("LevelSlectionWidow").AddComponent<LevelSlectionWidow>();
         var canvas = UIFactory.Canvas("Canvas");
@@ -126,12 +126,7 @@ public static class LevelSelectionScene
     }
 
     /// <summary>The loading screen of a level panel: loads "Gameplay" as soon as the panel shows.</summary>
-    static void GameplayLoader(GameObject panel, Slider bar, Text percent)
-    {
-        var loader = panel.AddComponent<laodingScript>();
-        loader.slider = bar;
-        loader.progresstxt = percent;
-    }
+    static void GameplayLoader(GameObject panel, Slider bar, Text percent) => FlowWiring.GameplayLoadingScreen(panel, bar, percent);
 
     static void LegendChip(GameObject parent, string name, string text, Color color, Vector2 position)
     {
