@@ -29,13 +29,13 @@ public sealed class MainUI : Behaviour
     protected override void Awake()
     {
         LoadingBG?.SetActive(false);
-        if (totalCash is not null) totalCash.text = Prefs.GetInt("TotalCoins", 0).ToString(CultureInfo.InvariantCulture);
-        if (driverFame is not null) driverFame.text = Prefs.GetInt("DriverFame", 0).ToString(CultureInfo.InvariantCulture);
+        if (totalCash is not null) totalCash.text = KeyTable.TotalCoins.ToString(CultureInfo.InvariantCulture);
+        if (driverFame is not null) driverFame.text = KeyTable.DriverFame.ToString(CultureInfo.InvariantCulture);
     }
 
     protected override void Start()
     {
-        switch (Prefs.GetInt("Music", 1))
+        switch (KeyTable.Music)
         {
             case 0: MusicOff(store: false); break;
             case 1: MusicOn(store: false); break;
@@ -102,7 +102,7 @@ public sealed class MainUI : Behaviour
     {
         MusicOffButton?.SetActive(true);
         MusicOnButton?.SetActive(false);
-        if (store) Prefs.SetInt("Music", 0);
+        if (store) KeyTable.Music = 0;
         AudioListener.volume = 0;
         _mainmenueMusic?.Stop();
     }
@@ -111,7 +111,7 @@ public sealed class MainUI : Behaviour
     {
         MusicOffButton?.SetActive(false);
         MusicOnButton?.SetActive(true);
-        if (store) Prefs.SetInt("Music", 1);
+        if (store) KeyTable.Music = 1;
         AudioListener.volume = 1;
         _mainmenueMusic?.Play();
     }

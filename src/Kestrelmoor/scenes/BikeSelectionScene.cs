@@ -4,6 +4,7 @@ using Kestrelmoor.Content;
 using Kestrelmoor.Engine;
 using Kestrelmoor.Flow;
 using Kestrelmoor.Menus;
+using Kestrelmoor.Platform;
 
 namespace Kestrelmoor.Scenes;
 
@@ -32,7 +33,7 @@ public static class BikeSelectionScene
     {
         Showroom.Lighting();
         var standTop = Showroom.Stage();
-        var stored = Prefs.GetInt("CurrentBike", 0);
+        var stored = KeyTable.CurrentBike;
         var slots = new Transform[Bikeselection.BikeCount];
         for (var i = 0; i < slots.Length; i++)
         {
@@ -51,7 +52,7 @@ public static class BikeSelectionScene
         music.clip = SoundBank.Get(SoundBank.MenuMusic);
         music.loop = true;
         music.volume = 0.6f;
-        musicObject.AddComponent<MusicHandle>().musicAud = music;
+        FlowWiring.ScreenMusic(musicObject, music);
 
         var shop = new GameObject("Bikeselection").AddComponent<Bikeselection>();
         shop.Bikes = slots;
@@ -124,8 +125,8 @@ public static class BikeSelectionScene
         shop.btnBack = back.Key(GameBindings.Back).gameObject;
 
         // The banner slot: the rewarded-video offer brings a banner back here when it closes; Back takes it away.
-        var bannerSlot = new GameObject("bannerConroller").AddComponent<BannerConroller>();
-        bannerSlot.Banner1 = UIFactory.Group(canvas, "Banner1", UIFactory.BottomRight, new Vector2(-24, -24), new Vector2(420, 60)).GetComponent<RectTransform>()!;
+        var bannerSlot = FlowWiring.BannerSlot(new GameObject("bannerConroller"),
+            UIFactory.Group(canvas, "Banner1", UIFactory.BottomRight, new Vector2(-24, -24), new Vector2(420, 60)).GetComponent<RectTransform>()!);
 
         Dialogs(shop, bannerSlot);
         foreach (var b in new[] { buy, ride, back }) b.BindClick(shop.btnClick);
@@ -190,10 +191,7 @@ public static class BikeSelectionScene
             .onClick.AddListener(() => shop.dismissDialog(fail));
 
         var (loading, bar, percent) = MenuArt.LoadingPanel(canvas, "loading", "GETTING THE BIKE READY", "Tip: lean back on take-off and land on the rear wheel.");
-        var loader = loading.AddComponent<SceneLoader>();
-        loader.slider = bar;
-        loader.progresstxt = percent;
-        loader.loadscene = GameScenes.LevelSelection;
+        FlowWiring.TimedLoadingScreen(loading, bar, percent, GameScenes.LevelSelection);
 
         foreach (var d in new[] { insufficient, unlocked, offer, success, fail }) d.SetActive(false);
         shop.inSufficientDialog = insufficient;

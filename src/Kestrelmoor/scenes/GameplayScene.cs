@@ -4,6 +4,7 @@ using Kestrelmoor.Engine;
 using Kestrelmoor.Flow;
 using Kestrelmoor.Level;
 using Kestrelmoor.Menus;
+using Kestrelmoor.Platform;
 
 namespace Kestrelmoor.Scenes;
 
@@ -16,8 +17,8 @@ public static class GameplayScene
 {
     public static void Build(Scene scene)
     {
-        var level = Math.Clamp(Prefs.GetInt("LevelNumber", 0), 1, levelcontroller.Levels);
-        var paved = Prefs.GetInt("Scene", 0) == 2;
+        var level = KeyTable.ChosenLevel;
+        var paved = KeyTable.Scene == 2;
 
         Sky(paved);
         // Each course is read once per build: the start points, the first view and the course objects share it.
@@ -79,13 +80,11 @@ public static class GameplayScene
 
         // The sound holder and the gameplay music.
         FlowWiring.Sounds(new GameObject("gameSounds"));
-        var music = new GameObject("GameplayMusic") { tag = "music" };
+        var music = new GameObject("GameplayMusic");
         var source = music.AddComponent<AudioSource>();
         source.music = true;
-        source.clip = SoundBank.Get(SoundBank.GameplayMusic);
-        source.loop = true;
         source.volume = 0.6f;
-        music.AddComponent<gameplayMusic>();
+        FlowWiring.GameplayMusic(music);
 
         var fireworks = new GameObject("Fireworks") { tag = "firecracker" };
         var fc = fireworks.AddComponent<Firecrackers>();
@@ -100,6 +99,11 @@ public static class GameplayScene
 
         var ui = GameplayScreen.Build();
         ui.PausePanel!.transform.Find("Card/SettingsButton")!.GetComponent<Button>()!.onClick.AddListener(() => SettingsScreen.Open());
+        if (RidePlayback.AttachIfPending() is null)
+        {
+            new GameObject("RideRecorder").AddComponent<RideRecorder>();
+            if (UserSettings.Current.Ghost) Ghost.AttachForBest(level);
+        }
         Extras?.Invoke();
     }
 
