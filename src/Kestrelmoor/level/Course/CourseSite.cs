@@ -33,16 +33,13 @@ public sealed class CourseSite : Behaviour
         PlaceFireworks();
     }
 
-    static readonly HashSet<string> reported = new();
-
     /// <summary>The level's course, or a plain straight with its pick points when the file can't be used.</summary>
     public static CourseData LoadOrFallback(int level)
     {
         try { return CourseLoader.Load(level); }
         catch (CourseDataException e)
         {
-            // Every gameplay build reads all the courses: a bad file is reported once a run, not once a read.
-            if (reported.Add(e.Message)) Log.Error(e.Message);
+            Log.Error(e.Message);
             return CourseLoader.Fallback(level);
         }
     }
