@@ -8,7 +8,7 @@ namespace Kestrelmoor.Engine;
 /// (left-handed, as <see cref="Mesh"/> documents); normals point outwards. UVs are in metres so a
 /// material's texture tiles at the same size on every shape.
 /// </summary>
-public sealed class MeshBuilder
+public sealed partial class MeshBuilder
 {
     readonly List<Vector3> verts = new();
     readonly List<Vector3> norms = new();

@@ -13,6 +13,9 @@ public sealed class CourseData
     public int ScenerySeed { get; init; } = 1;
     public int Trees { get; init; } = 60;
     public int Rocks { get; init; } = 30;
+    public int Bushes { get; init; } = 40;
+    /// <summary>Hay bales, tyre stacks, flags, boards and fence runs along the road.</summary>
+    public int Roadside { get; init; } = 24;
     public List<Piece> Pieces { get; init; } = new();
 
     public int PickPointCount => Pieces.Count(p => p.Kind == PieceKind.Pickpoint);

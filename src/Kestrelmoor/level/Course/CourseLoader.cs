@@ -94,14 +94,16 @@ public static class CourseLoader
             var heading = Num(file, "start", start, "heading", -360, 360, 0);
 
             var roadWidth = Num(file, "course", root, "roadWidth", 3, 16, 7);
-            int seed = 1, trees = 60, rocks = 30;
+            int seed = 1, trees = 60, rocks = 30, bushes = 40, roadside = 24;
             if (root.TryGetProperty("scenery", out var scenery))
             {
                 if (scenery.ValueKind != JsonValueKind.Object) throw new CourseDataException($"{file}: scenery: must be an object");
-                Unknown(file, "scenery", scenery, ["seed", "trees", "rocks"]);
+                Unknown(file, "scenery", scenery, ["seed", "trees", "rocks", "bushes", "roadside"]);
                 seed = (int)Num(file, "scenery", scenery, "seed", 0, 1_000_000, 1, whole: true);
                 trees = (int)Num(file, "scenery", scenery, "trees", 0, 400, 60, whole: true);
                 rocks = (int)Num(file, "scenery", scenery, "rocks", 0, 400, 30, whole: true);
+                bushes = (int)Num(file, "scenery", scenery, "bushes", 0, 400, 40, whole: true);
+                roadside = (int)Num(file, "scenery", scenery, "roadside", 0, 200, 24, whole: true);
             }
 
             if (!root.TryGetProperty("pieces", out var list) || list.ValueKind != JsonValueKind.Array)
@@ -122,6 +124,8 @@ public static class CourseLoader
                 ScenerySeed = seed,
                 Trees = trees,
                 Rocks = rocks,
+                Bushes = bushes,
+                Roadside = roadside,
                 Pieces = pieces,
             };
             if (level is >= 1 and <= 25)
