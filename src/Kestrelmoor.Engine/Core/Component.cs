@@ -5,6 +5,9 @@ public abstract class Component : EngineObject
 {
     GameObject? owner;
 
+    // Listed in the engine's registry of enabled components.
+    internal bool listed;
+
     public GameObject gameObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
     public Transform transform => gameObject.transform;
     public bool IsAttached => owner is not null;
@@ -39,6 +42,7 @@ public abstract class Component : EngineObject
     {
         base.ResetCopiedState();
         owner = null;
+        listed = false;
     }
 
     internal Component CloneShallow() => (Component)MemberwiseClone();

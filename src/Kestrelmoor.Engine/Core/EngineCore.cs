@@ -28,6 +28,9 @@ public sealed class EngineCore
     readonly List<(EngineObject obj, double at)> destroyQueue = new();
     internal readonly CoroutineScheduler Coroutines = new();
 
+    /// <summary>The enabled components by type, for frame code that would otherwise search the scenes.</summary>
+    public ComponentRegistry Enabled { get; } = new();
+
     /// <summary>The physics world, when the game uses one; stepped after FixedUpdate.</summary>
     public IPhysicsWorld? Physics { get; set; }
 
@@ -57,19 +60,28 @@ public sealed class EngineCore
     {
         var dt = Math.Clamp(realDelta, 0f, Time.maximumDeltaTime);
         Time.frameCount++;
+        Time.hostTime += dt;
+        if (ScreenTaken)
+        {
+            HeldFrame(draw);
+            return;
+        }
         Time.unscaledFrameDelta = dt;
         Time.frameDelta = dt * Time.timeScale;
         Time.realTime += dt;
         Time.gameTime += Time.frameDelta;
 
         SceneManager.ProcessLoads();
+        FrameProfiler.Enter(FramePhase.UI);
         Hook(BeforeFrame);
+        FrameProfiler.Enter(FramePhase.Update);
         // A copy that destroyed itself while waking (a second manager) must never get Start.
         FlushDestroyed();
         RunStarts();
         FlushDestroyed();
 
         // Fixed steps catch up with game time; a frame can hold none or several.
+        FrameProfiler.Enter(FramePhase.FixedSteps);
         var step = Time.fixedDeltaTime;
         while (Time.fixedTimeAcc + step <= Time.gameTime + 1e-9)
         {
@@ -85,18 +97,62 @@ public sealed class EngineCore
             RunStarts();
         }
 
+        FrameProfiler.Enter(FramePhase.Update);
         updates.Run(b => b.Update());
         FlushDestroyed();
         Hook(AfterUpdate);
         Coroutines.ResumeFrameWaits(Time.frameCount);
         FlushDestroyed();
+        FrameProfiler.Enter(FramePhase.LateUpdate);
         lates.Run(b => b.LateUpdate());
         FlushDestroyed();
         Hook(AfterLateUpdate);
 
+        FrameProfiler.Enter(FramePhase.RenderSubmit);
         draw?.Invoke();
+        FrameProfiler.Enter(FramePhase.Other);
 
         Coroutines.ResumeEndOfFrame();
+        Hook(EndOfFrame);
+        FlushDestroyed();
+    }
+
+    // ----- overlays that take the screen -----
+
+    readonly List<GameObject> screenTakers = new();
+
+    /// <summary>
+    /// A full-screen overlay (an advert) takes the screen as another app would on a phone: while it is alive
+    /// and active, the game below is held. No clock advances, no scene loads, and no behaviour, sequence,
+    /// fixed step or animation runs; input, UI events, the services' hook and the drawing go on, so the
+    /// overlay can count down on <see cref="Time.hostTimeAsDouble"/> and be closed.
+    /// </summary>
+    public void TakeScreen(GameObject overlay)
+    {
+        if (!screenTakers.Contains(overlay)) screenTakers.Add(overlay);
+    }
+
+    /// <summary>Gives the screen back early; destroying or hiding the overlay does the same.</summary>
+    public void ReleaseScreen(GameObject overlay) => screenTakers.Remove(overlay);
+
+    public bool ScreenTaken
+    {
+        get
+        {
+            screenTakers.RemoveAll(o => o.IsDestroyed);
+            foreach (var o in screenTakers)
+                if (o.activeInHierarchy) return true;
+            return false;
+        }
+    }
+
+    void HeldFrame(Action? draw)
+    {
+        Time.unscaledFrameDelta = 0;
+        Time.frameDelta = 0;
+        Hook(BeforeFrame);
+        FlushDestroyed();
+        draw?.Invoke();
         Hook(EndOfFrame);
         FlushDestroyed();
     }
@@ -162,7 +218,11 @@ public sealed class EngineCore
     void ComponentWentLive(Component c)
     {
         c.OnAttachedToLiveScene();
-        if (c is not Behaviour b) return;
+        if (c is not Behaviour b)
+        {
+            Enabled.Add(c);
+            return;
+        }
         if (!b.awoken)
         {
             b.awoken = true;
@@ -186,6 +246,7 @@ public sealed class EngineCore
                 b.StopAllCoroutines();
                 if (b.live) Disable(b);
             }
+            else Enabled.Remove(c);
             c.OnDetachedFromLiveScene();
         }
     }
@@ -194,6 +255,8 @@ public sealed class EngineCore
     {
         if (b.live) return;
         b.live = true;
+        Enabled.Add(b);
+        if (b is Graphic or Canvas) UIEvents.DrawOrderChanged();
         updates.Add(b);
         lates.Add(b);
         fixeds.Add(b);
@@ -205,6 +268,8 @@ public sealed class EngineCore
     {
         if (!b.live) return;
         b.live = false;
+        Enabled.Remove(b);
+        if (b is Graphic or Canvas) UIEvents.DrawOrderChanged();
         updates.Remove(b);
         lates.Remove(b);
         fixeds.Remove(b);
@@ -270,6 +335,7 @@ public sealed class EngineCore
             if (b.live) Disable(b);
             if (b.awoken) Invoke(b, static x => x.OnDestroy());
         }
+        Enabled.Remove(c);
         c.OnDetachedFromLiveScene();
         c.IsDestroyed = true;
     }

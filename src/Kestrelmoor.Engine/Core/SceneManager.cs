@@ -102,6 +102,11 @@ public static class SceneManager
         {
             Log.Error($"Building scene '{load.Entry.Name}' failed: {e}");
             finished = true;
+            // The half-built scene would show sky and nothing to press: show the failure and a way back instead.
+            load.Scene = new Scene(load.Entry.Name, load.Index);
+            building = load.Scene;
+            try { BuildFailurePanel(load.Entry.Name, e); }
+            catch (Exception again) { Log.Error($"The failure panel could not be built either: {again.Message}"); }
         }
         finally { building = null; }
 
@@ -109,6 +114,26 @@ public static class SceneManager
         loads.Dequeue();
         Activate(load.Scene);
         load.Op.Complete();
+    }
+
+    /// <summary>Where the failure panel's "Back" button goes (the game's menu); the first scene of the build when unset.</summary>
+    public static string? RecoveryScene { get; set; }
+
+    public const string FailurePanelName = "SceneFailedPanel";
+
+    static void BuildFailurePanel(string name, Exception e)
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Camera>().backgroundColor = Color.Bytes(28, 32, 42);
+        var canvas = UIFactory.Canvas("FailureCanvas", 2000);
+        var panel = UIFactory.Panel(canvas, FailurePanelName, UIFactory.Center, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(760, 320), Color.Bytes(44, 50, 66));
+        UIFactory.Label(panel.gameObject, "Title", "This screen could not be opened", UIFactory.Top, new System.Numerics.Vector2(0, 40), new System.Numerics.Vector2(700, 56), 34, bold: true);
+        var reason = e.Message.Length > 160 ? e.Message[..160] + "…" : e.Message;
+        var text = UIFactory.Label(panel.gameObject, "Message", $"'{name}': {reason}", UIFactory.Center, new System.Numerics.Vector2(0, -10), new System.Numerics.Vector2(700, 110), 22);
+        text.bestFit = true;
+        var target = RecoveryScene ?? (entries.Count > 0 ? entries[0].Name : name);
+        UIFactory.Button(panel.gameObject, "Back", "Back", UIFactory.Bottom, new System.Numerics.Vector2(0, -46), new System.Numerics.Vector2(240, 72))
+            .onClick.AddListener(() => LoadScene(target));
     }
 
     static void Activate(Scene scene)
@@ -133,9 +158,19 @@ public static class SceneManager
         ProcessLoads();
     }
 
+    /// <summary>
+    /// Builds at once the scene loads queued without waiting: a first scene that hands over straight away
+    /// (a shortcut to one screen) is replaced before the first frame.
+    /// </summary>
+    internal static void FinishImmediateLoads()
+    {
+        while (loads.Count > 0 && loads.Peek().Sync) ProcessLoads();
+    }
+
     internal static void MoveToKeptAlive(GameObject root)
     {
         if (root.Scene == keptAlive) return;
+        UIEvents.DrawOrderChanged();
         var from = root.Scene;
         var wasActive = root.activeInHierarchy;
         from?.RemoveRoot(root);
@@ -159,6 +194,10 @@ public static class SceneManager
             foreach (var go in active.AllObjects()) yield return go;
         foreach (var go in keptAlive.AllObjects()) yield return go;
     }
+
+    /// <summary>The enabled components of a type in the loaded scenes, without searching (see <see cref="ComponentRegistry"/>).</summary>
+    public static ComponentRegistry.Enabled<T> Enabled<T>() where T : Component =>
+        EngineCore.IsRunning ? EngineCore.Current.Enabled.Of<T>() : default;
 
     internal static IEnumerable<T> FindAll<T>(bool includeInactive) where T : Component
     {
@@ -209,6 +248,7 @@ public static class SceneManager
         building = null;
         keptAlive = new Scene("DontDestroyOnLoad", -1) { IsLive = true };
         sceneLoaded = null;
+        RecoveryScene = null;
     }
 
     internal static bool HasPendingLoads => loads.Count > 0;

@@ -38,10 +38,22 @@ public abstract class GameHost
     protected virtual void Close() { }
     protected virtual bool WindowClosing => false;
 
+    /// <summary>Why the last queued screenshot could not be written (a script fails its line), or null.</summary>
+    public string? ScreenshotError { get; set; }
+
     /// <summary>Saves a PNG of the frame being drawn; false when the host draws nothing.</summary>
     public abstract bool QueueScreenshot(string path);
 
     public bool IsHeadless => this is HeadlessHost;
+
+    static string? SetFocus(bool focused)
+    {
+        Application.SetFocus(focused);
+        return null;
+    }
+
+    /// <summary>From the process start to the end of the first frame (drawn and swapped in a window).</summary>
+    public static TimeSpan? FirstFrameAfter { get; private set; }
 
     public int Run(IGame game)
     {
@@ -55,6 +67,7 @@ public abstract class GameHost
         Input.Reset();
         UIEvents.Reset();
         AudioListener.Reset();
+        Application.Reset();
         RenderSettings.Reset();
         Screen.SetSize(Options.Width, Options.Height);
 
@@ -63,6 +76,13 @@ public abstract class GameHost
         // A fixed frame time is replayed exactly; the stall cap is for real clocks only.
         Time.maximumDeltaTime = MathF.Max(Time.maximumDeltaTime, Options.FrameDt);
         ScriptRunner.ResetExtensions();
+        // A scripted run ignores the real window's focus; "focus off" plays another window taking it.
+        ScriptRunner.AddCommand("focus", state => state switch
+        {
+            "on" => SetFocus(true),
+            "off" => SetFocus(false),
+            _ => "focus needs on or off",
+        });
         try
         {
             Open();
@@ -79,17 +99,23 @@ public abstract class GameHost
             }
             if (SceneManager.sceneCountInBuildSettings == 0) throw new InvalidOperationException("The game registered no scenes.");
             SceneManager.LoadImmediately(SceneManager.SceneNames[0]);
+            // Stored values a script sets first are read by the scene it starts in, which is then built
+            // before the first frame, so the script's first command already finds that scene's objects.
+            if (Script is not null && !Script.RunLeadingSets()) return ExitCode = Script.ExitCode;
+            SceneManager.FinishImmediateLoads();
 
             var frames = 0;
             while (!QuitRequested && !WindowClosing)
             {
                 if (Options.MaxFrames is { } max && frames >= max) break;
+                FrameProfiler.BeginFrame();
                 Input.NewFrame();
                 PollInput();
                 if (Script is not null && !Script.BeforeFrame()) break;
-                Engine.Frame(Script is not null ? Options.FrameDt : NextFrameTime(), Draw);
+                Engine.Frame(Script is not null || Options.ProfileSeconds is not null ? Options.FrameDt : NextFrameTime(), Draw);
                 AudioListener.Backend.Update();
-                frames++;
+                FrameProfiler.EndFrame();
+                if (frames++ == 0) FirstFrameAfter = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
             }
             if (Script is not null) ExitCode = Script.ExitCode;
         }

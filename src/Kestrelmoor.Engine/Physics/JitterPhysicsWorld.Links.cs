@@ -65,7 +65,6 @@ internal sealed class ColliderLink(JitterPhysicsWorld world, Collider collider)
     public readonly Collider collider = collider;
     public readonly List<RigidBodyShape> shapes = new();
     public BodyLink? owner;
-    public RigidBody? staticBody;
     public int writtenVersion = -1;
     public ShapeDesc desc;
     /// <summary>Collider centre relative to the owning body's object, in that object's axes.</summary>

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Platform;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.AdsScripts;
 
 /// <summary>
 /// The one ad manager: interstitials kept loaded ahead, rewarded videos loaded on demand, a banner over a

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrelmoor.Engine;
 using TorvikScripts;
 
-namespace Kestrelmoor;
+namespace TorvikScripts;
 
 /// <summary>
 /// Registers the bike templates "NewBikes/DirtBike1" … "NewBikes/DirtBike5". Each is built from its
@@ -31,65 +31,12 @@ public static class BikeTemplates
             var n = i;
             Resources.Register(PathOf(n), () => Build(n));
         }
-        ScriptRunner.AddDumpSection("bike", Dump);
-        // "track [bike 1-5] [start point]": the practice ground with the chosen bike.
-        ScriptRunner.AddCommand("track", TrackCommand);
-    }
-
-    static string? TrackCommand(string args)
-    {
-        var parts = args.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        if (parts.Length > 0)
-        {
-            if (!int.TryParse(parts[0], out var n) || n < 1 || n > Count) return $"track: bike number 1 to {Count}, not '{parts[0]}'";
-            TestTrackScene.BikeNumber = n;
-        }
-        if (parts.Length > 1)
-        {
-            if (!TestTrackScene.StartPoints.Contains(parts[1])) return $"track: start point is one of {string.Join(", ", TestTrackScene.StartPoints)}";
-            TestTrackScene.StartPoint = parts[1];
-        }
-        SceneManager.LoadScene(TestTrackScene.Name);
-        return null;
-    }
-
-    /// <summary>The bike's state for scripted runs: pose, speed, gear and flags.</summary>
-    static object? Dump()
-    {
-        var moto = EngineObject.FindObjectOfType<MotoController>();
-        if (moto is null) return null;
-        var t = moto.transform;
-        var e = t.eulerAngles;
-        var v = moto.rb?.velocity ?? Vector3.Zero;
-        static float R(float x) => MathF.Round(x, 3);
-        return new
-        {
-            name = moto.name,
-            position = new[] { R(t.position.X), R(t.position.Y), R(t.position.Z) },
-            euler = new[] { R(e.X), R(e.Y), R(e.Z) },
-            pitchUp = R(-Rotations.Wrap180(e.X)),
-            roll = R(Rotations.Wrap180(e.Z)),
-            speed = R(v.Length()),
-            forwardSpeed = R(Vector3.Dot(v, t.forward)),
-            gear = moto.engineSettings?.currentGear ?? 0,
-            computedGear = moto.currGear,
-            gearRatio = R(moto.engineSettings?.gearRatio ?? 0),
-            airborne = moto.isAirborne,
-            stuntMode = moto.stuntMode,
-            reversing = moto.isReversing,
-            wheelie = moto.wheelieInput,
-            steer = R(moto.customSteerAxis),
-            throttle = R(moto.customAccelerationAxis),
-            rawThrottle = R(moto.rawCustomAccelerationAxis),
-            lean = R(moto.turnLeanAmount),
-            controllerEnabled = moto.enabled,
-        };
     }
 
     /// <summary>Builds bike <paramref name="number"/> from its tuning file (or the given tuning).</summary>
     public static GameObject Build(int number, BikeTuning? tuning = null)
     {
-        var t = tuning ?? BikeTuning.Load(number) ?? new BikeTuning();
+        var t = tuning ?? BikeTuning.Load(number);
         var root = new GameObject($"DirtBike{number}") { tag = "bike", layer = BikeLayer };
         var rb = root.AddComponent<Rigidbody>();
         rb.mass = t.bodyMass;
@@ -210,7 +157,7 @@ public static class BikeTemplates
         public static readonly Material engine = new("BikeEngine", Color.Bytes(80, 82, 88));
     }
 
-    static void Renderer(GameObject parent, string name, BikeMeshBuilder b, Material m)
+    static void Renderer(GameObject parent, string name, MeshBuilder b, Material m)
     {
         var go = Child(parent, name, Vector3.Zero);
         var r = go.AddComponent<MeshRenderer>();
@@ -222,7 +169,7 @@ public static class BikeTemplates
     {
         var head = new Vector3(0, 0.62f, t.wheelbase - 0.33f);
         var pivot = new Vector3(0, 0.25f, 0.32f);
-        var frame = new BikeMeshBuilder();
+        var frame = new MeshBuilder();
         foreach (var side in new[] { -0.07f, 0.07f })
         {
             var x = new Vector3(side, 0, 0);
@@ -234,10 +181,10 @@ public static class BikeTemplates
                  .Tube(pivot + x, new Vector3(side, 0.64f, -0.02f), 0.014f)
                  .Tube(new Vector3(side, 0.6f, 0.42f), pivot + x, 0.02f);
         }
-        frame.Cylinder(head + new Vector3(0, 0.06f, -0.03f), head - new Vector3(0, 0.08f, -0.04f), 0.035f, 0.035f);
+        frame.Tube(head + new Vector3(0, 0.06f, -0.03f), head - new Vector3(0, 0.08f, -0.04f), 0.035f);
         Renderer(model, "Frame", frame, p.frame);
 
-        var plastics = new BikeMeshBuilder()
+        var plastics = new MeshBuilder()
             .Box(new Vector3(0, 0.66f, t.wheelbase - 0.62f), new Vector3(0.3f, 0.2f, 0.42f), Rotations.Euler(-8, 0, 0))     // tank
             .Box(new Vector3(0, 0.74f, -0.2f), new Vector3(0.22f, 0.035f, 0.6f), Rotations.Euler(-14, 0, 0))             // rear fender
             .Box(new Vector3(0.15f, 0.55f, 0.28f), new Vector3(0.03f, 0.2f, 0.38f), Rotations.Euler(-10, 0, 0))          // side panels
@@ -246,29 +193,29 @@ public static class BikeTemplates
             .Box(new Vector3(-0.17f, 0.62f, t.wheelbase - 0.55f), new Vector3(0.03f, 0.16f, 0.3f), Rotations.Euler(-20, -8, 0));
         Renderer(model, "Plastics", plastics, p.plastic);
 
-        var seat = new BikeMeshBuilder()
+        var seat = new MeshBuilder()
             .Box(new Vector3(0, 0.71f, 0.38f), new Vector3(0.24f, 0.08f, 0.72f), Rotations.Euler(-4, 0, 0));
         Renderer(model, "SeatCushion", seat, BikePaint.seat);
 
-        var engine = new BikeMeshBuilder()
+        var engine = new MeshBuilder()
             .Box(new Vector3(0, 0.27f, t.wheelbase - 0.92f), new Vector3(0.22f, 0.28f, 0.34f))
             .Box(new Vector3(0, 0.46f, t.wheelbase - 0.86f), new Vector3(0.17f, 0.14f, 0.16f), Rotations.Euler(-15, 0, 0))
-            .Cylinder(new Vector3(0.12f, 0.24f, t.wheelbase - 1.0f), new Vector3(0.15f, 0.24f, t.wheelbase - 1.0f), 0.09f, 0.09f)   // clutch cover
+            .Tube(new Vector3(0.12f, 0.24f, t.wheelbase - 1.0f), new Vector3(0.15f, 0.24f, t.wheelbase - 1.0f), 0.09f)   // clutch cover
             .Box(new Vector3(-0.17f, 0.18f, 0.4f), new Vector3(0.09f, 0.03f, 0.05f))                                                // pegs
             .Box(new Vector3(0.17f, 0.18f, 0.4f), new Vector3(0.09f, 0.03f, 0.05f));
         foreach (var side in new[] { -0.09f, 0.09f })
             engine.Tube(pivot + new Vector3(side, 0, 0), new Vector3(side, -t.axleDrop, 0), 0.025f);               // swingarm
         Renderer(model, "Engine", engine, BikePaint.engine);
 
-        var metal = new BikeMeshBuilder()
+        var metal = new MeshBuilder()
             .Tube(new Vector3(0.06f, 0.42f, t.wheelbase - 0.76f), new Vector3(0.12f, 0.2f, t.wheelbase - 0.7f), 0.028f)       // header
             .Tube(new Vector3(0.12f, 0.2f, t.wheelbase - 0.7f), new Vector3(0.16f, 0.32f, 0.35f), 0.028f)
             .Tube(new Vector3(0.16f, 0.32f, 0.35f), new Vector3(0.17f, 0.52f, 0.05f), 0.03f)
-            .Cylinder(new Vector3(0.17f, 0.52f, 0.08f), new Vector3(0.17f, 0.64f, -0.36f), 0.05f, 0.045f, 12)              // silencer
+            .Tube(new Vector3(0.17f, 0.52f, 0.08f), new Vector3(0.17f, 0.64f, -0.36f), 0.05f, 0.045f, 12)              // silencer
             .Tube(new Vector3(0, 0.55f, 0.22f), new Vector3(0, 0.26f, 0.14f), 0.03f);                                          // shock
         Renderer(model, "Metal", metal, BikePaint.metal);
 
-        var accent = new BikeMeshBuilder()
+        var accent = new MeshBuilder()
             .Box(new Vector3(0, 0.66f, t.wheelbase - 0.62f), new Vector3(0.31f, 0.04f, 0.3f), Rotations.Euler(-8, 0, 0))
             .Box(new Vector3(0, 0.4f, 0.17f), new Vector3(0.08f, 0.24f, 0.08f), Rotations.Euler(-20, 0, 0));              // shock spring
         Renderer(model, "Accent", accent, p.accent);
@@ -277,26 +224,26 @@ public static class BikeTemplates
     static void BuildHandlebar(GameObject handles, BikePaint p, float forkLength, BikeTuning t)
     {
         // Local frame: the fork runs down −Y to the front axle, the bar sits on top.
-        var bar = new BikeMeshBuilder()
+        var bar = new MeshBuilder()
             .Tube(new Vector3(-0.38f, 0.25f, -0.06f), new Vector3(0.38f, 0.25f, -0.06f), 0.012f)
             .Tube(new Vector3(-0.1f, 0.2f, -0.03f), new Vector3(0, 0.25f, -0.06f), 0.01f)
             .Tube(new Vector3(0.1f, 0.2f, -0.03f), new Vector3(0, 0.25f, -0.06f), 0.01f);
         Renderer(handles, "Bar", bar, BikePaint.seat);
-        var grips = new BikeMeshBuilder()
+        var grips = new MeshBuilder()
             .Tube(new Vector3(-0.4f, 0.25f, -0.06f), new Vector3(-0.3f, 0.25f, -0.06f), 0.018f)
             .Tube(new Vector3(0.3f, 0.25f, -0.06f), new Vector3(0.4f, 0.25f, -0.06f), 0.018f);
         Renderer(handles, "Grips", grips, BikePaint.rubber);
-        var fork = new BikeMeshBuilder()
+        var fork = new MeshBuilder()
             .Box(new Vector3(0, 0.12f, 0), new Vector3(0.26f, 0.04f, 0.08f))
             .Box(new Vector3(0, -0.08f, 0), new Vector3(0.26f, 0.04f, 0.08f))
             .Tube(new Vector3(-0.1f, 0.14f, 0), new Vector3(-0.1f, -forkLength * 0.5f, 0), 0.028f)
             .Tube(new Vector3(0.1f, 0.14f, 0), new Vector3(0.1f, -forkLength * 0.5f, 0), 0.028f);
         Renderer(handles, "Fork", fork, BikePaint.metal);
-        var lowers = new BikeMeshBuilder()
+        var lowers = new MeshBuilder()
             .Tube(new Vector3(-0.1f, -forkLength * 0.5f, 0), new Vector3(-0.1f, -forkLength, 0), 0.035f)
             .Tube(new Vector3(0.1f, -forkLength * 0.5f, 0), new Vector3(0.1f, -forkLength, 0), 0.035f);
         Renderer(handles, "ForkLegs", lowers, BikePaint.engine);
-        var plate = new BikeMeshBuilder()
+        var plate = new MeshBuilder()
             .Box(new Vector3(0, 0.05f, 0.09f), new Vector3(0.24f, 0.26f, 0.025f))                       // number plate
             .Box(new Vector3(0, -forkLength + t.wheelRadius + 0.08f, 0.08f), new Vector3(0.16f, 0.025f, 0.55f), Rotations.Euler(-20, 0, 0)); // front fender
         Renderer(handles, "Plate", plate, p.plastic);
@@ -307,14 +254,14 @@ public static class BikeTemplates
     static void WheelMesh(GameObject wheel, BikePaint p, float radius)
     {
         var minor = radius * 0.2f;
-        var tyre = new BikeMeshBuilder().Torus(Vector3.Zero, radius - minor, minor, 28, 8, knobs: radius * 0.04f);
+        var tyre = new MeshBuilder().Push(Vector3.Zero, Rotations.Euler(0, 0, 90)).Torus(Vector3.Zero, radius - minor, minor, 28, 8, knobs: radius * 0.04f).Pop();
         var r = wheel.AddComponent<MeshRenderer>();
         r.mesh = tyre.ToMesh("Tyre");
         r.sharedMaterial = BikePaint.rubber;
         var rimR = radius - 2 * minor;
-        var spokes = new BikeMeshBuilder()
-            .Torus(Vector3.Zero, rimR, radius * 0.035f, 24, 6)
-            .Cylinder(new Vector3(-0.07f, 0, 0), new Vector3(0.07f, 0, 0), 0.04f, 0.04f, 10);
+        var spokes = new MeshBuilder()
+            .Push(Vector3.Zero, Rotations.Euler(0, 0, 90)).Torus(Vector3.Zero, rimR, radius * 0.035f, 24, 6).Pop()
+            .Tube(new Vector3(-0.07f, 0, 0), new Vector3(0.07f, 0, 0), 0.04f, 10);
         for (var i = 0; i < 16; i++)
         {
             var a = i * MathF.Tau / 16;

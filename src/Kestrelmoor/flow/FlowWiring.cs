@@ -1,6 +1,8 @@
+using Kestrelmoor.AdsScripts;
+using Kestrelmoor.Content;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Flow;
 
 /// <summary>
 /// One call per piece for the screens that carry the flow's components: each puts the component on
@@ -24,16 +26,6 @@ public static class FlowWiring
         var l = panel.AddComponent<laodingScript>();
         l.slider = slider;
         l.progresstxt = percent;
-        return l;
-    }
-
-    /// <summary>A splash (full after 4 s) that waits for the launch advert step before it steps aside.</summary>
-    public static LoadingSplashgg WaitingSplash(GameObject panel, Slider slider, Text percent, string target)
-    {
-        var l = panel.AddComponent<LoadingSplashgg>();
-        l.slider = slider;
-        l.progresstxt = percent;
-        l.loadscene = target;
         return l;
     }
 

@@ -1,6 +1,6 @@
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Level;
 
 /// <summary>An explosive barrel: a bike that touches it crashes the rider, and the barrel goes off.</summary>
 public sealed class metalBarrelmove : Behaviour

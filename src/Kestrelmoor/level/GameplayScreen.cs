@@ -1,7 +1,10 @@
 using System.Numerics;
+using Kestrelmoor.AdsScripts;
+using Kestrelmoor.Content;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Flow;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Level;
 
 /// <summary>
 /// Lays out the gameplay screen: the ride read-outs along the top edge, the controls in the bottom
@@ -51,8 +54,7 @@ public static class GameplayScreen
         // Banner slot, top centre, over the sky.
         var bannerGo = UIFactory.Panel(canvas, "Banner1", UIFactory.Top, new Vector2(0, 8), new Vector2(468, 60), Color.clear, 6);
         bannerGo.raycastTarget = false;
-        var banner = canvas.CreateChild("BannerSlot").AddComponent<BannerConroller>();
-        banner.Banner1 = bannerGo.rectTransform;
+        var banner = FlowWiring.BannerSlot(canvas.CreateChild("BannerSlot"), bannerGo.rectTransform);
         ui.bannerConroller = banner;
 
         (ui.objControlButton, ui.objControlJoystick, ui.objControlTilt) = RideControls.Build(canvas);
@@ -71,11 +73,11 @@ public static class GameplayScreen
         HelpLine(help.gameObject, 3, "Back to the last gate", "RESET button  ·  R");
         ui.helpingWindow = help.gameObject;
         var start = UIFactory.Button(canvas, "StartButton", "START", UIFactory.Center, new Vector2(0, 170), new Vector2(300, 92), Green, 40);
-        start.BindClick(ui.myClick);
+        start.BindClick(ui.myClick).Key(GameBindings.Confirm);
         ui.StartButton = start.gameObject;
 
-        ui.PauseButton.GetComponent<Button>()!.BindClick(ui.myClick);
-        ui.ChangeCamera.GetComponent<Button>()!.BindClick(ui.myClick);
+        ui.PauseButton.GetComponent<Button>()!.BindClick(ui.myClick).Key(GameBindings.Pause);
+        ui.ChangeCamera.GetComponent<Button>()!.BindClick(ui.myClick).Key(GameBindings.Camera);
         ui.ChangeCamera.AddComponent<RideCameraViews>();
 
         PausePanel(canvas, ui);
@@ -133,7 +135,7 @@ public static class GameplayScreen
         ui.toggControlTilt = UIFactory.Toggle(card, "toggControlTilt", "Tilt", UIFactory.Top, new Vector2(190, 140), new Vector2(176, 56), group);
         foreach (var t in new[] { ui.toggControlButton, ui.toggControlJoysticks, ui.toggControlTilt })
             t.onValueChanged.AddListener(_ => ui.onValueChanged());
-        ui.Resume_Pause = Row(card, "Resume_Pause", "RESUME", new Vector2(0, 250), new Vector2(360, 76), Green, ui);
+        ui.Resume_Pause = Row(card, "Resume_Pause", "RESUME", new Vector2(0, 250), new Vector2(360, 76), Green, ui).Key(GameBindings.Pause);
         ui.Replay_Pause = Row(card, "Replay_Pause", "RESTART", new Vector2(-95, 345), new Vector2(170, 64), Blue, ui);
         ui.Home_Pause = Row(card, "Home_Pause", "GARAGE", new Vector2(95, 345), new Vector2(170, 64), Orange, ui);
         ui.PausePanel = panel;
@@ -164,9 +166,9 @@ public static class GameplayScreen
         ui.TotalEarnedTxt = Line(4, "Total coins", "TotalEarnedTxt", Gold);
         ui.TotalEarnedTxt.rectTransform.anchoredPosition = new Vector2(150, 304);
         card.transform.Find("TotalEarnedTxtCaption")!.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-110, 304);
-        ui.NextLeve_But = Row(card, "NextLeve_But", "NEXT LEVEL", new Vector2(0, 374), new Vector2(300, 70), Green, ui);
+        ui.NextLeve_But = Row(card, "NextLeve_But", "NEXT LEVEL", new Vector2(0, 374), new Vector2(300, 70), Green, ui).Key(GameBindings.Confirm);
         ui.Replay_LevelUP = Row(card, "Replay_LevelUP", "REPLAY", new Vector2(-225, 380), new Vector2(140, 58), Blue, ui);
-        ui.Home_LevelUP = Row(card, "Home_LevelUP", "GARAGE", new Vector2(225, 380), new Vector2(140, 58), Orange, ui);
+        ui.Home_LevelUP = Row(card, "Home_LevelUP", "GARAGE", new Vector2(225, 380), new Vector2(140, 58), Orange, ui).Key(GameBindings.Back);
         ui.LevelUPPanel = panel;
     }
 
@@ -174,8 +176,8 @@ public static class GameplayScreen
     {
         var (panel, card) = Dialog(canvas, "LevelFailedPanel", "LEVEL FAILED", Red, new Vector2(560, 350));
         UIFactory.Label(card, "FailHint", "Ride through the gates before the clock runs out", UIFactory.Top, new Vector2(0, 100), new Vector2(500, 40), 22, Color.Bytes(200, 210, 225));
-        ui.Retry_levelFail = Row(card, "Retry_levelFail", "RETRY", new Vector2(-100, 190), new Vector2(180, 76), Green, ui);
-        ui.Home_Levelfail = Row(card, "Home_Levelfail", "GARAGE", new Vector2(100, 190), new Vector2(180, 76), Orange, ui);
+        ui.Retry_levelFail = Row(card, "Retry_levelFail", "RETRY", new Vector2(-100, 190), new Vector2(180, 76), Green, ui).Key(GameBindings.Confirm);
+        ui.Home_Levelfail = Row(card, "Home_Levelfail", "GARAGE", new Vector2(100, 190), new Vector2(180, 76), Orange, ui).Key(GameBindings.Back);
         ui.LevelFailedPanel = panel;
     }
 
@@ -190,7 +192,7 @@ public static class GameplayScreen
         offer.infotext = UIFactory.Label(card, "infotext", "Having Trouble in Clearing Level?", UIFactory.Top, new Vector2(0, 126), new Vector2(560, 36), 24, Color.Bytes(200, 210, 225));
         offer.text = UIFactory.Label(card, "text", "WATCH a Short Video to Skip Level.", UIFactory.Top, new Vector2(0, 176), new Vector2(560, 44), 26, Color.white, bold: true);
         offer.BtnVideo = UIFactory.Button(card, "BtnVideo", "WATCH VIDEO", UIFactory.Top, new Vector2(0, 262), new Vector2(300, 70), Green, 28);
-        var close = UIFactory.Button(card, "BtnClose", "Close", UIFactory.Top, new Vector2(0, 380), new Vector2(200, 52), Blue, 24);
+        var close = UIFactory.Button(card, "BtnClose", "Close", UIFactory.Top, new Vector2(0, 380), new Vector2(200, 52), Blue, 24).Key(GameBindings.Back);
         offer.BtnClose = close;
         offer.closeButton = close.transform.Find("Text")!.GetComponent<Text>();
         offer.bannerConroller = ui.bannerConroller;

@@ -1,7 +1,7 @@
 using Kestrelmoor.Engine;
 using TorvikScripts;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Level;
 
 /// <summary>
 /// The CAM button's own binding: each press moves the ride camera to the next view (close chase,

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrelmoor.Engine;
 using TorvikScripts;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Menus;
 
 /// <summary>
 /// The 3D backdrop of the main menu and the bike shop: moorland ground, a turntable stand with a bike
@@ -35,12 +35,12 @@ public static class Showroom
 
     static readonly Dictionary<string, Mesh> meshes = new();
 
-    static Mesh Cached(string name, Action<ShowroomMeshBuilder> build)
+    static Mesh Cached(string name, Action<MeshBuilder> build)
     {
         lock (meshes)
         {
             if (meshes.TryGetValue(name, out var m)) return m;
-            var b = new ShowroomMeshBuilder();
+            var b = new MeshBuilder();
             build(b);
             m = b.ToMesh(name);
             meshes[name] = m;
@@ -82,21 +82,21 @@ public static class Showroom
         var root = new GameObject(name);
         Part(root, "Ground", Cached("showroom_ground", b =>
         {
-            b.Disc(Vector3.Zero, Vector3.UnitY, 160, 48, 0.25f);
+            b.Disc(Vector3.Zero, Vector3.UnitY, 160, 48);
             // Long, low moorland hills on the horizon, half sunk into the ground.
             for (var i = 0; i < 11; i++)
             {
                 var a = i * MathF.Tau / 11 + 0.3f;
                 var r = 95 + (i % 3) * 14;
-                b.Cylinder(new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r), Vector3.UnitY, 34 + (i % 4) * 6, 9 + (i % 3) * 4, 24, 12 + (i % 2) * 6);
+                b.Frustum(new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r), 34 + (i % 4) * 6, 12 + (i % 2) * 6, 9 + (i % 3) * 4, 24);
             }
         }), Mat("moor_grass", Color.Bytes(92, 124, 60)), shadows: false);
-        Part(root, "Arena", Cached("showroom_arena", b => b.Cylinder(new Vector3(0, 0.02f, 0), Vector3.UnitY, 11, 0.04f, 40)),
+        Part(root, "Arena", Cached("showroom_arena", b => b.Frustum(new Vector3(0, 0.02f, 0), 11, 11, 0.04f, 40)),
             Mat("arena_dirt", Color.Bytes(140, 100, 64)), shadows: false);
         Part(root, "Stand", Cached("showroom_stand", b =>
         {
-            b.Cylinder(new Vector3(0, 0.1f, 0), Vector3.UnitY, 1.9f, 0.2f, 40);
-            b.Cylinder(new Vector3(0, 0.28f, 0), Vector3.UnitY, 1.65f, 0.16f, 40);
+            b.Frustum(new Vector3(0, 0.1f, 0), 1.9f, 1.9f, 0.2f, 40);
+            b.Frustum(new Vector3(0, 0.28f, 0), 1.65f, 1.65f, 0.16f, 40);
         }), Mat("stand_metal", Color.Bytes(52, 58, 70)));
         Part(root, "StandTrim", Cached("showroom_trim", b => b.Ring(new Vector3(0, 0.3f, 0), Vector3.UnitY, 1.7f, 1.52f, 0.1f, 40)),
             Mat("stand_trim", MenuArt.Orange, 0.6f));
@@ -227,22 +227,22 @@ public static class Showroom
     static Vector3 FrontHub(float s) => new(0, WheelRadius, 0.74f * s);
     static Vector3 Head(float s) => new(0, 0.98f, 0.42f * s);
 
-    static void Rubber(ShowroomMeshBuilder b, float s)
+    static void Rubber(MeshBuilder b, float s)
     {
         b.Ring(RearHub(s), Vector3.UnitX, WheelRadius, 0.25f, 0.13f, 28);
         b.Ring(FrontHub(s), Vector3.UnitX, WheelRadius, 0.25f, 0.11f, 28);
         b.Box(new Vector3(0, 0.92f, -0.3f * s), new Vector3(0.22f, 0.08f, 0.62f * s));
-        b.Cylinder(Head(s) + new Vector3(0.34f, 0.1f, 0), Vector3.UnitX, 0.025f, 0.1f, 10);
-        b.Cylinder(Head(s) + new Vector3(-0.34f, 0.1f, 0), Vector3.UnitX, 0.025f, 0.1f, 10);
+        b.Tube(Head(s) + new Vector3(0.29f, 0.1f, 0), Head(s) + new Vector3(0.39f, 0.1f, 0), 0.025f, 10);
+        b.Tube(Head(s) + new Vector3(-0.39f, 0.1f, 0), Head(s) + new Vector3(-0.29f, 0.1f, 0), 0.025f, 10);
     }
 
-    static void Metal(ShowroomMeshBuilder b, float s)
+    static void Metal(MeshBuilder b, float s)
     {
         // Rims, hubs and spokes.
         foreach (var hub in new[] { RearHub(s), FrontHub(s) })
         {
             b.Ring(hub, Vector3.UnitX, 0.25f, 0.22f, 0.05f, 24);
-            b.Cylinder(hub, Vector3.UnitX, 0.05f, 0.16f, 12);
+            b.Tube(hub - new Vector3(0.08f, 0, 0), hub + new Vector3(0.08f, 0, 0), 0.05f, 12);
             for (var i = 0; i < 6; i++)
             {
                 var a = i * MathF.PI / 3;
@@ -255,7 +255,7 @@ public static class Showroom
         b.Beam(front + new Vector3(0.07f, 0, 0), head + new Vector3(0.07f, 0, 0), 0.045f, 0.045f);
         b.Beam(front + new Vector3(-0.07f, 0, 0), head + new Vector3(-0.07f, 0, 0), 0.045f, 0.045f);
         b.Box(head + new Vector3(0, 0.04f, 0), new Vector3(0.2f, 0.04f, 0.08f));
-        b.Cylinder(head + new Vector3(0, 0.1f, 0), Vector3.UnitX, 0.014f, 0.62f, 10);
+        b.Tube(head + new Vector3(-0.31f, 0.1f, 0), head + new Vector3(0.31f, 0.1f, 0), 0.014f, 10);
         // Frame, swingarm and engine.
         var pivot = new Vector3(0, 0.5f, -0.12f * s);
         b.Beam(head, new Vector3(0, 0.52f, 0.12f * s), 0.05f, 0.06f);
@@ -266,14 +266,15 @@ public static class Showroom
         b.Beam(pivot + new Vector3(-0.08f, 0, 0), RearHub(s) + new Vector3(-0.08f, 0, 0), 0.04f, 0.07f);
         b.Beam(pivot, new Vector3(0, 0.84f, -0.3f * s), 0.06f, 0.06f); // shock
         b.Box(new Vector3(0, 0.43f, 0.02f * s), new Vector3(0.24f, 0.3f, 0.36f));
-        b.Cylinder(new Vector3(0, 0.62f, 0.06f * s), Vector3.UnitY, 0.09f, 0.12f, 12);
+        b.Frustum(new Vector3(0, 0.62f, 0.06f * s), 0.09f, 0.09f, 0.12f, 12);
         // Exhaust: header down the front, silencer up the side.
         b.Beam(new Vector3(0.06f, 0.58f, 0.16f * s), new Vector3(0.14f, 0.3f, 0.1f * s), 0.04f, 0.04f);
         b.Beam(new Vector3(0.14f, 0.3f, 0.1f * s), new Vector3(0.16f, 0.62f, -0.32f * s), 0.045f, 0.045f);
-        b.Cylinder(new Vector3(0.16f, 0.72f, -0.56f * s), Vector3.Normalize(new Vector3(0, 0.35f, -1)), 0.06f, 0.42f, 14);
+        var silencer = Vector3.Normalize(new Vector3(0, 0.35f, -1)) * 0.21f;
+        b.Tube(new Vector3(0.16f, 0.72f, -0.56f * s) - silencer, new Vector3(0.16f, 0.72f, -0.56f * s) + silencer, 0.06f, 14);
     }
 
-    static void Plastics(ShowroomMeshBuilder b, float s)
+    static void Plastics(MeshBuilder b, float s)
     {
         b.Box(new Vector3(0, 0.9f, 0.16f * s), new Vector3(0.28f, 0.16f, 0.42f * s)); // tank
         b.Box(new Vector3(0.15f, 0.8f, 0.26f * s), new Vector3(0.03f, 0.22f, 0.34f * s), Rotations.Euler(0, 8, 0)); // shrouds
@@ -283,7 +284,7 @@ public static class Showroom
         b.Box(new Vector3(0, 1.0f, 0.5f * s), new Vector3(0.22f, 0.22f, 0.04f), Rotations.Euler(-20, 0, 0)); // front plate
     }
 
-    static void Plates(ShowroomMeshBuilder b, float s)
+    static void Plates(MeshBuilder b, float s)
     {
         b.Box(new Vector3(0.125f, 0.76f, -0.42f * s), new Vector3(0.02f, 0.18f, 0.3f));
         b.Box(new Vector3(-0.125f, 0.76f, -0.42f * s), new Vector3(0.02f, 0.18f, 0.3f));

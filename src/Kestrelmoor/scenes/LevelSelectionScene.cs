@@ -1,7 +1,10 @@
 using System.Numerics;
+using Kestrelmoor.Content;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Flow;
+using Kestrelmoor.Menus;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Scenes;
 
 /// <summary>
 /// Builds "LevelSelection". The scene carries the level-selection window (<see cref="LevelSlectionWidow"/>):
@@ -38,7 +41,7 @@ public static class LevelSelectionScene
         music.clip = SoundBank.Get(SoundBank.MenuMusic);
         music.loop = true;
         music.volume = 0.6f;
-        musicObject.AddComponent<MusicHandle>().musicAud = music;
+        FlowWiring.ScreenMusic(musicObject, music);
 
         var window = new GameObject("LevelSlectionWidow").AddComponent<LevelSlectionWidow>();
         var canvas = UIFactory.Canvas("Canvas");
@@ -96,7 +99,7 @@ public static class LevelSelectionScene
         window.Level13_Button = buttons[12];
         window.Level14_Button = buttons[13];
         window.Level15_Button = buttons[14];
-        window.homeButton = home.gameObject;
+        window.homeButton = home.Key(GameBindings.Back).gameObject;
         window.LoadingPanelSprite = loading;
         window.LevelSelectionPanel = panel;
     }
@@ -123,12 +126,7 @@ public static class LevelSelectionScene
     }
 
     /// <summary>The loading screen of a level panel: loads "Gameplay" as soon as the panel shows.</summary>
-    static void GameplayLoader(GameObject panel, Slider bar, Text percent)
-    {
-        var loader = panel.AddComponent<laodingScript>();
-        loader.slider = bar;
-        loader.progresstxt = percent;
-    }
+    static void GameplayLoader(GameObject panel, Slider bar, Text percent) => FlowWiring.GameplayLoadingScreen(panel, bar, percent);
 
     static void LegendChip(GameObject parent, string name, string text, Color color, Vector2 position)
     {

@@ -1,7 +1,10 @@
 using System.Numerics;
+using Kestrelmoor.AdsScripts;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Flow;
+using Kestrelmoor.Platform;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Scenes;
 
 /// <summary>
 /// The start-up scene: the consent gate, the ad manager with its waiting overlay, the splash that loads
@@ -67,6 +70,8 @@ public static class StartupScene
     internal static GameObject BuildAdsManager()
     {
         var go = new GameObject("AdsManger");
+        // Inactive until its settings are in: in a live scene a component wakes as it is added.
+        go.SetActive(false);
         var ads = go.AddComponent<AdsManager>();
         var s = GameServices.Settings.Ads;
         ads.bannerId_android = s.Android.Banner;
@@ -84,7 +89,6 @@ public static class StartupScene
         ads.ThirdPary = s.ThirdParty;
         ads.OpenAppTimeout = s.OpenAppTimeout;
         ads.LoadingPanel = BuildLoadingPanel(go);
-        go.SetActive(false);
         return go;
     }
 

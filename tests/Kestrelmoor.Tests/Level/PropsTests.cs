@@ -12,7 +12,7 @@ public sealed class PropsTests
     {
         using var g = new GameplayFixture();
         g.Open(3, scene);
-        var env = EngineObject.FindObjectOfType<Environment>()!;
+        var env = EngineObject.FindObjectOfType<Kestrelmoor.Level.Environment>()!;
         Assert.Equal(road, env.RoadMaterial!.mainTexture!.name);
         Assert.Equal(ground, env.Ground!.mainTexture!.name);
         var course = g.Controller.Level3!;
@@ -29,7 +29,7 @@ public sealed class PropsTests
         var road = new Material("road", Color.white, GroundTextures.Concrete);
         var go = new GameObject("Env");
         go.SetActive(false);
-        var env = go.AddComponent<Environment>();
+        var env = go.AddComponent<Kestrelmoor.Level.Environment>();
         env.RoadMaterial = road;
         env.texOffRoad = GroundTextures.DirtTrack;
         go.SetActive(true);

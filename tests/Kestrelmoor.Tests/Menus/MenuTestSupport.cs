@@ -21,7 +21,7 @@ public sealed class MenuFixture : IDisposable
         settings.StandIns.Platform = platform;
         settings.Leaderboards.HighScore = "fame_board";
         GameServices.Install(F.Engine, settings);
-        GameScenes.Register();
+        SceneBuilders.Register();
     }
 
     public LocalAppServices App => (LocalAppServices)GameServices.App!;

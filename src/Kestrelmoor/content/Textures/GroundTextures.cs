@@ -1,6 +1,6 @@
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Content;
 
 /// <summary>
 /// The surfaces of the courses and the look book, painted by code once per run and shared by every scene

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Kestrelmoor.Content;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Level;
 
 /// <summary>
 /// Turns a course layout into scene objects: one merged mesh per material for everything that
@@ -9,6 +10,9 @@ namespace Kestrelmoor;
 /// </summary>
 public static class CourseBuilder
 {
+    /// <summary>How far above the road a bike is put at its start point, and a pick-point gate sits.</summary>
+    public const float StartLift = 0.9f;
+
     const float SlabDepth = 0.8f;
     const float GroundMargin = 140f;
 
@@ -458,7 +462,7 @@ public static class CourseBuilder
     {
         var rot = Rotations.Euler(0, m.Heading, 0);
         var radius = MathF.Min(3.2f, MathF.Max(1.6f, width / 2));
-        var lift = GameplayScene.StartLift;
+        var lift = StartLift;
         var go = root.CreateChild($"Pickpoint {number}");
         go.tag = "Pickpoint";
         go.transform.SetPositionAndRotation(m.Position + new Vector3(0, lift, 0), rot);

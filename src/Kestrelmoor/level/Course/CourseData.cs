@@ -1,6 +1,7 @@
 using System.Numerics;
+using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Level;
 
 /// <summary>A course as its designer wrote it: a start pose and a chain of pieces laid end to end.</summary>
 public sealed class CourseData
@@ -51,4 +52,4 @@ public sealed class Piece
 }
 
 /// <summary>A course file that can't be used: the message names the file, the entry and the field.</summary>
-public sealed class CourseDataException(string message) : Exception(message);
+public sealed class CourseDataException(string message) : DataFileException(message);

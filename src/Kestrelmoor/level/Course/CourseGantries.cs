@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Level;
 
 /// <summary>The start gantry and the finish arch over the road, coloured by vertex; their feet are solid.</summary>
 public static class CourseGantries

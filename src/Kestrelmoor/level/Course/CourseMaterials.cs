@@ -1,6 +1,7 @@
+using Kestrelmoor.Content;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Level;
 
 /// <summary>The materials of the courses; road and ground are the two the environment dresses.</summary>
 public sealed class CourseMaterials

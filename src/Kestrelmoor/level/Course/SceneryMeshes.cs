@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Level;
 
 public enum SceneryKind { Pine, Oak, Birch, Bush, Gorse, Rock, HayBale, TyreStack, Flag, Fence, Banner }
 
