@@ -36,7 +36,7 @@ public sealed class levelcontroller : Behaviour
 
     protected override void Awake()
     {
-        currentBikeNumber = KeyTable.CurrentBike;
+        currentBikeNumber = RidePlayback.Playing?.Bike ?? KeyTable.CurrentBike;
         Log.Info(KeyTable.LevelNumber.ToString(CultureInfo.InvariantCulture) + "currentlevel");
         if (!KeyTable.LevelNumberIsALevel)
         {

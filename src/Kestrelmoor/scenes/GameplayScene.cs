@@ -98,6 +98,11 @@ public static class GameplayScene
         }).ToArray();
 
         GameplayScreen.Build();
+        if (RidePlayback.AttachIfPending() is null)
+        {
+            new GameObject("RideRecorder").AddComponent<RideRecorder>();
+            Ghost.AttachForBest(level);
+        }
         Extras?.Invoke();
     }
 

@@ -9,7 +9,7 @@ public sealed class SceneryTests
     static GameObject OpenCourse(EngineFixture f, int level)
     {
         GameServices.Install(f.Engine, new GameSettings());
-        GameScenes.Register();
+        SceneBuilders.Register();
         BikeTemplates.Register();
         f.FrameDt = 1f / 50f;
         Prefs.SetInt("LevelNumber", level);
