@@ -82,6 +82,7 @@ public static class GameplayScreen
         ui.ChangeCamera.GetComponent<Button>()!.BindClick(ui.myClick).Key(GameBindings.Camera);
         ui.ChangeCamera.AddComponent<RideCameraViews>();
 
+        NextGateGuide.Build(canvas);
         PausePanel(canvas, ui);
         LevelUpPanel(canvas, ui);
         LevelFailedPanel(canvas, ui);
