@@ -106,8 +106,18 @@ public sealed class GameObject : EngineObject
         return component is not null;
     }
 
-    public T[] GetComponents<T>() where T : class =>
-        components.Where(c => !c.IsDestroyed).OfType<T>().ToArray();
+    public T[] GetComponents<T>() where T : class
+    {
+        var n = 0;
+        foreach (var c in components)
+            if (!c.IsDestroyed && c is T) n++;
+        if (n == 0) return [];
+        var found = new T[n];
+        n = 0;
+        foreach (var c in components)
+            if (!c.IsDestroyed && c is T t) found[n++] = t;
+        return found;
+    }
 
     /// <summary>This object first, then its children depth-first.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class

@@ -42,7 +42,7 @@ public sealed class timer : Behaviour
         }
         if (LengthOf(Prefs.GetInt("LevelNumber", 0)) is { } length) counter = length;
         if (counterLabel is not null)
-            counterLabel.text = Time.timeScale < 1f ? "" : counterDown.ToString(CultureInfo.InvariantCulture);
+            counterLabel.text = Time.timeScale < 1f ? "" : NumberText.Of(counterDown);
         if (levelFail)
         {
             if (UIController is null) Log.Error("timer: no GamplayUI on this object");
