@@ -25,6 +25,8 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                // The last run's log survives one start, so a crash can still be reported after a restart.
+                if (SafeFile.KindOf(path) == FileKind.Regular) File.Move(path, path + ".1", overwrite: true);
                 // A link planted in the data folder under the log's name is replaced, never written through.
                 file = new StreamWriter(SafeFile.CreateNew(path)) { AutoFlush = true };
             }
@@ -50,6 +52,9 @@ public static class Log
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>An error already shown to the player in its own words: counted and kept in the file, not printed again.</summary>
+    public static void ErrorShown(string message) => Write(LogLevel.Error, message, console: false);
+
     /// <summary>An exception thrown by a component callback, named by object and component.</summary>
     public static void Exception(Exception e, Component? where)
     {
@@ -59,14 +64,14 @@ public static class Log
 
     internal static void ResetCounters() => errors = 0;
 
-    static void Write(LogLevel level, string message)
+    static void Write(LogLevel level, string message, bool console = true)
     {
         var tag = level switch { LogLevel.Debug => "debug", LogLevel.Info => "info", LogLevel.Warning => "warn", _ => "error" };
         var line = $"[{tag}] {message}";
         lock (gate)
         {
             if (level == LogLevel.Error) errors++;
-            if (level >= ConsoleLevel)
+            if (console && level >= ConsoleLevel)
             {
                 if (level >= LogLevel.Warning) Console.Error.WriteLine(line);
                 else Console.WriteLine(line);

@@ -24,6 +24,8 @@ public sealed class ScriptRunner
     int next;
     int framesToRun;
     bool releasePending;
+    (int number, string text) current;
+    (int number, string text)? shotLine;
     Vector2 releaseAt;
 
     ScriptRunner((int, string)[] lines, GameHost host)
@@ -75,6 +77,12 @@ public sealed class ScriptRunner
     public bool BeforeFrame()
     {
         if (Finished) return false;
+        if (host.ScreenshotError is { } shotError && shotLine is { } at)
+        {
+            host.ScreenshotError = null;
+            Fail(at.number, at.text, shotError);
+            return false;
+        }
         if (releasePending)
         {
             releasePending = false;
@@ -89,6 +97,7 @@ public sealed class ScriptRunner
         while (next < lines.Length)
         {
             var (number, text) = lines[next++];
+            current = (number, text);
             string? error;
             try { error = Execute(text); }
             catch (Exception e) { error = e.Message; }
@@ -128,7 +137,7 @@ public sealed class ScriptRunner
     void Fail(int number, string text, string error)
     {
         Console.Error.WriteLine($"script line {number}: {text}\n  {error}");
-        Log.Error($"script line {number}: {error}");
+        Log.ErrorShown($"script line {number}: {error}");
         ExitCode = 1;
         Finished = true;
     }
@@ -191,7 +200,9 @@ public sealed class ScriptRunner
                 return null;
             case "screenshot":
                 if (rest.Length == 0) return "screenshot needs a file";
-                if (host.QueueScreenshot(Path.GetFullPath(rest))) framesToRun = 1;
+                if (!rest.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return "screenshot needs a file name ending in .png";
+                if (HostOptions.CheckWritableDir("screenshot", Path.GetDirectoryName(Path.GetFullPath(rest)) ?? ".") is { } bad) return bad;
+                if (host.QueueScreenshot(Path.GetFullPath(rest))) { framesToRun = 1; shotLine = current; }
                 else Log.Info($"screenshot {rest} skipped: the headless host draws nothing");
                 return null;
             case "expect":

@@ -40,6 +40,10 @@ public sealed partial class MeshBuilder
     public MeshBuilder Tube(IReadOnlyList<Vector3> path, float radius, int sides = 10, bool caps = true) =>
         Sweep(Ellipse(radius, radius, sides), path, Vector3.UnitY, caps);
 
+    /// <summary>A round tube along <paramref name="path"/> whose radius at each point is the matching entry of <paramref name="radii"/>.</summary>
+    public MeshBuilder Tube(IReadOnlyList<Vector3> path, IReadOnlyList<float> radii, int sides = 10, bool caps = true) =>
+        Sweep(Ellipse(1, 1, sides), path, Vector3.UnitY, caps, radii);
+
     /// <summary>A flat disc facing <paramref name="normal"/>.</summary>
     public MeshBuilder Disc(Vector3 center, Vector3 normal, float radius, int segments = 20)
     {
@@ -115,9 +119,10 @@ public sealed partial class MeshBuilder
 
     /// <summary>
     /// Carries a closed <paramref name="section"/> (x across, y up) along <paramref name="path"/>. The section's
-    /// up starts as near <paramref name="up"/> as the path allows and is carried round bends without twisting.
+    /// up starts as near <paramref name="up"/> as the path allows and is carried round bends without twisting;
+    /// <paramref name="scale"/>, one entry a path point, grows or shrinks the section along the way.
     /// </summary>
-    public MeshBuilder Sweep(IReadOnlyList<Vector2> section, IReadOnlyList<Vector3> path, Vector3 up, bool caps = true)
+    public MeshBuilder Sweep(IReadOnlyList<Vector2> section, IReadOnlyList<Vector3> path, Vector3 up, bool caps = true, IReadOnlyList<float>? scale = null)
     {
         if (path.Count < 2 || section.Count < 3) return this;
         var rings = new Vector3[path.Count][];
@@ -134,7 +139,8 @@ public sealed partial class MeshBuilder
             across = Mathf.SafeNormalize(across);
             upward = Vector3.Cross(tangent, across);
             rings[i] = new Vector3[section.Count];
-            for (var j = 0; j < section.Count; j++) rings[i][j] = path[i] + across * section[j].X + upward * section[j].Y;
+            var k = scale is null ? 1f : scale[Math.Min(i, scale.Count - 1)];
+            for (var j = 0; j < section.Count; j++) rings[i][j] = path[i] + (across * section[j].X + upward * section[j].Y) * k;
         }
         return Loft(rings, caps);
     }

@@ -112,11 +112,24 @@ public static class UIEvents
         return lastHit;
     }
 
-    /// <summary>Runs once a frame, after input is read: hover, press, drag, release and click.</summary>
+    /// <summary>
+    /// Runs once a frame, after input is read: hover, press, drag, release and click for every pointer
+    /// change of the frame in order (a press and release inside one frame still click), then key shortcuts.
+    /// </summary>
     public static void Process()
     {
-        var pos = Input.mousePosition;
-        var down = Input.GetMouseButton(0);
+        var events = Input.PointerEvents;
+        if (events.Count == 0) Step(Input.mousePosition, Input.GetMouseButton(0));
+        else
+        {
+            var copy = events.ToArray();
+            foreach (var (pos, down) in copy) Step(pos, down);
+        }
+        KeyShortcut.ProcessAll();
+    }
+
+    static void Step(Vector2 pos, bool down)
+    {
         var hit = HitUnderPointer(pos, down != wasDown);
         var control = hit?.gameObject.GetComponentInParent<Selectable>();
 
@@ -195,6 +208,7 @@ public static class UIEvents
 
     public static void Reset()
     {
+        KeyShortcut.ResetTaken();
         pressedObject = null;
         pressedControl = null;
         hoveredControl = null;

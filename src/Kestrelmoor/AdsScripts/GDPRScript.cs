@@ -58,7 +58,7 @@ public sealed class GDPRScript : Behaviour
         if (error is not null)
         {
             CONSENT_STATE = 3;
-            Prefs.SetInt("consent", 3);
+            KeyTable.Consent = 3;
             return;
         }
         LoadForm();

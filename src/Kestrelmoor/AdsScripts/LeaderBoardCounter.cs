@@ -57,7 +57,7 @@ public sealed class LeaderBoardCounter : Behaviour
 
     public void SubmitleaderBoardScore()
     {
-        score = Prefs.GetInt("DriverFame");
+        score = KeyTable.DriverFame;
         if (Service is not { } service)
         {
             Log.Error("LeaderBoardCounter: no leaderboard service.");

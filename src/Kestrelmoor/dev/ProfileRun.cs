@@ -2,6 +2,7 @@ using System.Globalization;
 using Kestrelmoor.Engine;
 using Kestrelmoor.Level;
 using Kestrelmoor.Menus;
+using Kestrelmoor.Platform;
 
 namespace Kestrelmoor.Dev;
 
@@ -25,8 +26,8 @@ public sealed class ProfileRun : Behaviour
         done = false;
         if (level is { } n)
         {
-            Prefs.SetInt("LevelNumber", n);
-            Prefs.SetInt("Scene", LevelSlectionWidow.SceneOfLevel[n - 1]);
+            KeyTable.LevelNumber = n;
+            KeyTable.Scene = LevelSlectionWidow.SceneOfLevel[n - 1];
         }
         SceneManager.sceneLoaded += OnLoaded;
     }
@@ -56,7 +57,7 @@ public sealed class ProfileRun : Behaviour
         FrameProfiler.Stop();
         done = true;
         var host = GameHost.Current;
-        var level = Prefs.GetInt("LevelNumber", 1);
+        var level = KeyTable.ChosenLevel;
         var where = host is null ? "" : host.IsHeadless ? "headless" : $"window {Screen.width}x{Screen.height}";
         var title = string.Create(CultureInfo.InvariantCulture, $"level {level}, {seconds:0.#} s on the autopilot, {where}, frame time {Time.unscaledDeltaTime:0.#####} s");
         Console.Out.Write(FrameProfiler.Report(title));

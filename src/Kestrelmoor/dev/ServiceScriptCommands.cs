@@ -16,7 +16,7 @@ public static class ServiceScriptCommands
         ScriptRunner.AddCommand("leaderboard", what => what switch
         {
             "show" => Run(() => GameServices.Leaderboard?.ShowLeaderboardUI()),
-            "submit" => Run(() => GameServices.Leaderboard?.ReportScore(Prefs.GetInt("DriverFame"), GameServices.Settings.Leaderboards.HighScore, _ => { })),
+            "submit" => Run(() => GameServices.Leaderboard?.ReportScore(KeyTable.DriverFame, GameServices.Settings.Leaderboards.HighScore, _ => { })),
             _ => "leaderboard needs show or submit",
         });
     }

@@ -29,16 +29,6 @@ public static class FlowWiring
         return l;
     }
 
-    /// <summary>A splash (full after 4 s) that waits for the launch advert step before it steps aside.</summary>
-    public static LoadingSplashgg WaitingSplash(GameObject panel, Slider slider, Text percent, string target)
-    {
-        var l = panel.AddComponent<LoadingSplashgg>();
-        l.slider = slider;
-        l.progresstxt = percent;
-        l.loadscene = target;
-        return l;
-    }
-
     /// <summary>A music object that follows the music setting each time it is switched on.</summary>
     public static MusicHandle ScreenMusic(GameObject musicObject, AudioSource source)
     {

@@ -1,4 +1,5 @@
 using Kestrelmoor.Engine;
+using Kestrelmoor.Platform;
 
 namespace Kestrelmoor.Level;
 
@@ -10,7 +11,7 @@ public sealed class Environment : Behaviour
 
     protected override void Awake()
     {
-        switch (Prefs.GetInt("Scene", 0))
+        switch (KeyTable.Scene)
         {
             case 1:
                 if (RoadMaterial is not null) RoadMaterial.mainTexture = texOffRoad;

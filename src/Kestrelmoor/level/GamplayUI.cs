@@ -40,6 +40,11 @@ public sealed class GamplayUI : Behaviour, IRideLevel
     public Firecrackers? FireCracker;
     public GameSounds? gamesounds;
 
+    /// <summary>START was pressed: the ride's clock starts.</summary>
+    public event Action? RideStarted;
+    /// <summary>The gate that completes the level was taken (the level number).</summary>
+    public event Action<int>? LevelCompleted;
+
     /// <summary>The leaderboard this screen reports driver fame to (a setting of the service).</summary>
     public static string LeaderboardId => LeaderboardIds.leaderboard_levelfame;
 
@@ -71,7 +76,7 @@ public sealed class GamplayUI : Behaviour, IRideLevel
 
     protected override void Awake()
     {
-        ControlType = Prefs.GetInt("ControlType", 0);
+        ControlType = KeyTable.ControlType;
         ApplyControlSets(ControlType);
     }
 
@@ -81,11 +86,11 @@ public sealed class GamplayUI : Behaviour, IRideLevel
         // A start pressed on the scene's very first frame (before this first run) stands.
         if (!StartisClicked) Time.timeScale = 0.1f;
         gamesounds = GameObject.FindWithTag("gamesounds")?.GetComponent<GameSounds>();
-        LevelId = Prefs.GetInt("LevelId", 0);
-        if (Prefs.GetInt("StartUp", 0) <= 1)
+        LevelId = KeyTable.LevelId;
+        if (KeyTable.StartUp <= 1)
         {
-            Prefs.SetInt("StartUp", 2);
-            Prefs.SetInt("LevelId", 1);
+            KeyTable.StartUp = 2;
+            KeyTable.LevelId = 1;
         }
     }
 
@@ -118,8 +123,7 @@ public sealed class GamplayUI : Behaviour, IRideLevel
 
     public void PickPointUI()
     {
-        var level = Prefs.GetInt("LevelNumber", 0);
-        if (level is < 1 or > 15 || picpointTxt is null) return;
+        if (picpointTxt is null) return;
         // Built again only when a count changes: this runs every frame.
         if (Pickpointnumber != shownPicked || levelcontroller.levelpicpointcounter != shownTarget || shownText is null)
         {
@@ -137,20 +141,14 @@ public sealed class GamplayUI : Behaviour, IRideLevel
     {
         Pickpointnumber++;
         FireCracker = GameObject.FindWithTag("firecracker")?.GetComponent<Firecrackers>();
-        var row = -1;
-        for (var level = 1; level <= 25; level++)
-        {
-            if (Prefs.GetInt("LevelNumber", 0) == level && Completes(level, Pickpointnumber) && !LevelUp)
-            {
-                row = level - 1;
-                break;
-            }
-        }
-        if (row < 0) return;
+        var level = KeyTable.ChosenLevel;
+        if (!Completes(level, Pickpointnumber) || LevelUp) return;
+        var row = level - 1;
         levelCompleted = true;
+        LevelCompleted?.Invoke(row + 1);
         StartCoroutine(LevelUpAction());
         levelReward = Completion[row].reward;
-        driverFame = Mathf.AddSaturated(Prefs.GetInt("DriverFame", 0), Completion[row].fame);
+        driverFame = Mathf.AddSaturated(KeyTable.DriverFame, Completion[row].fame);
         timeBonus = timer.counter * 10;
         if (gamesounds is null) Log.Error("GamplayUI: no sound holder tagged \"gamesounds\"");
         else
@@ -178,11 +176,11 @@ public sealed class GamplayUI : Behaviour, IRideLevel
         Time.timeScale = 0;
         SetText(levelRewardTxt, levelReward);
         SetText(driverFameTxt, driverFame);
-        Prefs.SetInt("DriverFame", driverFame);
+        KeyTable.DriverFame = driverFame;
         SetText(timeBonusTxt, timeBonus);
         totalEarned = timeBonus + levelReward;
         SetText(TotalEarnedTxt, totalEarned);
-        Prefs.SetInt("TotalCoins", Mathf.AddSaturated(Prefs.GetInt("TotalCoins", 0), totalEarned));
+        KeyTable.TotalCoins = Mathf.AddSaturated(KeyTable.TotalCoins, totalEarned);
         if (GameServices.Leaderboard is { } board) board.ReportScore(driverFame, LeaderboardId, leaderBoardCheck);
         else Log.Error("GamplayUI: no leaderboard service");
     }
@@ -190,11 +188,7 @@ public sealed class GamplayUI : Behaviour, IRideLevel
     public void leaderBoardCheck(bool success) { }
 
     /// <summary>One raise per completion: only the highest unlocked level unlocks the next.</summary>
-    public static void RaiseLevelId()
-    {
-        var id = Prefs.GetInt("LevelId", 0);
-        if (Prefs.GetInt("LevelNumber", 0) >= id) Prefs.SetInt("LevelId", id + 1);
-    }
+    public static void RaiseLevelId() => KeyTable.RaiseLevelId();
 
     // ----- failure -----
 
@@ -244,13 +238,13 @@ public sealed class GamplayUI : Behaviour, IRideLevel
         else if (toggControlJoysticks is { isOn: true }) scheme = 1;
         else if (toggControlTilt is { isOn: true }) scheme = 2;
         else return;
-        Prefs.SetInt("ControlType", scheme);
+        KeyTable.ControlType = scheme;
         ApplyControlSets(scheme);
     }
 
     public void SetControlType()
     {
-        ControlType = Prefs.GetInt("ControlType", 0);
+        ControlType = KeyTable.ControlType;
         var toggle = ControlType switch { 0 => toggControlButton, 1 => toggControlJoysticks, 2 => toggControlTilt, _ => null };
         if (toggle is not null) toggle.isOn = true;
     }
@@ -273,19 +267,20 @@ public sealed class GamplayUI : Behaviour, IRideLevel
             StartButton?.SetActive(false);
             Time.timeScale = 1;
             ShowBanner();
+            RideStarted?.Invoke();
         }
         else if (Is(Replay_Pause, name))
         {
             ShowBanner();
             Time.timeScale = 1;
             PausePanel?.SetActive(false);
-            Prefs.SetInt("loadingFlag", 0);
+            KeyTable.LoadingFlag = 0;
             SceneManager.LoadScene(SceneManager.GetActiveScene().name);
         }
         else if (Is(Home_Pause, name))
         {
             Time.timeScale = 1;
-            Prefs.SetInt("loadingFlag", 0);
+            KeyTable.LoadingFlag = 0;
             PausePanel?.SetActive(false);
             if (bannerConroller is not null) HideBanner(false);
             Loading_Panel?.SetActive(true);
@@ -304,7 +299,7 @@ public sealed class GamplayUI : Behaviour, IRideLevel
             if (Time.timeScale == 0.1f) Time.timeScale = 1;
             LevelUPPanel?.SetActive(false);
             RaiseLevelId();
-            Prefs.SetInt("loadingFlag", 0);
+            KeyTable.LoadingFlag = 0;
             SceneManager.LoadScene(GameScenes.LevelSelection);
         }
         else if (Is(Replay_LevelUP, name))
@@ -313,7 +308,7 @@ public sealed class GamplayUI : Behaviour, IRideLevel
             LevelUp = false;
             if (Time.timeScale < 0.5f) Time.timeScale = 1;
             LevelUPPanel?.SetActive(false);
-            Prefs.SetInt("loadingFlag", 0);
+            KeyTable.LoadingFlag = 0;
             Replay();
         }
         else if (Is(Home_LevelUP, name))
@@ -322,8 +317,8 @@ public sealed class GamplayUI : Behaviour, IRideLevel
             LevelUp = false;
             if (Time.timeScale == 0.1f) Time.timeScale = 1;
             LevelUPPanel?.SetActive(false);
-            Prefs.SetInt("GoingHome", 1);
-            Prefs.SetInt("loadingFlag", 0);
+            KeyTable.MarkGoingHome();
+            KeyTable.LoadingFlag = 0;
             Loading_Panel?.SetActive(true);
             SceneManager.LoadSceneAsync(GameScenes.BikeSelection);
         }
@@ -332,7 +327,7 @@ public sealed class GamplayUI : Behaviour, IRideLevel
             if (bannerConroller is not null) HideBanner(false);
             if (Time.timeScale < 0.5f) Time.timeScale = 1;
             LevelFailedPanel?.SetActive(false);
-            Prefs.SetInt("loadingFlag", 0);
+            KeyTable.LoadingFlag = 0;
             Replay();
         }
         else if (Is(Home_Levelfail, name))
@@ -340,8 +335,8 @@ public sealed class GamplayUI : Behaviour, IRideLevel
             if (bannerConroller is not null) HideBanner(false);
             if (Time.timeScale == 0.1f) Time.timeScale = 1;
             LevelFailedPanel?.SetActive(false);
-            Prefs.SetInt("GoingHome", 1);
-            Prefs.SetInt("loadingFlag", 0);
+            KeyTable.MarkGoingHome();
+            KeyTable.LoadingFlag = 0;
             Loading_Panel?.SetActive(true);
             SceneManager.LoadSceneAsync(GameScenes.BikeSelection);
         }

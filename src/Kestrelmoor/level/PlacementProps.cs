@@ -34,19 +34,3 @@ public sealed class TransformIssue : Behaviour
 
     protected override void Update() => transform.position = Pin;
 }
-
-// Components that the scenes carry for their fields only.
-
-public sealed class BarelMovement : Behaviour;
-
-public sealed class GamePlayUIcontroller : Behaviour
-{
-    public void MyClick(GameObject clicked) { }
-}
-
-public sealed class ManageLoading : Behaviour;
-
-public sealed class ContactNameLogger : Behaviour
-{
-    public void LogContact(Collider other) => Log.Info(other.gameObject.name);
-}

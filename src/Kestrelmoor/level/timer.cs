@@ -1,6 +1,7 @@
 #pragma warning disable CS8981 // the scene data names these components in lower case
 using System.Globalization;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Platform;
 
 namespace Kestrelmoor.Level;
 
@@ -38,9 +39,9 @@ public sealed class timer : Behaviour
         if (left <= 0 && !finished)
         {
             levelFail = true;
-            Prefs.SetInt("LevelFailed", 1);
+            KeyTable.MarkLevelFailed();
         }
-        if (LengthOf(Prefs.GetInt("LevelNumber", 0)) is { } length) counter = length;
+        if (LengthOf(KeyTable.ChosenLevel) is { } length) counter = length;
         if (counterLabel is not null)
             counterLabel.text = Time.timeScale < 1f ? "" : NumberText.Of(counterDown);
         if (levelFail)

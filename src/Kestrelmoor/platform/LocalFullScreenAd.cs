@@ -176,6 +176,7 @@ public sealed class LocalFullScreenAd : IRewardedAd
         var closeAnchor = Format == AdFormat.AppOpen ? UIFactory.Bottom : UIFactory.TopRight;
         close = UIFactory.Button(ui, "AdCloseButton", "Close", closeAnchor, closePos, closeSize, new Color(1, 1, 1, 0.16f), 24);
         closeLabel = close.GetComponentInChildren<Text>();
+        KeyShortcut.Add(close, "Back");
         close.onClick.AddListener(() => RequestClose());
         Tick();
     }

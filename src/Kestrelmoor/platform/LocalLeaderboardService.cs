@@ -170,6 +170,8 @@ public sealed class LocalLeaderboardService : ILeaderboardService
             var value = UIFactory.Label(row, "Score", score, UIFactory.Right, new Vector2(-20, 0), new Vector2(200, 60), best.ContainsKey(ids[i]) ? 30 : 22, best.ContainsKey(ids[i]) ? ServiceOverlay.Accent : ServiceOverlay.Muted, TextAnchor.MiddleRight, bold: true);
             value.rectTransform.pivot = new Vector2(1, 0.5f);
         }
-        UIFactory.Button(card, "LeaderboardCloseButton", "Close", UIFactory.Bottom, new Vector2(0, -28), new Vector2(260, 64)).onClick.AddListener(CloseLeaderboardUI);
+        var closeButton = UIFactory.Button(card, "LeaderboardCloseButton", "Close", UIFactory.Bottom, new Vector2(0, -28), new Vector2(260, 64));
+        KeyShortcut.Add(closeButton, "Back");
+        closeButton.onClick.AddListener(CloseLeaderboardUI);
     }
 }

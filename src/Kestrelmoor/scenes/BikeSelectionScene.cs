@@ -4,6 +4,7 @@ using Kestrelmoor.Content;
 using Kestrelmoor.Engine;
 using Kestrelmoor.Flow;
 using Kestrelmoor.Menus;
+using Kestrelmoor.Platform;
 
 namespace Kestrelmoor.Scenes;
 
@@ -32,7 +33,7 @@ public static class BikeSelectionScene
     {
         Showroom.Lighting();
         var standTop = Showroom.Stage();
-        var stored = Prefs.GetInt("CurrentBike", 0);
+        var stored = KeyTable.CurrentBike;
         var slots = new Transform[Bikeselection.BikeCount];
         for (var i = 0; i < slots.Length; i++)
         {
@@ -50,7 +51,7 @@ public static class BikeSelectionScene
         music.clip = SoundBank.Get(SoundBank.MenuMusic);
         music.loop = true;
         music.volume = 0.6f;
-        musicObject.AddComponent<MusicHandle>().musicAud = music;
+        FlowWiring.ScreenMusic(musicObject, music);
 
         var shop = new GameObject("Bikeselection").AddComponent<Bikeselection>();
         shop.Bikes = slots;
@@ -119,12 +120,12 @@ public static class BikeSelectionScene
         price.gameObject.SetActive(false);
         lockObj.gameObject.SetActive(false);
         shop.btnBuy = buy.gameObject;
-        shop.btnNext = ride.gameObject;
-        shop.btnBack = back.gameObject;
+        shop.btnNext = ride.Key(GameBindings.Confirm).gameObject;
+        shop.btnBack = back.Key(GameBindings.Back).gameObject;
 
         // The banner slot: the rewarded-video offer brings a banner back here when it closes; Back takes it away.
-        var bannerSlot = new GameObject("bannerConroller").AddComponent<BannerConroller>();
-        bannerSlot.Banner1 = UIFactory.Group(canvas, "Banner1", UIFactory.BottomRight, new Vector2(-24, -24), new Vector2(420, 60)).GetComponent<RectTransform>()!;
+        var bannerSlot = FlowWiring.BannerSlot(new GameObject("bannerConroller"),
+            UIFactory.Group(canvas, "Banner1", UIFactory.BottomRight, new Vector2(-24, -24), new Vector2(420, 60)).GetComponent<RectTransform>()!);
 
         Dialogs(shop, bannerSlot);
         foreach (var b in new[] { buy, ride, back }) b.BindClick(shop.btnClick);
@@ -161,12 +162,12 @@ public static class BikeSelectionScene
         var rewarded = MenuArt.ChunkyButton(card, "btnRewarded", UIFactory.Bottom, new Vector2(-150, -28), new Vector2(270, 92), MenuArt.Green, "FREE COINS", 32);
         var later = MenuArt.ChunkyButton(card, "btnLater", UIFactory.Bottom, new Vector2(150, -28), new Vector2(230, 92), MenuArt.Steel, "LATER", 32);
         rewarded.BindClick(shop.btnClick);
-        later.onClick.AddListener(() => shop.dismissDialog(insufficient));
+        later.Key(GameBindings.Back).onClick.AddListener(() => shop.dismissDialog(insufficient));
 
         var (unlocked, unlockedCard) = MenuArt.Dialog(canvas, "unlockedSuccessfullDialog", "BIKE UNLOCKED!", new Vector2(600, 360), MenuArt.Green);
         Body(unlockedCard, "It's in your garage now.", "Take it for a ride!");
         var ok = MenuArt.ChunkyButton(unlockedCard, "btnOKDialog", UIFactory.Bottom, new Vector2(0, -28), new Vector2(260, 92), MenuArt.Green, "GREAT!", 34);
-        ok.onClick.AddListener(() => shop.dismissDialog(unlocked));
+        ok.Key(GameBindings.Confirm).onClick.AddListener(() => shop.dismissDialog(unlocked));
 
         var (offer, offerCard) = MenuArt.Dialog(canvas, "rewardedInfoDial", "FREE COINS", new Vector2(680, 420), MenuArt.Blue);
         var text = UIFactory.Label(offerCard, "text", "WATCH Short Video to Earn Free Coins", UIFactory.Top, new Vector2(0, 110), new Vector2(620, 50), 30, Color.white, bold: true);
@@ -176,22 +177,20 @@ public static class BikeSelectionScene
         var video = MenuArt.ChunkyButton(offerCard, "BtnVideo", UIFactory.Bottom, new Vector2(-140, -28), new Vector2(300, 92), MenuArt.Green, "WATCH VIDEO", 30);
         var close = MenuArt.ChunkyButton(offerCard, "BtnClose", UIFactory.Bottom, new Vector2(165, -28), new Vector2(220, 92), MenuArt.Steel);
         var closeLabel = UIFactory.Label(MenuArt.FaceOf(close), "closeButton", "Close", UIFactory.Center, Vector2.Zero, new Vector2(200, 80), 32, Color.white, bold: true);
+        close.Key(GameBindings.Back);
         FlowWiring.RewardedOffer(offer, close, video, text, info, closeLabel, animator, bannerSlot);
 
         var (success, successCard) = MenuArt.Dialog(canvas, "rewarededSuccessDialog", "COINS ADDED", new Vector2(560, 340), MenuArt.Green);
         Body(successCard, "1000 coins are yours.");
-        MenuArt.ChunkyButton(successCard, "btnRewardedOk", UIFactory.Bottom, new Vector2(0, -28), new Vector2(220, 88), MenuArt.Green, "OK", 34)
+        MenuArt.ChunkyButton(successCard, "btnRewardedOk", UIFactory.Bottom, new Vector2(0, -28), new Vector2(220, 88), MenuArt.Green, "OK", 34).Key(GameBindings.Confirm)
             .onClick.AddListener(() => shop.dismissDialog(success));
         var (fail, failCard) = MenuArt.Dialog(canvas, "rewardedFailDialog", "NO VIDEO", new Vector2(560, 340), MenuArt.Red);
         Body(failCard, "No video right now. Try again later.");
-        MenuArt.ChunkyButton(failCard, "btnRewardedFailOk", UIFactory.Bottom, new Vector2(0, -28), new Vector2(220, 88), MenuArt.Steel, "OK", 34)
+        MenuArt.ChunkyButton(failCard, "btnRewardedFailOk", UIFactory.Bottom, new Vector2(0, -28), new Vector2(220, 88), MenuArt.Steel, "OK", 34).Key(GameBindings.Confirm)
             .onClick.AddListener(() => shop.dismissDialog(fail));
 
         var (loading, bar, percent) = MenuArt.LoadingPanel(canvas, "loading", "GETTING THE BIKE READY", "Tip: lean back on take-off and land on the rear wheel.");
-        var loader = loading.AddComponent<SceneLoader>();
-        loader.slider = bar;
-        loader.progresstxt = percent;
-        loader.loadscene = GameScenes.LevelSelection;
+        FlowWiring.TimedLoadingScreen(loading, bar, percent, GameScenes.LevelSelection);
 
         foreach (var d in new[] { insufficient, unlocked, offer, success, fail }) d.SetActive(false);
         shop.inSufficientDialog = insufficient;

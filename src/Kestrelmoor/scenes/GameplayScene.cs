@@ -3,6 +3,7 @@ using Kestrelmoor.Content;
 using Kestrelmoor.Engine;
 using Kestrelmoor.Flow;
 using Kestrelmoor.Level;
+using Kestrelmoor.Platform;
 
 namespace Kestrelmoor.Scenes;
 
@@ -15,8 +16,8 @@ public static class GameplayScene
 {
     public static void Build(Scene scene)
     {
-        var level = Math.Clamp(Prefs.GetInt("LevelNumber", 0), 1, levelcontroller.Levels);
-        var paved = Prefs.GetInt("Scene", 0) == 2;
+        var level = KeyTable.ChosenLevel;
+        var paved = KeyTable.Scene == 2;
 
         Sky(paved);
         // Each course is read once per build: the start points, the first view and the course objects share it.
@@ -81,12 +82,9 @@ public static class GameplayScene
 
         // The sound holder and the gameplay music.
         FlowWiring.Sounds(new GameObject("gameSounds"));
-        var music = new GameObject("GameplayMusic") { tag = "music" };
-        var source = music.AddComponent<AudioSource>();
-        source.clip = SoundBank.Get(SoundBank.GameplayMusic);
-        source.loop = true;
-        source.volume = 0.6f;
-        music.AddComponent<gameplayMusic>();
+        var music = new GameObject("GameplayMusic");
+        music.AddComponent<AudioSource>().volume = 0.6f;
+        FlowWiring.GameplayMusic(music);
 
         var fireworks = new GameObject("Fireworks") { tag = "firecracker" };
         var fc = fireworks.AddComponent<Firecrackers>();
@@ -100,6 +98,11 @@ public static class GameplayScene
         }).ToArray();
 
         GameplayScreen.Build();
+        if (RidePlayback.AttachIfPending() is null)
+        {
+            new GameObject("RideRecorder").AddComponent<RideRecorder>();
+            Ghost.AttachForBest(level);
+        }
         Extras?.Invoke();
     }
 

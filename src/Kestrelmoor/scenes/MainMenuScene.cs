@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrelmoor.AdsScripts;
 using Kestrelmoor.Content;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Flow;
 using Kestrelmoor.Menus;
 using Kestrelmoor.Platform;
 
@@ -15,7 +16,7 @@ public static class MainMenuScene
         Showroom.Lighting();
         var standTop = Showroom.Stage();
         var bike = standTop.gameObject.CreateChild("DisplayBike");
-        Showroom.BikeModel(bike.transform, Math.Clamp(Prefs.GetInt("CurrentBike", 0), 0, Bikeselection.BikeCount - 1) + 1);
+        Showroom.BikeModel(bike.transform, Math.Clamp(KeyTable.CurrentBike, 0, Bikeselection.BikeCount - 1) + 1);
         var focus = standTop.gameObject.CreateChild("target", new Vector3(0, 0.42f, 0));
         Showroom.OrbitCamera(focus.transform, 5.6f, 7, 35, 0.2f, MenuArt.Night);
 
@@ -30,7 +31,7 @@ public static class MainMenuScene
         ui.AndroidDeveloperPage = GameServices.Settings.Store.AndroidDeveloperPage;
         ui.IosDeveloperPage = GameServices.Settings.Store.IosDeveloperPage;
         // Signs the player in to the leaderboard once per run (this is the first scene after start-up).
-        var leaderboardLink = new GameObject("LeaderBoardCounter").AddComponent<LeaderBoardCounter>();
+        var leaderboardLink = FlowWiring.Leaderboard(new GameObject("LeaderBoardCounter"));
 
         var canvas = UIFactory.Canvas("Canvas");
         MenuArt.TitleLogo(canvas, new Vector2(0, 34));
@@ -65,7 +66,7 @@ public static class MainMenuScene
         var loadingBg = UIFactory.Backdrop(canvas, "LoadingBG", MenuArt.Night);
         UIFactory.Label(loadingBg.gameObject, "LoadingText", "LOADING...", UIFactory.Center, Vector2.Zero, new Vector2(600, 80), 48, Color.white, bold: true);
 
-        ui.PlayButton = play.gameObject;
+        ui.PlayButton = play.Key(GameBindings.Confirm).gameObject;
         ui.MusicOnButton = musicOn.gameObject;
         ui.MusicOffButton = musicOff.gameObject;
         ui.MoreGamesButton = moreGames.gameObject;

@@ -92,6 +92,17 @@ public sealed class HostTests : IDisposable
         Assert.Equal(1f / 60f, Time.unscaledDeltaTime, 5);
     }
 
+    [Fact]
+    public void Flags_take_their_value_after_an_equals_sign_too()
+    {
+        var o = HostOptions.Parse(["--frame-dt=0.02", "--size=800x600", "--data-dir=/tmp/x", "--scene=Bike Selection"], out var error, [], ["scene"]);
+        Assert.Null(error);
+        Assert.Equal(0.02f, o!.FrameDt);
+        Assert.Equal((800, 600), (o.Width, o.Height));
+        Assert.Equal("/tmp/x", o.DataDir);
+        Assert.Equal("Bike Selection", o.Value("scene"));
+    }
+
     [Theory]
     [InlineData("/tmp/given", "/xdg", "/tmp/given")]
     [InlineData(null, "/xdg/data", "/xdg/data/kestrelmoor")]

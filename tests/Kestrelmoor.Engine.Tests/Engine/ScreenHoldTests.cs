@@ -1,5 +1,6 @@
 using System.Collections;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Engine.Tests;
 
 namespace Kestrelmoor.Engine.Tests.Foundation;
 

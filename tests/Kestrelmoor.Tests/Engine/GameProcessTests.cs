@@ -24,11 +24,42 @@ public sealed class GameProcessTests : IDisposable
     [InlineData("--script", "/no/such/script.txt")]
     [InlineData("--size", "10x10")]
     [InlineData("--frames", "-3")]
-    public void A_bad_command_line_exits_2_with_the_usage(params string[] args)
+    [InlineData("--frames=-3")]
+    [InlineData("--headless=yes")]
+    [InlineData("--headless", "--data-dir", "/etc/passwd")]
+    [InlineData("--headless", "--data-dir", "/proc/kestrelmoor-cannot-be-made")]
+    [InlineData("--headless", "--data-dir", "/tmp/kestrelmoor-xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx")]
+    [InlineData("--headless", "--scene", "Nowhere")]
+    public void A_bad_command_line_exits_2_with_one_line(params string[] args)
     {
         var (code, _, err) = GameProcess.Run(args);
         Assert.Equal(2, code);
-        Assert.Contains("usage:", err);
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("kestrelmoor: ", line);
+        Assert.Contains("--help", line);
+    }
+
+    [Theory]
+    [InlineData("--help", "usage:")]
+    [InlineData("-h", "--data-dir DIR")]
+    [InlineData("--version", "Kestrelmoor 1.")]
+    public void Help_and_version_print_to_standard_output_and_exit_0(string flag, string expected)
+    {
+        var (code, stdout, err) = GameProcess.Run(flag);
+        Assert.True(code == 0, err);
+        Assert.Contains(expected, stdout);
+        Assert.Equal("", err);
+    }
+
+    [Fact]
+    public void Without_a_display_a_window_run_says_so_in_one_line_and_exits_1()
+    {
+        var (code, _, err) = GameProcess.Run(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
+            "--data-dir", Path.Combine(dir.Path, "d"));
+        Assert.Equal(1, code);
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("--headless", line);
+        Assert.Contains("xvfb-run", line);
     }
 
     [Fact]

@@ -46,8 +46,10 @@ public class ShowroomTests
         }
     }
 
+    // The shop's clear middle: inside the two arrows (their inner edges at about 350 and 930), under the
+    // bike's name and over the ride button.
     [Theory]
-    [InlineData(GameScenes.BikeSelection, 395, 885, 262, 575)]
+    [InlineData(GameScenes.BikeSelection, 360, 920, 190, 575)]
     [InlineData(GameScenes.MainMenu, 280, 1000, 200, 536)]
     public void TheBikeOnShow_StaysInTheClearMiddleOfTheScreen_AllTheWayRound(string scene, float left, float right, float top, float bottom)
     {
@@ -55,7 +57,7 @@ public class ShowroomTests
         m.Open(scene);
         m.Frames(2);
         var model = EngineObject.FindObjectsOfType<MeshRenderer>()
-            .Where(r => r.gameObject.transform.parent?.gameObject.name is "StandInModel")
+            .Where(r => Ancestors(r.transform).Any(t => t.gameObject.name == "Model"))
             .ToList();
         Assert.NotEmpty(model);
         var cam = Camera.main!;
@@ -74,5 +76,10 @@ public class ShowroomTests
             m.Frames(10);
         }
         Assert.True(minX >= left && maxX <= right && minY >= top && maxY <= bottom, $"bike spans x {minX:0}…{maxX:0}, y {minY:0}…{maxY:0}");
+    }
+
+    static IEnumerable<Transform> Ancestors(Transform t)
+    {
+        for (var p = t; p is not null; p = p.parent) yield return p;
     }
 }

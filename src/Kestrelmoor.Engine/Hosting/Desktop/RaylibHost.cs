@@ -75,9 +75,17 @@ public sealed class RaylibHost(HostOptions options) : GameHost(options)
         {
             Rlgl.DrawRenderBatchActive(); // flush batched 2D draws before reading pixels
             var img = Raylib.LoadImageFromScreen();
-            var dir = Path.GetDirectoryName(screenshotPath);
-            if (dir is not null) Directory.CreateDirectory(dir);
-            if (!Raylib.ExportImage(img, screenshotPath)) Log.Error($"Could not write screenshot {screenshotPath}");
+            try
+            {
+                var dir = Path.GetDirectoryName(screenshotPath);
+                if (dir is not null) Directory.CreateDirectory(dir);
+                if (!Raylib.ExportImage(img, screenshotPath)) ScreenshotError = $"could not write the screenshot {screenshotPath}";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                ScreenshotError = $"could not write the screenshot {screenshotPath}: {e.Message}";
+            }
+            if (ScreenshotError is not null) Log.ErrorShown(ScreenshotError);
             Raylib.UnloadImage(img);
             screenshotPath = null;
         }
@@ -144,6 +152,7 @@ internal static class DesktopInput
             (KeyboardKey.Left, KeyCode.LeftArrow), (KeyboardKey.Right, KeyCode.RightArrow),
             (KeyboardKey.LeftShift, KeyCode.LeftShift), (KeyboardKey.RightShift, KeyCode.RightShift),
             (KeyboardKey.LeftControl, KeyCode.LeftControl), (KeyboardKey.RightControl, KeyCode.RightControl),
+            (KeyboardKey.LeftAlt, KeyCode.LeftAlt), (KeyboardKey.RightAlt, KeyCode.RightAlt), (KeyboardKey.Delete, KeyCode.Delete),
         };
         for (var i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, KeyCode.A + i));
         for (var i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, KeyCode.Alpha0 + i));
@@ -151,16 +160,34 @@ internal static class DesktopInput
         return list.ToArray();
     }
 
+    static readonly (GamepadButton rl, PadButton pad)[] padButtons =
+    [
+        (GamepadButton.RightFaceDown, PadButton.A), (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.RightFaceLeft, PadButton.X), (GamepadButton.RightFaceUp, PadButton.Y),
+        (GamepadButton.MiddleRight, PadButton.Start), (GamepadButton.MiddleLeft, PadButton.Back),
+        (GamepadButton.LeftTrigger1, PadButton.LeftBumper), (GamepadButton.RightTrigger1, PadButton.RightBumper),
+        (GamepadButton.LeftFaceUp, PadButton.DPadUp), (GamepadButton.LeftFaceDown, PadButton.DPadDown),
+        (GamepadButton.LeftFaceLeft, PadButton.DPadLeft), (GamepadButton.LeftFaceRight, PadButton.DPadRight),
+        (GamepadButton.LeftThumb, PadButton.LeftStick), (GamepadButton.RightThumb, PadButton.RightStick),
+    ];
+
+    static readonly HashSet<KeyboardKey> tapped = new();
+
     public static void Poll(bool scripted)
     {
         // A scripted run replays exactly: the real devices are ignored.
         if (scripted) return;
+        // Keys pressed and let go between two frames only show in raylib's queue: they become taps.
+        tapped.Clear();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) tapped.Add((KeyboardKey)k);
         foreach (var (rl, key) in keys)
         {
             var down = Raylib.IsKeyDown(rl);
-            if (down != Input.GetKey(key) || Raylib.IsKeyPressed(rl)) Input.SetKey(key, down);
+            if (down) Input.SetKey(key, true);
+            else if (tapped.Contains(rl) && !Input.PhysicalHeld(key)) Input.TapKey(key);
+            else Input.SetKey(key, false);
         }
-        Input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        QuickClicks.Feed(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsWindowFocused());
         Input.AddWheel(Raylib.GetMouseWheelMove());
         var delta = Raylib.GetMouseDelta();
         // A drag looks around, unless it is working an on-screen control (a joystick, a slider).
@@ -168,7 +195,8 @@ internal static class DesktopInput
         var lookX = dragging ? delta.X * 0.1f : 0;
         var lookY = dragging ? -delta.Y * 0.1f : 0;
 
-        if (Raylib.IsGamepadAvailable(0))
+        var pad = Raylib.IsGamepadAvailable(0);
+        if (pad)
         {
             float Dead(float v) => MathF.Abs(v) < 0.15f ? 0 : v;
             var lx = Dead(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
@@ -176,28 +204,18 @@ internal static class DesktopInput
             var lt = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1) / 2;
             Input.SetDeviceAxis("Horizontal", lx);
             Input.SetDeviceAxis("Vertical", Dead(rt - lt) - Dead(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)) * (rt + lt > 0.05f ? 0 : 1));
+            if (lx != 0 || rt > 0.2f || lt > 0.2f) Input.lastDevice = InputDevice.Pad;
             lookX += Dead(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX));
             lookY -= Dead(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
-            Pad(GamepadButton.RightFaceDown, KeyCode.LeftShift);   // A: wheelie
-            Pad(GamepadButton.RightFaceLeft, KeyCode.R);           // X: reset to checkpoint
-            Pad(GamepadButton.RightFaceUp, KeyCode.Return);        // Y: get off / on
-            Pad(GamepadButton.MiddleRight, KeyCode.Escape);        // Start: back / pause
         }
         else
         {
             // Unplugged: nothing may stay held from its last state.
             Input.SetDeviceAxis("Horizontal", 0);
             Input.SetDeviceAxis("Vertical", 0);
-            Input.ClearSource(typeof(DesktopInput));
         }
+        foreach (var (rl, b) in padButtons) Input.SetPadButton(b, pad && Raylib.IsGamepadButtonDown(0, rl));
         Input.SetDeviceAxis("Mouse X", lookX);
         Input.SetDeviceAxis("Mouse Y", lookY);
     }
-
-    static void Pad(GamepadButton b, KeyCode key)
-    {
-        var down = Raylib.IsGamepadButtonDown(0, b);
-        Input.SetVirtualKey(typeof(DesktopInput), key, down);
-    }
 }
-
