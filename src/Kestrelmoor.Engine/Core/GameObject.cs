@@ -9,7 +9,18 @@ public sealed class GameObject : EngineObject
     bool selfActive = true;
     Scene? scene;
 
-    public string tag { get; set; } = "Untagged";
+    public string tag
+    {
+        get => tagName;
+        set
+        {
+            if (tagName == value) return;
+            tagName = value;
+            SceneManager.HierarchyChanged();
+        }
+    }
+
+    string tagName = "Untagged";
     public int layer { get; set; }
     public Transform transform { get; private set; }
 

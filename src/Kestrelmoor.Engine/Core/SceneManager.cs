@@ -172,7 +172,7 @@ public static class SceneManager
     internal static void MoveToKeptAlive(GameObject root)
     {
         if (root.Scene == keptAlive) return;
-        UIEvents.DrawOrderChanged();
+        HierarchyChanged();
         var from = root.Scene;
         var wasActive = root.activeInHierarchy;
         from?.RemoveRoot(root);
@@ -200,6 +200,15 @@ public static class SceneManager
     /// <summary>The enabled components of a type in the loaded scenes, without searching (see <see cref="ComponentRegistry"/>).</summary>
     public static ComponentRegistry.Enabled<T> Enabled<T>() where T : Component =>
         EngineCore.IsRunning ? EngineCore.Current.Enabled.Of<T>() : default;
+
+    /// <summary>Counts changes of scene order and tags: answers derived from a search stay good while it holds.</summary>
+    internal static int HierarchyVersion { get; private set; }
+
+    internal static void HierarchyChanged()
+    {
+        HierarchyVersion++;
+        UIEvents.DrawOrderChanged();
+    }
 
     /// <summary>
     /// Whether the registry holds exactly what a search would find: not while a scene is being built or

@@ -69,24 +69,24 @@ public sealed class RiddenFrameAllocationTests
         BikeTemplates.Register();
         Prefs.SetInt("LevelNumber", level);
         Prefs.SetInt("Scene", LevelSlectionWidow.SceneOfLevel[level - 1]);
-        f.Load(GameScenes.Gameplay, _ => { });
-        f.Frames(3);
-        var ui = EngineObject.FindObjectOfType<GamplayUI>()!;
-        ui.myClick(ui.StartButton!);
-        Input.SetAxisOverride("Vertical", 0.6f);
-        try
+        // The first ride fills what the game makes on first use (texts, sprites, the physics library's pools);
+        // the same ride again, in a freshly loaded level, is the steady one.
+        for (var ride = 0; ride < 2; ride++)
         {
-            // The first ride over a stretch sizes the physics library's pools; the second is the steady one.
-            f.Run(4.5f);
-            Input.TapKey(KeyCode.R);
-            Input.SetAxisOverride("Vertical", null);
-            f.Run(1.5f);
+            f.Load(GameScenes.Gameplay, _ => { });
+            f.Frames(3);
+            var ui = EngineObject.FindObjectOfType<GamplayUI>()!;
+            ui.myClick(ui.StartButton!);
             Input.SetAxisOverride("Vertical", 0.6f);
-            f.Run(0.5f);
-            var (frames, bytes, where) = Steady(f, EngineObject.FindObjectOfType<MotoController>()!, 240);
-            Assert.True(frames > 120, $"{frames} steady frames");
-            Assert.True(bytes == 0, $"{bytes} B over {frames} steady frames, {where}");
+            try
+            {
+                f.Run(1f);
+                var (frames, bytes, where) = Steady(f, EngineObject.FindObjectOfType<MotoController>()!, 240);
+                if (ride == 0) continue;
+                Assert.True(frames > 120, $"{frames} steady frames");
+                Assert.True(bytes == 0, $"{bytes} B over {frames} steady frames,{where}");
+            }
+            finally { Input.SetAxisOverride("Vertical", null); }
         }
-        finally { Input.SetAxisOverride("Vertical", null); }
     }
 }
