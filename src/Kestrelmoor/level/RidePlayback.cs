@@ -207,6 +207,16 @@ public sealed class RidePlayback : Behaviour
         pill.raycastTarget = false;
         status = UIFactory.Label(pill.gameObject, "ReplayStatus", "REPLAY", UIFactory.Top, new Vector2(0, 4), new Vector2(500, 30), 22, Color.Bytes(255, 214, 60), bold: true);
         UIFactory.Label(pill.gameObject, "ReplayKeys", "Space pause  ·  1 2 3 speed  ·  O orbit camera", UIFactory.Top, new Vector2(0, 32), new Vector2(500, 20), 15, Color.white);
+        // The same controls for the mouse: pause and the three speeds, left of the pill.
+        var pause = UIFactory.Button(canvas, "ReplayPauseButton", "II", UIFactory.BottomLeft, new Vector2(24, -20), new Vector2(64, 56), new Color(0.05f, 0.07f, 0.10f, 0.85f), 24);
+        pause.onClick.AddListener(() => paused = !paused);
+        string[] labels = ["×¼", "×1", "×4"];
+        for (var i = 0; i < labels.Length; i++)
+        {
+            var index = i;
+            var b = UIFactory.Button(canvas, $"ReplaySpeed{i}", labels[i], UIFactory.BottomLeft, new Vector2(96 + i * 72, -20), new Vector2(64, 56), new Color(0.05f, 0.07f, 0.10f, 0.85f), 22);
+            b.onClick.AddListener(() => SetSpeed(index));
+        }
         var exit = UIFactory.Button(canvas, "ReplayExitButton", "LEAVE REPLAY", UIFactory.BottomRight, new Vector2(-24, -20), new Vector2(200, 56), Color.Bytes(255, 160, 30), 22);
         exit.onClick.AddListener(Leave);
     }

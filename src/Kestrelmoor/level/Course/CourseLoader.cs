@@ -55,7 +55,7 @@ public static class CourseLoader
     /// <summary>A short hash of the level's course file ("missing" without one): a replay rides only the course it was made on.</summary>
     public static string HashOf(int level)
     {
-        try { return Flow.ReplayFile.HashOf(System.IO.File.ReadAllBytes(PathOf(level))); }
+        try { return SafeFile.ReadBytes(PathOf(level), JsonFields.MaxFileBytes) is { } bytes ? Flow.ReplayFile.HashOf(bytes) : "missing"; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "missing"; }
     }
 
@@ -183,14 +183,16 @@ public static class CourseLoader
         var heading = start.Num("heading", -360, 360, 0);
 
         var roadWidth = root.Num("roadWidth", 3, 16, 7);
-        int seed = 1, trees = 60, rocks = 30;
+        int seed = 1, trees = 60, rocks = 30, bushes = 40, roadside = 24;
         if (root.Has("scenery"))
         {
             var scenery = root.Object("scenery");
-            scenery.Unknown(["seed", "trees", "rocks"]);
+            scenery.Unknown(["seed", "trees", "rocks", "bushes", "roadside"]);
             seed = (int)scenery.Num("seed", 0, 1_000_000, 1, whole: true);
             trees = (int)scenery.Num("trees", 0, 400, 60, whole: true);
             rocks = (int)scenery.Num("rocks", 0, 400, 30, whole: true);
+            bushes = (int)scenery.Num("bushes", 0, 400, 40, whole: true);
+            roadside = (int)scenery.Num("roadside", 0, 200, 24, whole: true);
         }
 
         var medals = Medals(root, level);
@@ -215,6 +217,8 @@ public static class CourseLoader
             ScenerySeed = seed,
             Trees = trees,
             Rocks = rocks,
+            Bushes = bushes,
+            Roadside = roadside,
             Medals = medals,
             Pieces = pieces,
         };
