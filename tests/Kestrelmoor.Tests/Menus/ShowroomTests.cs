@@ -47,15 +47,17 @@ public class ShowroomTests
     }
 
     [Theory]
-    [InlineData(GameScenes.BikeSelection, 395, 885, 262, 575)]
+    // Clear of the badges under the bike's name, the stepping arrows, the title and the buttons below.
+    [InlineData(GameScenes.BikeSelection, 360, 920, BikeSelectionScene.BadgesBottom + 6, 575)]
     [InlineData(GameScenes.MainMenu, 280, 1000, 200, 536)]
     public void TheBikeOnShow_StaysInTheClearMiddleOfTheScreen_AllTheWayRound(string scene, float left, float right, float top, float bottom)
     {
         using var m = new MenuFixture();
+        BikeTemplates.Register();
         m.Open(scene);
         m.Frames(2);
         var model = EngineObject.FindObjectsOfType<MeshRenderer>()
-            .Where(r => r.gameObject.transform.parent?.gameObject.name is "StandInModel")
+            .Where(OnShow)
             .ToList();
         Assert.NotEmpty(model);
         var cam = Camera.main!;
@@ -74,5 +76,14 @@ public class ShowroomTests
             m.Frames(10);
         }
         Assert.True(minX >= left && maxX <= right && minY >= top && maxY <= bottom, $"bike spans x {minX:0}…{maxX:0}, y {minY:0}…{maxY:0}");
+    }
+
+    /// <summary>A part of the bike model copied onto the stand, and showing.</summary>
+    static bool OnShow(MeshRenderer r)
+    {
+        for (var t = r.transform; t is not null; t = t.parent)
+            if (t.gameObject.name == "Model" && t.parent?.parent?.gameObject.name == "StandTop")
+                return r.gameObject.activeInHierarchy;
+        return false;
     }
 }
