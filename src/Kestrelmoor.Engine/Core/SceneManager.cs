@@ -142,6 +142,8 @@ public static class SceneManager
         if (active is not null) core.UnloadScene(active);
         active = scene;
         Time.sceneStart = Time.gameTime;
+        // Fixed steps count from the scene's start, so a scene rides the same whatever ran before it.
+        Time.fixedTimeAcc = Time.gameTime;
         scene.IsLive = true;
         core.SceneWentLive(scene);
         foreach (var kept in scene.wakeWithScene)

@@ -27,6 +27,13 @@ public abstract class GameHost
     public bool QuitRequested { get; set; }
     public int ExitCode { get; set; }
 
+    /// <summary>
+    /// Frame time of the next frame chosen by the game (a replay plays its recorded frames); null leaves
+    /// it to the host. <see cref="FramesPerDraw"/> runs several frames per drawn one (fast playback).
+    /// </summary>
+    public static Func<float?>? FrameTimeOverride { get; set; }
+    public static int FramesPerDraw { get; set; } = 1;
+
     /// <summary>The host running now (the game's quit service reaches it).</summary>
     public static GameHost? Current { get; private set; }
 
@@ -70,6 +77,8 @@ public abstract class GameHost
         Application.Reset();
         RenderSettings.Reset();
         Screen.SetSize(Options.Width, Options.Height);
+        FrameTimeOverride = null;
+        FramesPerDraw = 1;
 
         Engine = new EngineCore();
         Engine.BeforeFrame += UIEvents.Process;
@@ -112,7 +121,13 @@ public abstract class GameHost
                 Input.NewFrame();
                 PollInput();
                 if (Script is not null && !Script.BeforeFrame()) break;
-                Engine.Frame(Script is not null || Options.ProfileSeconds is not null ? Options.FrameDt : NextFrameTime(), Draw);
+                var hostDt = Script is not null || Options.ProfileSeconds is not null ? Options.FrameDt : NextFrameTime();
+                for (var extra = Script is null ? FramesPerDraw - 1 : 0; extra > 0; extra--)
+                {
+                    Engine.Frame(FrameTimeOverride?.Invoke() ?? hostDt);
+                    Input.NewFrame();
+                }
+                Engine.Frame(FrameTimeOverride?.Invoke() ?? hostDt, Draw);
                 AudioListener.Backend.Update();
                 FrameProfiler.EndFrame();
                 if (frames++ == 0) FirstFrameAfter = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;

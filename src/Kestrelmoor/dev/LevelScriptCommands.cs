@@ -21,6 +21,24 @@ public static class LevelScriptCommands
         ScriptRunner.AddCommand("expect bike-at", ExpectBikeAt);
         ScriptRunner.AddCommand("expect picked", ExpectPicked);
         ScriptRunner.AddDumpSection("level", Dump);
+        ScriptRunner.AddDumpSection("records", DumpRecords);
+    }
+
+    static object DumpRecords()
+    {
+        var clock = EngineObject.FindObjectOfType<RideClock>();
+        return new
+        {
+            levels = Flow.RideRecords.All.ToDictionary(
+                kv => kv.Key.ToString(CultureInfo.InvariantCulture),
+                kv => new { best = kv.Value.BestTime, medal = kv.Value.Medal.ToString().ToLowerInvariant() }),
+            ride = clock is null ? null : new { started = clock.startedAt >= 0, time = clock.rideTime, clock.newBest, medal = clock.medal.ToString().ToLowerInvariant() },
+            recorder = EngineObject.FindObjectOfType<RideRecorder>() is { } rec ? new { frames = rec.replay.FrameCount, poses = rec.replay.PoseCount } : null,
+            playback = EngineObject.FindObjectOfType<RidePlayback>() is { replay: { } r } p
+                ? new { p.frame, frames = r.FrameCount, gateFrames = p.gateFrames.ToArray(), finishTime = p.finishTime, recordedGateFrames = r.GateFrames, recordedFinishTime = r.FinishTime }
+                : null,
+            ghost = EngineObject.FindObjectOfType<Ghost>() is { } g ? new { present = true, visible = g.transform.childCount > 0 && g.transform.GetChild(0).gameObject.activeSelf } : null,
+        };
     }
 
     static GameObject? Bike => EngineObject.FindObjectOfType<levelcontroller>()?.MOJODABIKE is { } b && EngineObject.IsAlive(b) ? b : null;
@@ -122,6 +140,8 @@ public static class LevelScriptCommands
             ["level"] = lc.currentLevelNumber,
             ["picked"] = GamplayUI.Pickpointnumber,
             ["target"] = levelcontroller.levelpicpointcounter,
+            ["gates"] = EngineObject.FindObjectsOfType<CourseSite>().Where(c => c.level == lc.currentLevelNumber)
+                .Sum(c => c.GetComponentsInChildren<pickpoint>(includeInactive: true).Length),
             ["checkpoint"] = levelcontroller.lastCheckPoint is { } cp && EngineObject.IsAlive(cp) ? cp.name : null,
             ["bikePosition"] = bike is null ? null : new[] { bike.transform.position.X, bike.transform.position.Y, bike.transform.position.Z },
             ["riderOff"] = status?.dislodged,

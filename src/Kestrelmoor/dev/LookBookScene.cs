@@ -40,6 +40,18 @@ public static class LookBookScene
 
     public static void Build(Scene scene)
     {
+        CameraAndSun();
+        Terrain();
+        RampsAndProps();
+        Figure();
+        Trees();
+        Particles();
+        Overlay();
+    }
+
+    /// <summary>A fogged view down the track from behind its left verge, under a high sun.</summary>
+    static void CameraAndSun()
+    {
         RenderSettings.Reset();
         RenderSettings.fogDensity = 0.0085f;
 
@@ -53,8 +65,11 @@ public static class LookBookScene
         var sun = new GameObject("Sun");
         sun.AddComponent<Light>().intensity = 1.05f;
         sun.transform.rotation = Rotations.Euler(new Vector3(42, 65, 0));
+    }
 
-        // Terrain: grass either side of a flat dirt track along +Z.
+    /// <summary>Rolling grass either side of a flat dirt track along +Z, a dry field and a paved road.</summary>
+    static void Terrain()
+    {
         var grass = new Material("Grass", Color.white, GroundTextures.GreenGrass) { mainTextureScale = new Vector2(1f / GroundTextures.TileMetres) };
         var dryGrass = new Material("DryGrass", Color.white, GroundTextures.YellowGrass) { mainTextureScale = new Vector2(1f / GroundTextures.TileMetres) };
         var dirt = new Material("Dirt", Color.white, GroundTextures.DirtTrack) { mainTextureScale = new Vector2(1f / 6f) };
@@ -64,8 +79,11 @@ public static class LookBookScene
         Renderer("DryField", new MeshBuilder().Heightfield(Vector3.Zero, new Vector2(20, 30), 4, 4, (_, _) => 0).ToMesh("Field"), dryGrass, new Vector3(-16, 0.02f, 20));
         Renderer("Track", new MeshBuilder().Box(Vector3.Zero, new Vector3(10, 0.1f, 240)).ToMesh("Track"), dirt, new Vector3(0, 0, 100));
         Renderer("Road", new MeshBuilder().Box(Vector3.Zero, new Vector3(10, 0.1f, 200)).ToMesh("Road"), road, new Vector3(17, 0.0f, 80));
+    }
 
-        // Ramps and props.
+    /// <summary>Ramps, tyres, barrels, cones, crates, a ball and a glowing gate like the pick points.</summary>
+    static void RampsAndProps()
+    {
         var wood = new Material("Wood", Color.Bytes(176, 120, 70));
         var red = new Material("RedPaint", Color.Bytes(210, 50, 40));
         var white = new Material("WhitePaint", Color.Bytes(235, 235, 228));
@@ -95,8 +113,11 @@ public static class LookBookScene
         var gate = new MeshBuilder();
         gate.Torus(Vector3.Zero, 1.6f, 0.12f, 32, 10);
         Renderer("Gate", gate.ToMesh("Gate"), glow, new Vector3(0, 2.2f, 18)).transform.rotation = Rotations.Euler(new Vector3(90, 0, 0));
+    }
 
-        // A rider-sized figure: capsule body, sphere head, on a bike-sized frame of boxes and tyres.
+    /// <summary>A rider-sized figure: capsule body, sphere head, on a bike-sized frame of boxes and tyres.</summary>
+    static void Figure()
+    {
         var figure = new GameObject("Figure");
         figure.transform.position = new Vector3(-1.5f, 0, 2.5f);
         figure.transform.rotation = Rotations.Euler(new Vector3(0, 20, 0));
@@ -113,8 +134,11 @@ public static class LookBookScene
         var fr = figure.AddComponent<MeshRenderer>();
         fr.mesh = body.ToMesh("Figure");
         fr.sharedMaterial = new Material("Figure", Color.white);
+    }
 
-        // Trees: trunk and crown, many copies (instanced).
+    /// <summary>Trunk and crown, many copies (instanced), on the hills either side.</summary>
+    static void Trees()
+    {
         var trunk = MeshBuilder.CreateCylinder(0.18f, 2f, 10);
         var crown = MeshBuilder.CreateSphere(1.3f, 14, 10);
         var bark = new Material("Bark", Color.Bytes(100, 72, 48));
@@ -129,7 +153,11 @@ public static class LookBookScene
             Renderer($"Trunk{i}", trunk, bark, new Vector3((float)x, y + s, z)).transform.localScale = new Vector3(s);
             Renderer($"Crown{i}", crown, leaves, new Vector3((float)x, y + 2.6f * s, z)).transform.localScale = new Vector3(s);
         }
+    }
 
+    /// <summary>Looping fireworks over the track and an explosion that goes off again every few seconds.</summary>
+    static void Particles()
+    {
         var fw = new GameObject("Fireworks");
         fw.transform.position = new Vector3(2, 9, 30);
         var fireworks = ParticlePresets.Fireworks(fw);
@@ -140,16 +168,21 @@ public static class LookBookScene
         var boom = ParticlePresets.Explosion(ex);
         boom.playOnAwake = true;
         fw.AddComponent<Replay>().target = boom;
+    }
 
-        if (Page == 0) BuildUI();
-        else
+    /// <summary>What sits on top of the 3D view: page 0 a sample of every UI control, pages 1–3 the ride control sets.</summary>
+    static void Overlay()
+    {
+        if (Page == 0)
         {
-            var canvas = UIFactory.Canvas("Canvas");
-            var (buttons, joystick, tilt) = RideControls.Build(canvas);
-            buttons.SetActive(Page == 1);
-            joystick.SetActive(Page == 2);
-            tilt.SetActive(Page == 3);
+            BuildUI();
+            return;
         }
+        var canvas = UIFactory.Canvas("Canvas");
+        var (buttons, joystick, tilt) = RideControls.Build(canvas);
+        buttons.SetActive(Page == 1);
+        joystick.SetActive(Page == 2);
+        tilt.SetActive(Page == 3);
     }
 
     static GameObject Renderer(string name, Mesh mesh, Material mat, Vector3 pos)

@@ -16,6 +16,7 @@ public static class GameBindings
         InputMap.Define("Wheelie", "Wheelie", false, KeyCode.LeftShift, [KeyCode.LeftShift], [PadButton.A]);
         InputMap.Define("Reset", "Back to the last gate", false, KeyCode.R, [KeyCode.R], [PadButton.X]);
         InputMap.Define("GetOff", "Get off / on", false, KeyCode.Return, [KeyCode.Return], [PadButton.Y]);
+        InputMap.Define("Restart", "Restart the level", false, KeyCode.Backspace, [KeyCode.Backspace], [PadButton.Back]);
         InputMap.Define(Pause, "Pause / resume", false, KeyCode.None, [KeyCode.Escape, KeyCode.P], [PadButton.Start]);
         InputMap.Define(Camera, "Change camera", false, KeyCode.None, [KeyCode.C], [PadButton.RightBumper]);
         InputMap.Define(Confirm, "Main button (start, next)", true, KeyCode.None, [KeyCode.Return, KeyCode.Space], [PadButton.A]);

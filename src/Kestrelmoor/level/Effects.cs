@@ -108,7 +108,7 @@ public sealed class FireworkEffect : Behaviour
     }
 
     static Mesh? sparkMesh;
-    static Mesh SparkMesh => sparkMesh ??= MeshKit.Cube(1f);
+    static Mesh SparkMesh => sparkMesh ??= MeshBuilder.CreateBox(Vector3.One);
 
     protected override void OnDestroy()
     {

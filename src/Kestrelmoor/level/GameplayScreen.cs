@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrelmoor.AdsScripts;
 using Kestrelmoor.Content;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Platform;
 using Kestrelmoor.Flow;
 
 namespace Kestrelmoor.Level;
@@ -26,6 +27,7 @@ public static class GameplayScreen
         var canvas = UIFactory.Canvas("GameplayUI", sortingOrder: 10);
         var ui = canvas.AddComponent<GamplayUI>();
         var countdown = canvas.AddComponent<timer>();
+        canvas.AddComponent<InstantRestart>();
 
         // Read-outs: countdown and pick points, top left.
         var timePill = UIFactory.Panel(canvas, "TimePill", UIFactory.TopLeft, new Vector2(20, 16), new Vector2(176, 66), Glass, 33);
@@ -80,6 +82,7 @@ public static class GameplayScreen
         ui.ChangeCamera.GetComponent<Button>()!.BindClick(ui.myClick).Key(GameBindings.Camera);
         ui.ChangeCamera.AddComponent<RideCameraViews>();
 
+        NextGateGuide.Build(canvas);
         PausePanel(canvas, ui);
         LevelUpPanel(canvas, ui);
         LevelFailedPanel(canvas, ui);
@@ -150,26 +153,54 @@ public static class GameplayScreen
 
     static void LevelUpPanel(GameObject canvas, GamplayUI ui)
     {
-        var (panel, card) = Dialog(canvas, "LevelUPPanel", "LEVEL COMPLETE!", Gold, new Vector2(640, 470));
+        var (panel, card) = Dialog(canvas, "LevelUPPanel", "LEVEL COMPLETE!", Gold, new Vector2(640, 620));
         Text Line(int row, string caption, string field, Color colour)
         {
-            var y = 110 + row * 58;
+            var y = 190 + row * 58;
             UIFactory.Label(card, field + "Caption", caption, UIFactory.Top, new Vector2(-110, y), new Vector2(300, 48), 28, Color.Bytes(200, 210, 225), TextAnchor.MiddleLeft);
             var value = UIFactory.Label(card, field, "0", UIFactory.Top, new Vector2(150, y), new Vector2(200, 48), 34, colour, TextAnchor.MiddleRight, bold: true);
             return value;
         }
+        RideStrip(card, canvas.AddComponent<RideClock>());
         ui.levelRewardTxt = Line(0, "Level reward", "levelRewardTxt", Color.white);
         ui.driverFameTxt = Line(1, "Driver fame", "driverFameTxt", Color.Bytes(130, 200, 255));
         ui.timeBonusTxt = Line(2, "Time bonus", "timeBonusTxt", Color.white);
-        var rule = UIFactory.Panel(card, "Rule", UIFactory.Top, new Vector2(0, 290), new Vector2(520, 3), new Color(1, 1, 1, 0.25f), 1);
+        var rule = UIFactory.Panel(card, "Rule", UIFactory.Top, new Vector2(0, 370), new Vector2(520, 3), new Color(1, 1, 1, 0.25f), 1);
         rule.raycastTarget = false;
         ui.TotalEarnedTxt = Line(4, "Total coins", "TotalEarnedTxt", Gold);
-        ui.TotalEarnedTxt.rectTransform.anchoredPosition = new Vector2(150, 304);
-        card.transform.Find("TotalEarnedTxtCaption")!.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-110, 304);
-        ui.NextLeve_But = Row(card, "NextLeve_But", "NEXT LEVEL", new Vector2(0, 374), new Vector2(300, 70), Green, ui).Key(GameBindings.Confirm);
-        ui.Replay_LevelUP = Row(card, "Replay_LevelUP", "REPLAY", new Vector2(-225, 380), new Vector2(140, 58), Blue, ui);
-        ui.Home_LevelUP = Row(card, "Home_LevelUP", "GARAGE", new Vector2(225, 380), new Vector2(140, 58), Orange, ui).Key(GameBindings.Back);
+        ui.TotalEarnedTxt.rectTransform.anchoredPosition = new Vector2(150, 384);
+        card.transform.Find("TotalEarnedTxtCaption")!.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-110, 384);
+        ui.NextLeve_But = Row(card, "NextLeve_But", "NEXT LEVEL", new Vector2(0, 464), new Vector2(300, 70), Green, ui).Key(GameBindings.Confirm);
+        ui.Replay_LevelUP = Row(card, "Replay_LevelUP", "REPLAY", new Vector2(-225, 470), new Vector2(140, 58), Blue, ui);
+        ui.Home_LevelUP = Row(card, "Home_LevelUP", "GARAGE", new Vector2(225, 470), new Vector2(140, 58), Orange, ui).Key(GameBindings.Back);
+        var watch = UIFactory.Button(card, "WatchBestButton", "WATCH BEST RIDE", UIFactory.Top, new Vector2(0, 552), new Vector2(260, 44), new Color(1, 1, 1, 0.14f), 20);
+        watch.onClick.AddListener(() =>
+        {
+            if (!RidePlayback.PrepareBest(Ghost.DataDir, KeyTable.ChosenLevel)) return;
+            Time.timeScale = 1;
+            SceneManager.LoadScene(SceneManager.GetActiveScene().name);
+        });
         ui.LevelUPPanel = panel;
+    }
+
+    /// <summary>This ride's time, the level's best and the medal, in a strip under the title.</summary>
+    static void RideStrip(GameObject card, RideClock clock)
+    {
+        var strip = UIFactory.Panel(card, "RideStrip", UIFactory.Top, new Vector2(0, 92), new Vector2(580, 78), new Color(1, 1, 1, 0.06f), 16);
+        strip.raycastTarget = false;
+        Text Cell(string caption, string field, float x, Color colour)
+        {
+            UIFactory.Label(strip.gameObject, field + "Caption", caption, UIFactory.Top, new Vector2(x, 6), new Vector2(180, 24), 16, Color.Bytes(170, 180, 200), bold: true);
+            return UIFactory.Label(strip.gameObject, field, "–", UIFactory.Top, new Vector2(x, 30), new Vector2(180, 40), 30, colour, bold: true);
+        }
+        clock.RideTimeTxt = Cell("TIME", "RideTimeTxt", -190, Color.white);
+        clock.BestTimeTxt = Cell("BEST", "BestTimeTxt", 0, Color.Bytes(130, 200, 255));
+        clock.MedalTxt = Cell("MEDAL", "MedalTxt", 190, Gold);
+        var badge = UIFactory.Panel(card, "NewBestBadge", UIFactory.Top, new Vector2(0, 76), new Vector2(150, 30), Red, 15);
+        badge.raycastTarget = false;
+        UIFactory.Label(badge.gameObject, "NewBestTxt", "NEW BEST", UIFactory.Center, Vector2.Zero, new Vector2(150, 30), 18, Color.white, bold: true);
+        badge.gameObject.SetActive(false);
+        clock.NewBestBadge = badge.gameObject;
     }
 
     static void LevelFailedPanel(GameObject canvas, GamplayUI ui)

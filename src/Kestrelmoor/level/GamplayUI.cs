@@ -40,6 +40,11 @@ public sealed class GamplayUI : Behaviour, IRideLevel
     public Firecrackers? FireCracker;
     public GameSounds? gamesounds;
 
+    /// <summary>START was pressed: the ride's clock starts.</summary>
+    public event Action? RideStarted;
+    /// <summary>The gate that completes the level was taken (the level number).</summary>
+    public event Action<int>? LevelCompleted;
+
     /// <summary>The leaderboard this screen reports driver fame to (a setting of the service).</summary>
     public static string LeaderboardId => LeaderboardIds.leaderboard_levelfame;
 
@@ -131,6 +136,7 @@ public sealed class GamplayUI : Behaviour, IRideLevel
         if (!Completes(level, Pickpointnumber) || LevelUp) return;
         var row = level - 1;
         levelCompleted = true;
+        LevelCompleted?.Invoke(row + 1);
         StartCoroutine(LevelUpAction());
         levelReward = Completion[row].reward;
         driverFame = Mathf.AddSaturated(KeyTable.DriverFame, Completion[row].fame);
@@ -252,6 +258,7 @@ public sealed class GamplayUI : Behaviour, IRideLevel
             StartButton?.SetActive(false);
             Time.timeScale = 1;
             ShowBanner();
+            RideStarted?.Invoke();
         }
         else if (Is(Replay_Pause, name))
         {

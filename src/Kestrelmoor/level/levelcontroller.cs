@@ -36,7 +36,7 @@ public sealed class levelcontroller : Behaviour
 
     protected override void Awake()
     {
-        currentBikeNumber = KeyTable.CurrentBike;
+        currentBikeNumber = RidePlayback.Playing?.Bike ?? KeyTable.CurrentBike;
         Log.Info(KeyTable.LevelNumber.ToString(CultureInfo.InvariantCulture) + "currentlevel");
         if (!KeyTable.LevelNumberIsALevel)
         {
@@ -60,7 +60,9 @@ public sealed class levelcontroller : Behaviour
             MOJODABIKE = Instantiate(template, start.localPosition, start.rotation);
             // Every ridden bike reports its crashes and gates; a template without the status still gets one.
             if (MOJODABIKE.GetComponent<TorvikScripts.MotoStatus>() is null) MOJODABIKE.AddComponent<TorvikScripts.MotoStatus>();
-            lastCheckPoint = MOJODABIKE.transform;
+            // Until the first gate the reset puts the bike back where it started, so a rider who leaves the
+            // road before the first gate has a way back.
+            lastCheckPoint = start;
         }
         else if (template is not null)
         {

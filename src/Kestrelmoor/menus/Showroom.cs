@@ -14,12 +14,6 @@ public static class Showroom
     /// <summary>Where a bike stands: the top of the turntable.</summary>
     public static readonly Vector3 StandTop = new(0, 0.36f, 0);
 
-    /// <summary>Display colours and names of the five bikes, in shop order.</summary>
-    public static readonly Color[] BikeColors =
-    [
-        Color.Bytes(120, 200, 40), Color.Bytes(146, 84, 222), Color.Bytes(40, 120, 235), Color.Bytes(225, 40, 40), Color.Bytes(255, 150, 20),
-    ];
-
     static readonly Dictionary<string, Material> materials = new();
 
     static Material Mat(string name, Color c, float emission = 0)
@@ -144,7 +138,7 @@ public static class Showroom
 
     /// <summary>
     /// The model of bike <paramref name="number"/> (1 to 5) under <paramref name="slot"/>: the bike
-    /// template's look when the template exists, else the showroom stand-in.
+    /// template's look, set down on the slot.
     /// </summary>
     public static void BikeModel(Transform slot, int number)
     {
@@ -154,7 +148,7 @@ public static class Showroom
             StandOnSlot(CopyLook(template.transform, slot, "Model").transform, slot);
             return;
         }
-        StandInBike(slot, BikeColors[(number - 1) % BikeColors.Length], number);
+        Log.Error($"Showroom: no bike template at {path}");
     }
 
     /// <summary>
@@ -205,90 +199,5 @@ public static class Showroom
             CopyLook(child, go.transform, child.gameObject.name);
         }
         return go;
-    }
-
-    /// <summary>
-    /// Stand-in dirt bike shown until the bike templates exist: wheels, forks, frame, engine, tank,
-    /// seat and plastics, about 2.1 m long, facing +Z. Bigger numbers sit lower and longer.
-    /// </summary>
-    public static GameObject StandInBike(Transform parent, Color body, int number)
-    {
-        var model = parent.gameObject.CreateChild("StandInModel");
-        var stretch = 1f + (number - 1) * 0.025f;
-        Part(model, "Plastics", Cached("standin_plastics_" + number, b => Plastics(b, stretch)), Mat("bike_body_" + number, body));
-        Part(model, "Rubber", Cached("standin_rubber_" + number, b => Rubber(b, stretch)), Mat("bike_rubber", Color.Bytes(24, 24, 26)));
-        Part(model, "Metal", Cached("standin_metal_" + number, b => Metal(b, stretch)), Mat("bike_metal", Color.Bytes(170, 176, 186)));
-        Part(model, "Plates", Cached("standin_plates_" + number, b => Plates(b, stretch)), Mat("bike_plates", Color.Bytes(245, 245, 240)));
-        return model;
-    }
-
-    const float WheelRadius = 0.34f;
-
-    static Vector3 RearHub(float s) => new(0, WheelRadius, -0.72f * s);
-    static Vector3 FrontHub(float s) => new(0, WheelRadius, 0.74f * s);
-    static Vector3 Head(float s) => new(0, 0.98f, 0.42f * s);
-
-    static void Rubber(MeshBuilder b, float s)
-    {
-        b.Ring(RearHub(s), Vector3.UnitX, WheelRadius, 0.25f, 0.13f, 28);
-        b.Ring(FrontHub(s), Vector3.UnitX, WheelRadius, 0.25f, 0.11f, 28);
-        b.Box(new Vector3(0, 0.92f, -0.3f * s), new Vector3(0.22f, 0.08f, 0.62f * s));
-        b.Tube(Head(s) + new Vector3(0.29f, 0.1f, 0), Head(s) + new Vector3(0.39f, 0.1f, 0), 0.025f, 10);
-        b.Tube(Head(s) + new Vector3(-0.39f, 0.1f, 0), Head(s) + new Vector3(-0.29f, 0.1f, 0), 0.025f, 10);
-    }
-
-    static void Metal(MeshBuilder b, float s)
-    {
-        // Rims, hubs and spokes.
-        foreach (var hub in new[] { RearHub(s), FrontHub(s) })
-        {
-            b.Ring(hub, Vector3.UnitX, 0.25f, 0.22f, 0.05f, 24);
-            b.Tube(hub - new Vector3(0.08f, 0, 0), hub + new Vector3(0.08f, 0, 0), 0.05f, 12);
-            for (var i = 0; i < 6; i++)
-            {
-                var a = i * MathF.PI / 3;
-                b.Beam(hub, hub + new Vector3(0, MathF.Sin(a), MathF.Cos(a)) * 0.22f, 0.012f, 0.012f);
-            }
-        }
-        var head = Head(s);
-        var front = FrontHub(s);
-        // Fork legs and triple clamp, handlebar.
-        b.Beam(front + new Vector3(0.07f, 0, 0), head + new Vector3(0.07f, 0, 0), 0.045f, 0.045f);
-        b.Beam(front + new Vector3(-0.07f, 0, 0), head + new Vector3(-0.07f, 0, 0), 0.045f, 0.045f);
-        b.Box(head + new Vector3(0, 0.04f, 0), new Vector3(0.2f, 0.04f, 0.08f));
-        b.Tube(head + new Vector3(-0.31f, 0.1f, 0), head + new Vector3(0.31f, 0.1f, 0), 0.014f, 10);
-        // Frame, swingarm and engine.
-        var pivot = new Vector3(0, 0.5f, -0.12f * s);
-        b.Beam(head, new Vector3(0, 0.52f, 0.12f * s), 0.05f, 0.06f);
-        b.Beam(new Vector3(0, 0.52f, 0.12f * s), pivot, 0.05f, 0.05f);
-        b.Beam(head, new Vector3(0, 0.86f, -0.22f * s), 0.05f, 0.05f);
-        b.Beam(new Vector3(0, 0.86f, -0.22f * s), new Vector3(0, 0.82f, -0.62f * s), 0.04f, 0.04f);
-        b.Beam(pivot + new Vector3(0.08f, 0, 0), RearHub(s) + new Vector3(0.08f, 0, 0), 0.04f, 0.07f);
-        b.Beam(pivot + new Vector3(-0.08f, 0, 0), RearHub(s) + new Vector3(-0.08f, 0, 0), 0.04f, 0.07f);
-        b.Beam(pivot, new Vector3(0, 0.84f, -0.3f * s), 0.06f, 0.06f); // shock
-        b.Box(new Vector3(0, 0.43f, 0.02f * s), new Vector3(0.24f, 0.3f, 0.36f));
-        b.Frustum(new Vector3(0, 0.62f, 0.06f * s), 0.09f, 0.09f, 0.12f, 12);
-        // Exhaust: header down the front, silencer up the side.
-        b.Beam(new Vector3(0.06f, 0.58f, 0.16f * s), new Vector3(0.14f, 0.3f, 0.1f * s), 0.04f, 0.04f);
-        b.Beam(new Vector3(0.14f, 0.3f, 0.1f * s), new Vector3(0.16f, 0.62f, -0.32f * s), 0.045f, 0.045f);
-        var silencer = Vector3.Normalize(new Vector3(0, 0.35f, -1)) * 0.21f;
-        b.Tube(new Vector3(0.16f, 0.72f, -0.56f * s) - silencer, new Vector3(0.16f, 0.72f, -0.56f * s) + silencer, 0.06f, 14);
-    }
-
-    static void Plastics(MeshBuilder b, float s)
-    {
-        b.Box(new Vector3(0, 0.9f, 0.16f * s), new Vector3(0.28f, 0.16f, 0.42f * s)); // tank
-        b.Box(new Vector3(0.15f, 0.8f, 0.26f * s), new Vector3(0.03f, 0.22f, 0.34f * s), Rotations.Euler(0, 8, 0)); // shrouds
-        b.Box(new Vector3(-0.15f, 0.8f, 0.26f * s), new Vector3(0.03f, 0.22f, 0.34f * s), Rotations.Euler(0, -8, 0));
-        b.Beam(new Vector3(0, 0.9f, -0.56f * s), new Vector3(0, 0.82f, -1.02f * s), 0.2f, 0.03f); // rear fender
-        b.Box(new Vector3(0, 0.76f, 0.8f * s), new Vector3(0.15f, 0.03f, 0.44f), Rotations.Euler(-8, 0, 0)); // front fender
-        b.Box(new Vector3(0, 1.0f, 0.5f * s), new Vector3(0.22f, 0.22f, 0.04f), Rotations.Euler(-20, 0, 0)); // front plate
-    }
-
-    static void Plates(MeshBuilder b, float s)
-    {
-        b.Box(new Vector3(0.125f, 0.76f, -0.42f * s), new Vector3(0.02f, 0.18f, 0.3f));
-        b.Box(new Vector3(-0.125f, 0.76f, -0.42f * s), new Vector3(0.02f, 0.18f, 0.3f));
-        b.Box(new Vector3(0, 1.0f, 0.53f * s), new Vector3(0.16f, 0.14f, 0.02f), Rotations.Euler(-20, 0, 0));
     }
 }

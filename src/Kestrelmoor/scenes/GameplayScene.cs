@@ -49,10 +49,10 @@ public static class GameplayScene
         var env = new GameObject("Environment").AddComponent<Level.Environment>();
         env.RoadMaterial = mats.Road;
         env.Ground = mats.Ground;
-        env.texOffRoad = CourseTextures.OffRoad;
-        env.texPakkaRoad = CourseTextures.Paved;
-        env.SabazGhaas = CourseTextures.GreenGrass;
-        env.PeeliGhaas = CourseTextures.YellowGrass;
+        env.texOffRoad = GroundTextures.DirtTrack;
+        env.texPakkaRoad = GroundTextures.PavedRoad;
+        env.SabazGhaas = GroundTextures.GreenGrass;
+        env.PeeliGhaas = GroundTextures.YellowGrass;
 
         var controller = new GameObject("levelcontroller").AddComponent<levelcontroller>();
         var starts = controller.gameObject.CreateChild("BikePosition");
@@ -98,6 +98,11 @@ public static class GameplayScene
         }).ToArray();
 
         GameplayScreen.Build();
+        if (RidePlayback.AttachIfPending() is null)
+        {
+            new GameObject("RideRecorder").AddComponent<RideRecorder>();
+            Ghost.AttachForBest(level);
+        }
         Extras?.Invoke();
     }
 

@@ -14,7 +14,7 @@ public sealed class LevelFlowTests
         Assert.True(c.Level1!.activeSelf);
         Assert.False(c.Level2!.activeSelf);
         Assert.Equal(4, levelcontroller.levelpicpointcounter);
-        Assert.Same(g.Bike.transform, levelcontroller.lastCheckPoint);
+        Assert.Same(c.BikePosition[0], levelcontroller.lastCheckPoint);
         Assert.Equal("0/4", GameplayFixture.Object("picpointTxt").GetComponent<Text>()!.text);
         Assert.Equal(0.1f, Time.timeScale);
         Assert.Equal(4, g.Gates().Length);

@@ -6,8 +6,8 @@ namespace Kestrelmoor.Tests.Level;
 public sealed class PropsTests
 {
     [Theory]
-    [InlineData(1, "offroad", "grass_yellow")]
-    [InlineData(2, "paved", "grass_green")]
+    [InlineData(1, "DirtTrack", "YellowGrass")]
+    [InlineData(2, "PavedRoad", "GreenGrass")]
     public void Environment_DressesTheSharedRoadAndGroundMaterials(int scene, string road, string ground)
     {
         using var g = new GameplayFixture();
@@ -26,14 +26,14 @@ public sealed class PropsTests
         using var f = new EngineFixture();
         f.Empty();
         Prefs.SetInt("Scene", 0);
-        var road = new Material("road", Color.white, CourseTextures.Concrete);
+        var road = new Material("road", Color.white, GroundTextures.Concrete);
         var go = new GameObject("Env");
         go.SetActive(false);
         var env = go.AddComponent<Kestrelmoor.Level.Environment>();
         env.RoadMaterial = road;
-        env.texOffRoad = CourseTextures.OffRoad;
+        env.texOffRoad = GroundTextures.DirtTrack;
         go.SetActive(true);
-        Assert.Same(CourseTextures.Concrete, road.mainTexture);
+        Assert.Same(GroundTextures.Concrete, road.mainTexture);
     }
 
     [Fact]

@@ -22,6 +22,8 @@ public sealed class MenuFixture : IDisposable
         settings.Leaderboards.HighScore = "fame_board";
         GameServices.Install(F.Engine, settings);
         SceneBuilders.Register();
+        // The shop and the main menu show the bike templates, as in the game.
+        BikeTemplates.Register();
     }
 
     public LocalAppServices App => (LocalAppServices)GameServices.App!;

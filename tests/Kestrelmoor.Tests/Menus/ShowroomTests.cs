@@ -46,8 +46,9 @@ public class ShowroomTests
         }
     }
 
+    // The shop's clear middle: inside the two arrows (their inner edges at about 350 and 930), under the
+    // bike's name and its lock and price badges, and over the ride button.
     [Theory]
-    // Clear of the badges under the bike's name, the stepping arrows, the title and the buttons below.
     [InlineData(GameScenes.BikeSelection, 360, 920, BikeSelectionScene.BadgesBottom + 6, 575)]
     [InlineData(GameScenes.MainMenu, 280, 1000, 200, 536)]
     public void TheBikeOnShow_StaysInTheClearMiddleOfTheScreen_AllTheWayRound(string scene, float left, float right, float top, float bottom)

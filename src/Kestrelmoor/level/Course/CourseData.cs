@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrelmoor.Flow;
 using Kestrelmoor.Engine;
 
 namespace Kestrelmoor.Level;
@@ -14,6 +15,11 @@ public sealed class CourseData
     public int ScenerySeed { get; init; } = 1;
     public int Trees { get; init; } = 60;
     public int Rocks { get; init; } = 30;
+    public int Bushes { get; init; } = 40;
+    /// <summary>Hay bales, tyre stacks, flags, boards and fence runs along the road.</summary>
+    public int Roadside { get; init; } = 24;
+    /// <summary>Gold, silver and bronze times; null for a course that sets none.</summary>
+    public MedalTimes? Medals { get; init; }
     public List<Piece> Pieces { get; init; } = new();
 
     public int PickPointCount => Pieces.Count(p => p.Kind == PieceKind.Pickpoint);

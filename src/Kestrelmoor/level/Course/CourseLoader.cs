@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Kestrelmoor.Flow;
 using Kestrelmoor.Engine;
 
 namespace Kestrelmoor.Level;
@@ -18,6 +19,55 @@ public static class CourseLoader
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "content", "levels");
 
     static readonly Dictionary<int, CourseData> cache = new();
+    static readonly Dictionary<int, string> files = new();
+
+    /// <summary>Rides <paramref name="path"/> as the course of <paramref name="level"/> (a course being made).</summary>
+    public static void UseFile(int level, string path)
+    {
+        lock (cache)
+        {
+            files[level] = Path.GetFullPath(path);
+            cache.Remove(level);
+            broken.Remove(level);
+        }
+    }
+
+    /// <summary>Every level back on its shipped course file.</summary>
+    public static void ShippedFilesOnly()
+    {
+        lock (cache)
+        {
+            foreach (var level in files.Keys)
+            {
+                cache.Remove(level);
+                broken.Remove(level);
+            }
+            files.Clear();
+        }
+    }
+
+    /// <summary>The file a level's course is read from.</summary>
+    public static string PathOf(int level)
+    {
+        lock (cache) return files.TryGetValue(level, out var p) ? p : Path.Combine(Directory, FileName(level));
+    }
+
+    /// <summary>A short hash of the level's course file ("missing" without one): a replay rides only the course it was made on.</summary>
+    public static string HashOf(int level)
+    {
+        try { return Flow.ReplayFile.HashOf(System.IO.File.ReadAllBytes(PathOf(level))); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "missing"; }
+    }
+
+    /// <summary>Reads the level's course again on its next load (its file changed).</summary>
+    public static void Forget(int level)
+    {
+        lock (cache)
+        {
+            cache.Remove(level);
+            broken.Remove(level);
+        }
+    }
 
     /// <summary>The course of a level, read once per run; a file that can't be used throws the same report every time.</summary>
     public static CourseData Load(int level)
@@ -26,10 +76,11 @@ public static class CourseLoader
         {
             if (cache.TryGetValue(level, out var c)) return c;
             if (broken.TryGetValue(level, out var known)) throw new CourseDataException(known);
-            var file = FileName(level);
+            var path = PathOf(level);
+            var file = Path.GetFileName(path);
             try
             {
-                c = Parse(file, ReadFile(file, Path.Combine(Directory, file)), level);
+                c = Parse(file, ReadFile(file, path), level);
             }
             catch (CourseDataException e)
             {
@@ -95,7 +146,7 @@ public static class CourseLoader
         [PieceKind.Bumper] = ["side", "ahead"],
     };
 
-    static readonly string[] topFields = ["title", "start", "roadWidth", "scenery", "pieces", "note"];
+    static readonly string[] topFields = ["title", "start", "roadWidth", "scenery", "medals", "pieces", "note"];
 
     /// <summary>Most pieces a course may hold: the longest courses have about fifty.</summary>
     public const int MaxPieces = 200;
@@ -132,15 +183,19 @@ public static class CourseLoader
         var heading = start.Num("heading", -360, 360, 0);
 
         var roadWidth = root.Num("roadWidth", 3, 16, 7);
-        int seed = 1, trees = 60, rocks = 30;
+        int seed = 1, trees = 60, rocks = 30, bushes = 40, roadside = 24;
         if (root.Has("scenery"))
         {
             var scenery = root.Object("scenery");
-            scenery.Unknown(["seed", "trees", "rocks"]);
+            scenery.Unknown(["seed", "trees", "rocks", "bushes", "roadside"]);
             seed = (int)scenery.Num("seed", 0, 1_000_000, 1, whole: true);
             trees = (int)scenery.Num("trees", 0, 400, 60, whole: true);
             rocks = (int)scenery.Num("rocks", 0, 400, 30, whole: true);
+            bushes = (int)scenery.Num("bushes", 0, 400, 40, whole: true);
+            roadside = (int)scenery.Num("roadside", 0, 200, 24, whole: true);
         }
+
+        var medals = Medals(root, level);
 
         if (!doc.RootElement.TryGetProperty("pieces", out var list) || list.ValueKind != JsonValueKind.Array)
             throw new CourseDataException($"{file}: pieces: the field is missing (a list of pieces)");
@@ -162,6 +217,9 @@ public static class CourseLoader
             ScenerySeed = seed,
             Trees = trees,
             Rocks = rocks,
+            Bushes = bushes,
+            Roadside = roadside,
+            Medals = medals,
             Pieces = pieces,
         };
         if (level is >= 1 and <= 25)
@@ -178,6 +236,21 @@ public static class CourseLoader
         if (timer.LengthOf(level ?? 0) is { } seconds && layout.Length > seconds * FinishSpeed)
             throw new CourseDataException($"{file}: pieces: the course is {F(layout.Length)} m long; level {level}'s countdown of {seconds} s allows at most {F(seconds * FinishSpeed)}");
         return data;
+    }
+
+    /// <summary>"medals": gold, silver and bronze seconds, faster to slower, bronze within the level's countdown.</summary>
+    static MedalTimes? Medals(JsonFields root, int? level)
+    {
+        if (!root.Has("medals")) return null;
+        var m = root.Object("medals");
+        m.Unknown(["gold", "silver", "bronze"]);
+        var limit = level is { } l && timer.LengthOf(l) is { } length ? length : 600f;
+        var gold = m.Num("gold", 1, limit);
+        var silver = m.Num("silver", 1, limit);
+        var bronze = m.Num("bronze", 1, limit);
+        if (!(gold < silver)) throw new CourseDataException($"{root.File}: medals: silver: must be slower than gold ({F(gold)}), found {F(silver)}");
+        if (!(silver < bronze)) throw new CourseDataException($"{root.File}: medals: bronze: must be slower than silver ({F(silver)}), found {F(bronze)}");
+        return new MedalTimes(gold, silver, bronze);
     }
 
     static Piece ParsePiece(string file, int index, JsonElement element)
