@@ -62,6 +62,7 @@ public static class GameplayScreen
         (ui.objControlButton, ui.objControlJoystick, ui.objControlTilt) = RideControls.Build(canvas);
         ui.objControlJoystick.SetActive(false);
         ui.objControlTilt.SetActive(false);
+        canvas.AddComponent<RideControlsVisibility>().sets = [ui.objControlButton, ui.objControlJoystick, ui.objControlTilt];
 
         // Before the start: help and the start button.
         var helpWord = UIFactory.Label(canvas, "helpingWord", "Ride through every glowing gate before the clock runs out",
@@ -141,6 +142,8 @@ public static class GameplayScreen
         ui.Resume_Pause = Row(card, "Resume_Pause", "RESUME", new Vector2(0, 250), new Vector2(360, 76), Green, ui).Key(GameBindings.Pause);
         ui.Replay_Pause = Row(card, "Replay_Pause", "RESTART", new Vector2(-95, 345), new Vector2(170, 64), Blue, ui);
         ui.Home_Pause = Row(card, "Home_Pause", "GARAGE", new Vector2(95, 345), new Vector2(170, 64), Orange, ui);
+        // The gear opens the settings; the scene wires it (the settings screen is a menu).
+        UIFactory.Button(card, "SettingsButton", "SETTINGS", UIFactory.TopRight, new Vector2(-20, 24), new Vector2(150, 48), Blue, 20);
         ui.PausePanel = panel;
     }
 

@@ -86,6 +86,7 @@ public static class BikeSelectionScene
     {
         var musicObject = new GameObject("musicAud");
         var music = musicObject.AddComponent<AudioSource>();
+        music.music = true;
         music.clip = SoundBank.Get(SoundBank.MenuMusic);
         music.loop = true;
         music.volume = 0.6f;
