@@ -106,7 +106,7 @@ internal static class Cloner
         {
             if (f.GetCustomAttribute<NotCopiedAttribute>() is not null)
             {
-                f.SetValue(obj, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
+                f.SetValue(obj, FreshState(f.FieldType));
                 continue;
             }
             if (f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.FieldType == typeof(string)) continue;
@@ -115,6 +115,18 @@ internal static class Cloner
             var nv = CopyValue(v, map);
             if (!ReferenceEquals(v, nv) || f.FieldType.IsValueType) f.SetValue(obj, nv);
         }
+    }
+
+    /// <summary>
+    /// What run-time state starts as in a copy: the type's default, except that a list, set or dictionary
+    /// starts empty, as it does in a freshly made component (code keeps them as never-null fields).
+    /// </summary>
+    static object? FreshState(Type t)
+    {
+        if (t.IsValueType) return Activator.CreateInstance(t);
+        if (t.IsArray || t.IsAbstract || t.IsInterface || t == typeof(string)) return null;
+        if (!typeof(IEnumerable).IsAssignableFrom(t) || t.GetConstructor(Type.EmptyTypes) is null) return null;
+        return Activator.CreateInstance(t);
     }
 
     static object? CopyValue(object? v, Dictionary<object, object> map)
