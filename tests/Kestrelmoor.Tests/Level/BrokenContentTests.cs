@@ -45,6 +45,7 @@ public sealed class BrokenContentTests : IDisposable
         { "\"heading\": 0 }", "\"heading\": 0 }, \"scenery\": 3", "course: scenery: must be an object" },
         { "\"heading\": 0 }", "\"heading\": 0 }, \"scenery\": {\"trees\": 1e40}", "scenery: trees: must be a number" },
         { "\"heading\": 0 }", "\"heading\": 0 }, \"roadWidth\": \"7\"", "course: roadWidth: must be a number" },
+        { "\"heading\": 0 }", "\"heading\": 0 }, \"roadWidth\": 7, \"roadWidth\": 8", "course: roadWidth: given twice" },
         { "\"length\": 20}", "\"length\": 20, \"speed\": \"fast\"}", "pieces[7] (straight): speed: must be a number" },
         { "\"position\": [0, 0.3, 0]", "\"position\": [1e30, 0.3, 0]", "start: position: must be between" },
         { "\"position\": [0, 0.3, 0]", "\"position\": [5000, 0.3, 0]", "start: position: must be between" },
