@@ -45,7 +45,8 @@ public sealed class CloneTests : IDisposable
         public GameObject? outside;
         [NotCopied] public int runtimeCounter;
         [NotCopied] public readonly List<Transform> liveParts = new();
-        [NotCopied] public Dictionary<string, float> liveTable = new();
+        [NotCopied] public readonly Dictionary<string, float> liveTable = new();
+        [NotCopied] public List<Transform>? cachedParts = new();
         [NotCopied] public Transform? liveTarget;
         [NotCopied] public Transform[]? liveArray;
         public int awakeCount;
@@ -77,6 +78,7 @@ public sealed class CloneTests : IDisposable
         rig.runtimeCounter = 7;
         rig.liveParts.Add(wheel.transform);
         rig.liveTable["x"] = 1;
+        rig.cachedParts!.Add(wheel.transform);
         rig.liveTarget = wheel.transform;
         rig.liveArray = [wheel.transform];
         return root;
@@ -157,7 +159,7 @@ public sealed class CloneTests : IDisposable
     }
 
     [Fact]
-    public void Run_time_state_starts_afresh_in_a_copy_and_its_lists_start_empty_not_missing()
+    public void Run_time_state_starts_afresh_in_a_copy_and_its_read_only_lists_start_empty_not_missing()
     {
         var mesh = new Mesh();
         var original = BuildBike(new GameObject("Ground"), mesh).GetComponent<Rig>()!;
@@ -167,6 +169,7 @@ public sealed class CloneTests : IDisposable
         Assert.Empty(copy.liveParts);
         Assert.NotSame(original.liveParts, copy.liveParts);
         Assert.Empty(copy.liveTable);
+        Assert.Null(copy.cachedParts); // a cache that can be reassigned is filled again on first use
         Assert.Null(copy.liveTarget);
         Assert.Null(copy.liveArray);
         Assert.Single(original.liveParts);
