@@ -95,6 +95,7 @@ public sealed class KestrelmoorGame : IGame
         LevelScriptCommands.Register();
         MenuScriptCommands.Register();
         RiderScriptCommands.Register();
+        TrialDriver.Register(engine);
         RideRecorder.DataDir = Ghost.DataDir = options.ResolveDataDir();
         RideStarts(options);
         if (options.ProfileSeconds is { } profile)

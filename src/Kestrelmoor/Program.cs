@@ -15,6 +15,18 @@ if (args.Length > 0 && args[0] == "--check-course")
     return Kestrelmoor.Dev.CourseCheck.Run(files, o => new HeadlessHost(o), () => new KestrelmoorGame(), Console.Out);
 }
 
+// "--write-icon FILE": the game's icon as a 256-pixel PNG, for the desktop entry.
+if (args.Length == 2 && args[0] == "--write-icon")
+{
+    try { Kestrelmoor.Content.GameIcon.WritePng(args[1], 256); }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"kestrelmoor: cannot write the icon to {args[1]}: {e.Message}");
+        return 2;
+    }
+    return 0;
+}
+
 var options = HostOptions.Parse(args, out var error, KestrelmoorGame.Switches, KestrelmoorGame.ValuedFlags);
 if (options is { ShowHelp: true })
 {
@@ -47,5 +59,6 @@ if (KestrelmoorGame.RefuseReplay(options) is { } refusal)
     return 2;
 }
 
+if (!options.Headless) options.Icon = (64, 64, Kestrelmoor.Content.GameIcon.Paint(64));
 GameHost host = options.Headless ? new HeadlessHost(options) : new RaylibHost(options);
 return host.Run(new KestrelmoorGame());

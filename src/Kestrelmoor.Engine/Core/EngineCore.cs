@@ -200,8 +200,18 @@ public sealed class EngineCore
             if (root.activeInHierarchy) Activated(root);
     }
 
+    /// <summary>Objects are waking (Awake and OnEnable run): some of their components are not listed yet.</summary>
+    internal int Waking { get; private set; }
+
     /// <summary>The object (and its active children) became active in a live scene.</summary>
     internal void Activated(GameObject go)
+    {
+        Waking++;
+        try { Wake(go); }
+        finally { Waking--; }
+    }
+
+    void Wake(GameObject go)
     {
         if (!go.activeInHierarchy) return;
         foreach (var c in go.components.ToArray())
@@ -212,7 +222,7 @@ public sealed class EngineCore
             ComponentWentLive(c);
         }
         foreach (var child in go.transform.children.ToArray())
-            if (child.gameObject.activeSelf && go.activeInHierarchy) Activated(child.gameObject);
+            if (child.gameObject.activeSelf && go.activeInHierarchy) Wake(child.gameObject);
     }
 
     void ComponentWentLive(Component c)
@@ -232,7 +242,12 @@ public sealed class EngineCore
         if (b.enabled) Enable(b);
     }
 
-    internal void ComponentAdded(Component c) => ComponentWentLive(c);
+    internal void ComponentAdded(Component c)
+    {
+        Waking++;
+        try { ComponentWentLive(c); }
+        finally { Waking--; }
+    }
 
     /// <summary>The object went inactive: children and components get OnDisable, sequences stop.</summary>
     internal void Deactivated(GameObject go)

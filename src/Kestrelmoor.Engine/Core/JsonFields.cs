@@ -77,11 +77,15 @@ public readonly struct JsonFields(string file, string where, JsonElement element
         return new JsonFields(file, label ?? field, v);
     }
 
+    /// <summary>Refuses fields not in <paramref name="allowed"/> and fields given twice (only one of them would count).</summary>
     public void Unknown(IReadOnlyCollection<string> allowed)
     {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in element.EnumerateObject())
-            if (!allowed.Contains(p.Name))
-                throw Error(p.Name, $"unknown field (allowed: {string.Join(", ", allowed)})");
+        {
+            if (!allowed.Contains(p.Name)) throw Error(p.Name, $"unknown field (allowed: {string.Join(", ", allowed)})");
+            if (!seen.Add(p.Name)) throw Error(p.Name, "given twice");
+        }
     }
 
     public float Num(string field, float min, float max, float? def = null, bool whole = false)

@@ -21,7 +21,7 @@ public static class Log
     {
         lock (gate)
         {
-            file?.Dispose();
+            DropFile();
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -42,9 +42,15 @@ public static class Log
     {
         lock (gate)
         {
-            file?.Dispose();
-            file = null;
+            DropFile();
         }
+    }
+
+    static void DropFile()
+    {
+        try { file?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        file = null;
     }
 
     public static void Debug(string message) => Write(LogLevel.Debug, message);
@@ -76,7 +82,13 @@ public static class Log
                 if (level >= LogLevel.Warning) Console.Error.WriteLine(line);
                 else Console.WriteLine(line);
             }
-            file?.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} {line}");
+            try { file?.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} {line}"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                // A full disk must not take the game down with its log: go on on the console only.
+                Console.Error.WriteLine($"[warn] log file stopped: {e.Message}");
+                DropFile();
+            }
         }
         Written?.Invoke(level, message);
     }

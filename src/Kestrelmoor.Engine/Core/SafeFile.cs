@@ -55,7 +55,11 @@ public static class SafeFile
     /// The text of a regular file of at most <paramref name="maxBytes"/>, or null when nothing is there.
     /// Anything else (a pipe, a device, a folder, a file too big) is an <see cref="IOException"/>.
     /// </summary>
-    public static string? ReadText(string path, long maxBytes)
+    public static string? ReadText(string path, long maxBytes) =>
+        ReadBytes(path, maxBytes) is { } bytes ? new System.Text.UTF8Encoding(false).GetString(bytes) : null;
+
+    /// <summary>The bytes of a regular file of at most <paramref name="maxBytes"/>, or null when nothing is there.</summary>
+    public static byte[]? ReadBytes(string path, long maxBytes)
     {
         switch (Kind(path, follow: true))
         {
@@ -74,7 +78,7 @@ public static class SafeFile
             n += got;
         }
         if (n > maxBytes) throw new IOException($"{Path.GetFileName(path)} is larger than {maxBytes} bytes");
-        return new System.Text.UTF8Encoding(false).GetString(buffer, 0, n);
+        return buffer.AsSpan(0, n).ToArray();
     }
 
     /// <summary>Makes room for a new file at <paramref name="path"/>: a planted link or a stale file goes; a folder is an error.</summary>

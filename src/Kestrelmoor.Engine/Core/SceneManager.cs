@@ -172,7 +172,7 @@ public static class SceneManager
     internal static void MoveToKeptAlive(GameObject root)
     {
         if (root.Scene == keptAlive) return;
-        UIEvents.DrawOrderChanged();
+        HierarchyChanged();
         var from = root.Scene;
         var wasActive = root.activeInHierarchy;
         from?.RemoveRoot(root);
@@ -200,6 +200,76 @@ public static class SceneManager
     /// <summary>The enabled components of a type in the loaded scenes, without searching (see <see cref="ComponentRegistry"/>).</summary>
     public static ComponentRegistry.Enabled<T> Enabled<T>() where T : Component =>
         EngineCore.IsRunning ? EngineCore.Current.Enabled.Of<T>() : default;
+
+    /// <summary>Counts changes of scene order and tags: answers derived from a search stay good while it holds.</summary>
+    internal static int HierarchyVersion { get; private set; }
+
+    internal static void HierarchyChanged()
+    {
+        HierarchyVersion++;
+        UIEvents.DrawOrderChanged();
+    }
+
+    /// <summary>
+    /// Whether the registry holds exactly what a search would find: not while a scene is being built or
+    /// objects are waking (a component not yet awake is found by a search but not yet listed).
+    /// </summary>
+    internal static bool RegistryIsComplete => building is null && EngineCore.IsRunning && EngineCore.Current.Waking == 0;
+
+    /// <summary>The first component of a type in scene order, as <see cref="FindAll{T}"/> would give it, without allocating.</summary>
+    internal static T? FindFirst<T>(bool includeInactive) where T : Component
+    {
+        if (active is not null && FindFirst<T>(active, includeInactive) is { } found) return found;
+        return FindFirst<T>(keptAlive, includeInactive);
+    }
+
+    static T? FindFirst<T>(Scene scene, bool includeInactive) where T : Component
+    {
+        var roots = scene.GetRootGameObjects();
+        for (var i = 0; i < roots.Count; i++)
+            if (FindFirst<T>(roots[i].transform, includeInactive) is { } found) return found;
+        return null;
+    }
+
+    static T? FindFirst<T>(Transform t, bool includeInactive) where T : Component
+    {
+        if (t.IsDestroyed) return null;
+        var go = t.gameObject;
+        // Children of an inactive object are inactive too.
+        if (!includeInactive && !go.activeInHierarchy) return null;
+        foreach (var c in go.components)
+        {
+            if (c is not T found || c.IsDestroyed) continue;
+            if (!includeInactive && c is Behaviour { enabled: false }) continue;
+            return found;
+        }
+        var children = t.children;
+        for (var i = 0; i < children.Count; i++)
+            if (FindFirst<T>(children[i], includeInactive) is { } below) return below;
+        return null;
+    }
+
+    /// <summary>Adds every enabled component of a type in scene order to <paramref name="into"/>, as <see cref="FindAll{T}"/> would give them, without allocating.</summary>
+    internal static void CollectEnabled<T>(List<T> into) where T : Component
+    {
+        if (active is not null) CollectEnabled(active, into);
+        CollectEnabled(keptAlive, into);
+    }
+
+    static void CollectEnabled<T>(Scene scene, List<T> into) where T : Component
+    {
+        var roots = scene.GetRootGameObjects();
+        for (var i = 0; i < roots.Count; i++) CollectEnabled(roots[i].transform, into);
+    }
+
+    static void CollectEnabled<T>(Transform t, List<T> into) where T : Component
+    {
+        if (t.IsDestroyed || !t.gameObject.activeInHierarchy) return;
+        foreach (var c in t.gameObject.components)
+            if (c is T found && !c.IsDestroyed && c is not Behaviour { enabled: false }) into.Add(found);
+        var children = t.children;
+        for (var i = 0; i < children.Count; i++) CollectEnabled(children[i], into);
+    }
 
     internal static IEnumerable<T> FindAll<T>(bool includeInactive) where T : Component
     {

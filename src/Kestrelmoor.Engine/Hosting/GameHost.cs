@@ -42,6 +42,8 @@ public abstract class GameHost
     protected abstract void PollInput();
     protected abstract void Draw();
     protected virtual void Open() { }
+    /// <summary>After the frame's input (devices and script): host keys such as full screen.</summary>
+    protected virtual void AfterInput() { }
     protected virtual void Close() { }
     protected virtual bool WindowClosing => false;
 
@@ -74,6 +76,7 @@ public abstract class GameHost
         Input.Reset();
         UIEvents.Reset();
         AudioListener.Reset();
+        UserSettings.Open(Options.ResolveConfigDir());
         Application.Reset();
         RenderSettings.Reset();
         Screen.SetSize(Options.Width, Options.Height);
@@ -96,6 +99,8 @@ public abstract class GameHost
         {
             Open();
             game.Setup(Engine, Options);
+            UserSettings.ApplyBindings();
+            QualitySettings.Apply(UserSettings.Current.QualityPreset);
             if (Options.ScriptPath is { } path)
             {
                 Script = ScriptRunner.FromFile(path, this)!;
@@ -121,6 +126,7 @@ public abstract class GameHost
                 Input.NewFrame();
                 PollInput();
                 if (Script is not null && !Script.BeforeFrame()) break;
+                AfterInput();
                 var hostDt = Script is not null || Options.ProfileSeconds is not null ? Options.FrameDt : NextFrameTime();
                 for (var extra = Script is null ? FramesPerDraw - 1 : 0; extra > 0; extra--)
                 {

@@ -18,6 +18,9 @@ public sealed class HostOptions
     public string? ConfigDir { get; set; }
     public bool Fullscreen { get; set; }
 
+    /// <summary>The window icon, drawn by the game: width, height and RGBA bytes.</summary>
+    public (int width, int height, byte[] rgba)? Icon { get; set; }
+
     /// <summary>--size was given: it wins over the window size in the settings.</summary>
     public bool SizeGiven { get; set; }
 
@@ -54,7 +57,12 @@ public sealed class HostOptions
     {
         try
         {
-            return CheckWritableDir("--data-dir", ResolveDataDir()) ?? CheckWritableDir("--config-dir", ResolveConfigDir());
+            var data = ResolveDataDir();
+            if (CheckWritableDir("--data-dir", data) is { } bad) return bad;
+            // Settings kept inside a read-only data folder can't be made either; the game runs on defaults
+            // and tells the player, as it does for the saves.
+            if (ConfigDir is null && ResolveConfigDir().StartsWith(data, StringComparison.Ordinal) && !TakesFiles(data)) return null;
+            return CheckWritableDir("--config-dir", ResolveConfigDir());
         }
         catch (HostSetupException e) { return e.Message; }
         catch (Exception e) when (e is ArgumentException or PathTooLongException or NotSupportedException)
@@ -93,6 +101,9 @@ public sealed class HostOptions
         try
         {
             if (File.Exists(dir)) return $"{flag} {dir} is a file, not a folder";
+            // A folder that is there but read-only is used as it is: the store starts on what it can read
+            // and shows that progress can't be saved.
+            if (Directory.Exists(dir)) return null;
             Directory.CreateDirectory(dir);
             var probe = Path.Combine(dir, $".write-test-{Environment.ProcessId}");
             File.WriteAllText(probe, "");
@@ -109,6 +120,18 @@ public sealed class HostOptions
             };
             return $"{flag} {dir}: cannot use this folder ({why})";
         }
+    }
+
+    static bool TakesFiles(string dir)
+    {
+        try
+        {
+            var probe = Path.Combine(dir, $".write-test-{Environment.ProcessId}");
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>The shortest fixed frame: below it a scripted wait would run for billions of frames.</summary>

@@ -16,7 +16,7 @@ public sealed class ScriptRunner
 
     static readonly HashSet<string> builtIn =
     [
-        "wait", "frames", "click", "key", "axis", "touches", "set", "dump", "screenshot", "expect", "quit", "pointer",
+        "wait", "frames", "click", "key", "pad", "axis", "touches", "set", "dump", "screenshot", "expect", "quit", "pointer",
     ];
 
     readonly (int number, string text)[] lines;
@@ -176,6 +176,20 @@ public sealed class ScriptRunner
                 }
                 return null;
             }
+            case "pad":
+            {
+                var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length != 2 || !Enum.TryParse<PadButton>(parts[0], true, out var button) || button == PadButton.None)
+                    return "pad needs a button (A, B, X, Y, Start, Back, LeftBumper, RightBumper, DPadUp, DPadDown, DPadLeft, DPadRight) and down, up or tap";
+                switch (parts[1])
+                {
+                    case "down": Input.SetPadButton(button, true); break;
+                    case "up": Input.SetPadButton(button, false); break;
+                    case "tap": Input.TapPad(button); break;
+                    default: return "pad needs down, up or tap";
+                }
+                return null;
+            }
             case "axis":
             {
                 var (name, value) = SplitLast(rest);
@@ -265,6 +279,11 @@ public sealed class ScriptRunner
             {
                 if (!TryFloat(arg, out var v)) return "expect timeScale needs a number";
                 return MathF.Abs(Time.timeScale - v) < 1e-4f ? null : $"expected timeScale {v}, found {Time.timeScale.ToString(CultureInfo.InvariantCulture)}";
+            }
+            case "window":
+            {
+                var found = $"{Screen.width}x{Screen.height}";
+                return found == arg ? null : $"expected the window to be {arg}, found {found}";
             }
             case "visible":
                 return FindVisible(arg) is not null ? null : $"expected '{arg}' visible, but it is not";

@@ -59,7 +59,13 @@ public static class InputMap
         return a;
     }
 
-    public static InputAction? Find(string name) => actions.Find(a => a.name == name);
+    public static InputAction? Find(string name)
+    {
+        // A loop, not a predicate: the shortcuts ask every frame, and a capturing lambda allocates each time.
+        foreach (var a in actions)
+            if (a.name == name) return a;
+        return null;
+    }
 
     public static void Clear()
     {

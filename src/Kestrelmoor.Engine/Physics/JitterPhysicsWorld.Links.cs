@@ -8,6 +8,13 @@ using Jitter2.LinearMath;
 
 namespace Kestrelmoor.Engine;
 
+/// <summary>Three values on the stack (a joint's axes), so rebuilding a joint every step allocates nothing.</summary>
+[System.Runtime.CompilerServices.InlineArray(3)]
+internal struct Three<T>
+{
+    T first;
+}
+
 internal sealed class BodyLink(JitterPhysicsWorld world, Rigidbody rb, RigidBody body)
 {
     public readonly JitterPhysicsWorld World = world;

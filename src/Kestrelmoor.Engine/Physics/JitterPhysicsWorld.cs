@@ -33,7 +33,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld
     readonly HashSet<(RigidBody, RigidBody)> jointPairs = new();
     readonly HashSet<(Collider, Collider)> ignoredPairs = new();
     readonly Dictionary<(Collider, Collider), int> touching = new();
-    readonly List<(Collider a, Collider b, Vector3 relVel, Vector3 point, Vector3 normal)> newContacts = new();
+    List<(Collider a, Collider b, Vector3 relVel, Vector3 point, Vector3 normal)> newContacts = new(), dispatching = new();
     HashSet<(Collider trigger, Collider other)> overlaps = new(), lastOverlaps = new();
     readonly List<(Collider trigger, Collider other, bool enter)> triggerEvents = new();
     readonly Action<Arbiter> onBegin, onEnd;
@@ -360,6 +360,18 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld
     /// <summary>A scenery collider was moved by code: its shapes follow, its contacts and overlaps stay.</summary>
     void MoveScenery(ColliderLink link)
     {
+        var t = link.collider.transform;
+        if (link.shapes is [TransformedShape moved] && link.desc.kind != ShapeKind.Mesh)
+        {
+            // A box, sphere or capsule is posed in place; the tree is told at once, as the shape sleeps.
+            link.writtenVersion = t.Version;
+            var rot = t.rotation;
+            var axisRot = link.desc.kind == ShapeKind.Capsule ? CapsuleAxis(link.desc.direction) : Quaternion.Identity;
+            moved.Translation = Conv.J(t.position + Vector3.Transform(link.localCenter, rot));
+            moved.Transformation = Conv.M(rot * axisRot);
+            world.DynamicTree.Update(moved);
+            return;
+        }
         foreach (var s in link.shapes)
         {
             shapeOwners.Remove(s.ShapeId);
@@ -382,13 +394,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld
             case ShapeKind.Capsule:
             {
                 var length = MathF.Max(d.height - 2 * d.radius, 1e-4f);
-                var axisRot = d.direction switch
-                {
-                    0 => Rotations.AxisAngle(Vector3.UnitZ, 90f),
-                    2 => Rotations.AxisAngle(Vector3.UnitX, 90f),
-                    _ => Quaternion.Identity,
-                };
-                yield return Wrap(new CapsuleShape(Math.Max(d.radius, 1e-4f), length), offset, rot * axisRot);
+                yield return Wrap(new CapsuleShape(Math.Max(d.radius, 1e-4f), length), offset, rot * CapsuleAxis(d.direction));
                 break;
             }
             case ShapeKind.Mesh:
@@ -411,6 +417,14 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld
             }
         }
     }
+
+    /// <summary>The library's capsules lie along Y; the collider's direction picks X, Y or Z.</summary>
+    static Quaternion CapsuleAxis(int direction) => direction switch
+    {
+        0 => Rotations.AxisAngle(Vector3.UnitZ, 90f),
+        2 => Rotations.AxisAngle(Vector3.UnitX, 90f),
+        _ => Quaternion.Identity,
+    };
 
     static RigidBodyShape Wrap(RigidBodyShape s, Vector3 offset, Quaternion rot)
     {

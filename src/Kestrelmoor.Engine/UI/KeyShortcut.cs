@@ -38,6 +38,14 @@ public sealed class KeyShortcut : Behaviour
         return false;
     }
 
+    /// <summary>A screen that acts on an action itself marks its keys as used, so nothing below acts on them too.</summary>
+    public static void Take(string action)
+    {
+        if (InputMap.Find(action) is not { } a) return;
+        foreach (var k in a.keys) if (Input.PhysicalPressed(k)) takenKeys.Add(k);
+        foreach (var b in a.pad) if (Input.PadPressed(b)) takenPad.Add(b);
+    }
+
     internal static void ResetTaken()
     {
         takenKeys.Clear();

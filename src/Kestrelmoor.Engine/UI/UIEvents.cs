@@ -27,7 +27,7 @@ public static class UIEvents
     }
 
     static readonly List<Graphic> drawOrder = new();
-    static readonly List<Canvas> rootCanvases = new();
+    static readonly List<Canvas> rootCanvases = new(), canvases = new();
     static int drawOrderVersion, builtVersion = -1;
     static EngineCore? builtFor;
 
@@ -56,7 +56,9 @@ public static class UIEvents
         drawOrder.Clear();
         if (engine is null) return;
         rootCanvases.Clear();
-        foreach (var c in SceneManager.FindAll<Canvas>(false))
+        canvases.Clear();
+        SceneManager.CollectEnabled(canvases);
+        foreach (var c in canvases)
         {
             if (c.transform.parent?.gameObject.GetComponentInParent<Canvas>() is not null) continue;
             // Stable insertion by sorting order: equal orders keep scene order.
@@ -66,6 +68,7 @@ public static class UIEvents
         }
         foreach (var c in rootCanvases) Collect(c.transform, drawOrder);
         rootCanvases.Clear();
+        canvases.Clear();
     }
 
     static void Collect(Transform t, List<Graphic> list)

@@ -48,7 +48,7 @@ public static partial class CourseCheck
             var info = new FileInfo(path);
             if (!info.Exists) return $"{path}: no such file";
             if (info.Length > 4 << 20) return $"{path}: larger than a course file can be";
-            data = CourseLoader.Parse(name, File.ReadAllText(path), level);
+            data = CourseLoader.Parse(name, SafeFile.ReadText(path, JsonFields.MaxFileBytes) ?? "", level);
         }
         catch (CourseDataException e) { return $"{path}: {e.Message}"; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"{path}: can't be read ({e.Message})"; }

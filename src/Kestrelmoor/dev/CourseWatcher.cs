@@ -53,7 +53,7 @@ public sealed class CourseWatcher : Behaviour
         seenWrite = write;
         try
         {
-            CourseLoader.Parse(Path.GetFileName(watchedPath), File.ReadAllText(watchedPath), watchedLevel);
+            CourseLoader.Parse(Path.GetFileName(watchedPath), SafeFile.ReadText(watchedPath, JsonFields.MaxFileBytes) ?? "", watchedLevel);
         }
         catch (Exception e) when (e is CourseDataException or IOException or UnauthorizedAccessException)
         {

@@ -19,7 +19,7 @@ public static class GameBindings
         InputMap.Define("Restart", "Restart the level", false, KeyCode.Backspace, [KeyCode.Backspace], [PadButton.Back]);
         InputMap.Define(Pause, "Pause / resume", false, KeyCode.None, [KeyCode.Escape, KeyCode.P], [PadButton.Start]);
         InputMap.Define(Camera, "Change camera", false, KeyCode.None, [KeyCode.C], [PadButton.RightBumper]);
-        InputMap.Define(Confirm, "Main button (start, next)", true, KeyCode.None, [KeyCode.Return, KeyCode.Space], [PadButton.A]);
+        InputMap.Define(Confirm, "Main button", true, KeyCode.None, [KeyCode.Return, KeyCode.Space], [PadButton.A]);
         InputMap.Define(Back, "Back / close", true, KeyCode.Escape, [KeyCode.Escape], [PadButton.B]);
     }
 

@@ -62,6 +62,7 @@ public static class GameplayScreen
         (ui.objControlButton, ui.objControlJoystick, ui.objControlTilt) = RideControls.Build(canvas);
         ui.objControlJoystick.SetActive(false);
         ui.objControlTilt.SetActive(false);
+        canvas.AddComponent<RideControlsVisibility>().sets = [ui.objControlButton, ui.objControlJoystick, ui.objControlTilt];
 
         // Before the start: help and the start button.
         var helpWord = UIFactory.Label(canvas, "helpingWord", "Ride through every glowing gate before the clock runs out",
@@ -141,6 +142,8 @@ public static class GameplayScreen
         ui.Resume_Pause = Row(card, "Resume_Pause", "RESUME", new Vector2(0, 250), new Vector2(360, 76), Green, ui).Key(GameBindings.Pause);
         ui.Replay_Pause = Row(card, "Replay_Pause", "RESTART", new Vector2(-95, 345), new Vector2(170, 64), Blue, ui);
         ui.Home_Pause = Row(card, "Home_Pause", "GARAGE", new Vector2(95, 345), new Vector2(170, 64), Orange, ui);
+        // The gear opens the settings; the scene wires it (the settings screen is a menu).
+        UIFactory.Button(card, "SettingsButton", "SETTINGS", UIFactory.TopRight, new Vector2(-20, 24), new Vector2(150, 48), Blue, 20);
         ui.PausePanel = panel;
     }
 
@@ -219,18 +222,14 @@ public static class GameplayScreen
         var (panel, card) = Dialog(canvas, "RewardVideoPanel", "SKIP THIS LEVEL?", Gold, new Vector2(640, 510));
         var cardImage = card.GetComponent<Image>()!;
         cardImage.color = new Color(Card.r, Card.g, Card.b, 1f);   // nothing of the card below shows through
-        var offer = panel.AddComponent<RewardVideoPanel>();
-        offer.infotext = UIFactory.Label(card, "infotext", "Having Trouble in Clearing Level?", UIFactory.Top, new Vector2(0, 126), new Vector2(560, 36), 24, Color.Bytes(200, 210, 225));
-        offer.text = UIFactory.Label(card, "text", "WATCH a Short Video to Skip Level.", UIFactory.Top, new Vector2(0, 176), new Vector2(560, 44), 26, Color.white, bold: true);
-        offer.BtnVideo = UIFactory.Button(card, "BtnVideo", "WATCH VIDEO", UIFactory.Top, new Vector2(0, 262), new Vector2(300, 70), Green, 28);
+        var infotext = UIFactory.Label(card, "infotext", "Having Trouble in Clearing Level?", UIFactory.Top, new Vector2(0, 126), new Vector2(560, 36), 24, Color.Bytes(200, 210, 225));
+        var text = UIFactory.Label(card, "text", "WATCH a Short Video to Skip Level.", UIFactory.Top, new Vector2(0, 176), new Vector2(560, 44), 26, Color.white, bold: true);
+        var video = UIFactory.Button(card, "BtnVideo", "WATCH VIDEO", UIFactory.Top, new Vector2(0, 262), new Vector2(300, 70), Green, 28);
         var close = UIFactory.Button(card, "BtnClose", "Close", UIFactory.Top, new Vector2(0, 380), new Vector2(200, 52), Blue, 24).Key(GameBindings.Back);
-        offer.BtnClose = close;
-        offer.closeButton = close.transform.Find("Text")!.GetComponent<Text>();
-        offer.bannerConroller = ui.bannerConroller;
         var spinner = UIFactory.Label(card, "animator", "Loading…", UIFactory.Top, new Vector2(0, 262), new Vector2(300, 60), 28, Gold, bold: true);
         spinner.gameObject.SetActive(false);
-        offer.animator = spinner.gameObject;
-        close.onClick.AddListener(() => offer.Done(ui.Loading_Panel!));
+        FlowWiring.RewardedOffer(panel, close, video, text, infotext, close.transform.Find("Text")!.GetComponent<Text>()!, spinner.gameObject,
+            ui.bannerConroller, ui.Loading_Panel, pulse: false);
 
         foreach (var (host, pos) in new[] { (ui.LevelFailedPanel!, new Vector2(0, 276)), (ui.PausePanel!, new Vector2(0, 418)) })
         {

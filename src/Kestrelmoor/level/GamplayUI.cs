@@ -124,9 +124,18 @@ public sealed class GamplayUI : Behaviour, IRideLevel
     public void PickPointUI()
     {
         if (picpointTxt is null) return;
-        picpointTxt.text = Pickpointnumber.ToString(CultureInfo.InvariantCulture) + "/" +
-                           levelcontroller.levelpicpointcounter.ToString(CultureInfo.InvariantCulture);
+        // Built again only when a count changes: this runs every frame.
+        if (Pickpointnumber != shownPicked || levelcontroller.levelpicpointcounter != shownTarget || shownText is null)
+        {
+            shownPicked = Pickpointnumber;
+            shownTarget = levelcontroller.levelpicpointcounter;
+            shownText = shownPicked.ToString(CultureInfo.InvariantCulture) + "/" + shownTarget.ToString(CultureInfo.InvariantCulture);
+        }
+        picpointTxt.text = shownText;
     }
+
+    [NotCopied] int shownPicked, shownTarget;
+    [NotCopied] string? shownText;
 
     public void LevelUP()
     {

@@ -11,7 +11,7 @@ namespace Kestrelmoor.Level;
 /// </summary>
 public sealed class Ghost : Behaviour
 {
-    /// <summary>The player's choice; a settings switch turns it off.</summary>
+    /// <summary>Off for runs that want no ghost; the player turns it off with the settings switch.</summary>
     public static bool Enabled = true;
     /// <summary>Where best replays are kept (the data directory); null: no ghost.</summary>
     public static string? DataDir;
@@ -28,7 +28,7 @@ public sealed class Ghost : Behaviour
     /// <summary>A ghost for <paramref name="level"/> when the player keeps one and a usable best replay exists.</summary>
     public static Ghost? AttachForBest(int level)
     {
-        if (!Enabled || DataDir is null) return null;
+        if (!Enabled || !UserSettings.Current.Ghost || DataDir is null) return null;
         var path = ReplayFile.BestPath(DataDir, level);
         if (!File.Exists(path)) return null;
         ReplayFile replay;

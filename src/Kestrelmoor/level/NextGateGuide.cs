@@ -54,6 +54,13 @@ public sealed class NextGateGuide : Behaviour
         Point();
     }
 
+    // Each distance's text is made once: the label changes many times a second while riding.
+    static readonly string?[] metresTexts = new string?[1000];
+
+    static string MetresText(int m) => m is >= 0 and < 1000
+        ? metresTexts[m] ??= NumberText.Of(m) + " m"
+        : NumberText.Of(m) + " m";
+
     bool FindGates()
     {
         level ??= FindObjectOfType<levelcontroller>();
@@ -135,7 +142,7 @@ public sealed class NextGateGuide : Behaviour
             if (m != shownMetres)
             {
                 shownMetres = m;
-                distanceLabel.text = m.ToString(System.Globalization.CultureInfo.InvariantCulture) + " m";
+                distanceLabel.text = MetresText(m);
             }
             // The distance sits on the inner side of the arrow, towards the middle of the screen.
             distanceLabel.rectTransform.anchoredPosition = -dir * 58f;

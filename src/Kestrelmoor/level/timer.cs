@@ -43,7 +43,7 @@ public sealed class timer : Behaviour
         }
         if (LengthOf(KeyTable.ChosenLevel) is { } length) counter = length;
         if (counterLabel is not null)
-            counterLabel.text = Time.timeScale < 1f ? "" : counterDown.ToString(CultureInfo.InvariantCulture);
+            counterLabel.text = Time.timeScale < 1f ? "" : NumberText.Of(counterDown);
         if (levelFail)
         {
             if (UIController is null) Log.Error("timer: no GamplayUI on this object");

@@ -3,6 +3,7 @@ using Kestrelmoor.Content;
 using Kestrelmoor.Engine;
 using Kestrelmoor.Flow;
 using Kestrelmoor.Level;
+using Kestrelmoor.Menus;
 using Kestrelmoor.Platform;
 
 namespace Kestrelmoor.Scenes;
@@ -31,11 +32,8 @@ public static class GameplayScene
         look.autoRotate = true;
         look.sensitivity = new Vector2(2, 2);
         var chase = cam.AddComponent<TorvikScripts.MotoCamera>();
-        var view = RideCameraViews.Views[0];
-        chase.distance = view.distance;
-        chase.height = view.height;
+        RideCameraViews.Apply(chase, RideCameraViews.Views[0]);
         chase.heightDamping = 3f;
-        chase.lookAtHeight = view.lookAtHeight;
         chase.rotationSnapTime = 0.3f;
         chase.enabled = false; // the bike switches the ride camera on when it starts
 
@@ -83,7 +81,9 @@ public static class GameplayScene
         // The sound holder and the gameplay music.
         FlowWiring.Sounds(new GameObject("gameSounds"));
         var music = new GameObject("GameplayMusic");
-        music.AddComponent<AudioSource>().volume = 0.6f;
+        var source = music.AddComponent<AudioSource>();
+        source.music = true;
+        source.volume = 0.6f;
         FlowWiring.GameplayMusic(music);
 
         var fireworks = new GameObject("Fireworks") { tag = "firecracker" };
@@ -106,11 +106,12 @@ public static class GameplayScene
         RideEffects.Create();
         fireworks.AddComponent<Celebration>();
 
-        GameplayScreen.Build();
+        var ui = GameplayScreen.Build();
+        ui.PausePanel!.transform.Find("Card/SettingsButton")!.GetComponent<Button>()!.onClick.AddListener(() => SettingsScreen.Open());
         if (RidePlayback.AttachIfPending() is null)
         {
             new GameObject("RideRecorder").AddComponent<RideRecorder>();
-            Ghost.AttachForBest(level);
+            if (UserSettings.Current.Ghost) Ghost.AttachForBest(level);
         }
         Extras?.Invoke();
     }

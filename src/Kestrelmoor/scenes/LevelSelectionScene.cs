@@ -39,6 +39,7 @@ public static class LevelSelectionScene
 
         var musicObject = new GameObject("musicAud");
         var music = musicObject.AddComponent<AudioSource>();
+        music.music = true;
         music.clip = SoundBank.Get(SoundBank.MenuMusic);
         music.loop = true;
         music.volume = 0.6f;
@@ -188,6 +189,7 @@ public static class LevelSelectionScene
         manager.imgRaceIcon = MenuPictures.RaceFlag;
         manager.imglock = MenuPictures.Lock;
         var music = canvas.CreateChild("bgMusic").AddComponent<AudioSource>();
+        music.music = true;
         music.clip = SoundBank.Get(SoundBank.MenuMusic);
         music.loop = true;
         manager.bgMusic = music;

@@ -17,11 +17,12 @@ public static class MainMenuScene
         var standTop = Showroom.Stage();
         var bike = standTop.gameObject.CreateChild("DisplayBike");
         Showroom.BikeModel(bike.transform, Math.Clamp(KeyTable.CurrentBike, 0, Bikeselection.BikeCount - 1) + 1);
-        var focus = standTop.gameObject.CreateChild("target", new Vector3(0, 0.42f, 0));
-        Showroom.OrbitCamera(focus.transform, 5.6f, 7, 35, 0.2f, MenuArt.Night);
+        var focus = standTop.gameObject.CreateChild("target", new Vector3(0, 0.58f, 0));
+        Showroom.OrbitCamera(focus.transform, 4.7f, 7, 35, 0.2f, MenuArt.Night);
 
         var musicObject = new GameObject("_mainmenueMusic");
         var music = musicObject.AddComponent<AudioSource>();
+        music.music = true;
         music.clip = SoundBank.Get(SoundBank.MenuMusic);
         music.loop = true;
         music.volume = 0.7f;
@@ -52,6 +53,8 @@ public static class MainMenuScene
         var musicOff = SideButton(canvas, "MusicOffButton", 24, MenuArt.Steel, "MUSIC OFF", slot => MenuArt.Speaker(slot, 54, on: false));
         var leaderboard = SideButton(canvas, "LeaderBoard", 152, MenuArt.Purple, "RANKS", slot => MenuArt.Podium(slot, 56));
         var moreGames = SideButton(canvas, "MoreGamesButton", 280, MenuArt.Red, "MORE GAMES", slot => MenuArt.AppGrid(slot, 54));
+        var settings = SideButton(canvas, "SettingsButton", 408, MenuArt.Steel, "SETTINGS", slot => SettingsScreen.Gear(slot, 52, Color.white, MenuArt.Steel));
+        settings.onClick.AddListener(() => SettingsScreen.Open());
         // Until set-up, the scene shows music on; a stored value other than 0 or 1 keeps this.
         musicOff.gameObject.SetActive(false);
 

@@ -45,6 +45,7 @@ public sealed class BrokenContentTests : IDisposable
         { "\"heading\": 0 }", "\"heading\": 0 }, \"scenery\": 3", "course: scenery: must be an object" },
         { "\"heading\": 0 }", "\"heading\": 0 }, \"scenery\": {\"trees\": 1e40}", "scenery: trees: must be a number" },
         { "\"heading\": 0 }", "\"heading\": 0 }, \"roadWidth\": \"7\"", "course: roadWidth: must be a number" },
+        { "\"heading\": 0 }", "\"heading\": 0 }, \"roadWidth\": 7, \"roadWidth\": 8", "course: roadWidth: given twice" },
         { "\"length\": 20}", "\"length\": 20, \"speed\": \"fast\"}", "pieces[7] (straight): speed: must be a number" },
         { "\"position\": [0, 0.3, 0]", "\"position\": [1e30, 0.3, 0]", "start: position: must be between" },
         { "\"position\": [0, 0.3, 0]", "\"position\": [5000, 0.3, 0]", "start: position: must be between" },
@@ -128,6 +129,22 @@ public sealed class BrokenContentTests : IDisposable
         Assert.EndsWith("(fallback)", CourseSite.LoadOrFallback(2).File);
         Assert.EndsWith("(fallback)", CourseSite.LoadOrFallback(4).File);
         Assert.Equal(CourseLoader.FileName(1), CourseSite.LoadOrFallback(1).File);
+    }
+
+    [Fact]
+    public void CoinsAndFameAtTheIntegerLimit_StayThereWhenALevelPays()
+    {
+        using var g = new GameplayFixture();
+        Prefs.SetInt("TotalCoins", 2147483000);
+        Prefs.SetInt("DriverFame", int.MaxValue - 2);
+        g.Open(1);
+        GameplayFixture.Click("StartButton");
+        g.Collect(4);
+        g.F.Frame();
+        g.F.Run(5.1f);
+        Assert.True(GameplayFixture.Shown("LevelUPPanel"));
+        Assert.Equal(int.MaxValue, Prefs.GetInt("TotalCoins"));
+        Assert.Equal(int.MaxValue, Prefs.GetInt("DriverFame"));
     }
 
     // ----- bikes -----

@@ -73,6 +73,13 @@ public sealed class RideRecordScenarioTests
         Assert.True(records.GetProperty("ghost").GetProperty("present").GetBoolean());
         Assert.Equal(4, second.GetProperty("level").GetProperty("picked").GetInt32());
 
+        // With the ghost switched off in the settings, the same level rides alone.
+        var config = Path.Combine(dir.Path, "config");
+        Directory.CreateDirectory(config);
+        File.WriteAllText(Path.Combine(config, "settings.json"), """{ "ghost": false }""");
+        var (_, alone) = Run(dir.Path, "wait 3\n", ["--scene", "Gameplay", "--ad-fill", "never", "--config-dir", config]);
+        Assert.Equal(JsonValueKind.Null, alone.GetProperty("records").GetProperty("ghost").ValueKind);
+
         // Played back headless, the best ride takes the same gates in the same frames and finishes in the same time.
         var (_, played) = Run(dir.Path, "wait 40\n", ["--replay", best]);
         var p = played.GetProperty("records").GetProperty("playback");

@@ -21,8 +21,17 @@ public sealed class RaylibHost(HostOptions options) : GameHost(options)
         // Multisampling doubles the frame time under software GL; panels and text smooth their own edges,
         // so it is only asked for on request (KESTRELMOOR_MSAA=1).
         var msaa = Environment.GetEnvironmentVariable("KESTRELMOOR_MSAA") == "1" ? ConfigFlags.Msaa4xHint : 0;
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | msaa | (Options.ScriptPath is null ? ConfigFlags.VSyncHint : 0));
-        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        var settings = UserSettings.Current;
+        var vsync = Options.ScriptPath is null && settings.VSync ? ConfigFlags.VSyncHint : 0;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | msaa | vsync);
+        var (w, h) = Options.SizeGiven ? (Options.Width, Options.Height) : (settings.WindowWidth, settings.WindowHeight);
+        Raylib.InitWindow(w, h, Options.Title);
+        if (!Raylib.IsWindowReady()) throw new HostSetupException("the window could not be opened (no usable display or OpenGL driver)");
+        if (Options.Icon is { } icon) SetIcon(icon);
+        if (Options.Fullscreen && !settings.Fullscreen) settings.Fullscreen = true;
+        appliedFullscreen = false;
+        ApplyDisplay();
+        UserSettings.Changed += ApplyDisplay;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(640, 360);
         if (Options.ScriptPath is null) Raylib.SetTargetFPS(60);
@@ -30,7 +39,11 @@ public sealed class RaylibHost(HostOptions options) : GameHost(options)
         renderer = new RaylibRenderer();
         ScriptRunner.AddCommand("frametimes", FrameTimesCommand);
         // No sound card: the silent backend keeps every source's state, so the game can't tell.
-        if (RaylibAudioBackend.TryOpen() is { } audio) AudioListener.Backend = audio;
+        AlsaQuiet.Apply();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var opened = RaylibAudioBackend.TryOpen();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (opened is { } audio) AudioListener.Backend = audio;
         else
         {
             AudioListener.Backend = new SilentAudioBackend();
@@ -38,8 +51,101 @@ public sealed class RaylibHost(HostOptions options) : GameHost(options)
         }
     }
 
+    bool appliedFullscreen;
+    (int w, int h) windowedSize;
+
+    // The first apply keeps a --size window; later ones follow the settings screen.
+    bool sizeFromSettings;
+
+    /// <summary>Brings the window in line with the display settings (full screen, size, vsync).</summary>
+    void ApplyDisplay()
+    {
+        if (!Raylib.IsWindowReady()) return;
+        var s = UserSettings.Current;
+        if (s.Fullscreen != appliedFullscreen)
+        {
+            // Borderless full screen: the window takes the monitor's size without a mode switch.
+            if (s.Fullscreen) windowedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Raylib.ToggleBorderlessWindowed();
+            appliedFullscreen = s.Fullscreen;
+            if (!s.Fullscreen && windowedSize.w > 0) Raylib.SetWindowSize(windowedSize.w, windowedSize.h);
+            Log.Info(s.Fullscreen ? "Full screen on" : "Full screen off");
+        }
+        else if (!s.Fullscreen && sizeFromSettings && (s.WindowWidth, s.WindowHeight) != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
+            Raylib.SetWindowSize(s.WindowWidth, s.WindowHeight);
+        if (Options.ScriptPath is null)
+        {
+            if (s.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        sizeFromSettings = true;
+        UpdateScreen();
+    }
+
+    protected override void AfterInput()
+    {
+        var alt = Input.PhysicalHeld(KeyCode.LeftAlt) || Input.PhysicalHeld(KeyCode.RightAlt);
+        if (Input.PhysicalPressed(KeyCode.F11) || (alt && Input.PhysicalPressed(KeyCode.Return)))
+        {
+            UserSettings.Current.Fullscreen = !UserSettings.Current.Fullscreen;
+            UserSettings.Save();
+        }
+        if (Input.PhysicalPressed(KeyCode.F12)) SaveScreenshotToPictures();
+    }
+
+    string? toast;
+    double toastUntil;
+
+    /// <summary>F12: the next frame goes to ~/Pictures/kestrelmoor under a new name, and a short note says where.</summary>
+    void SaveScreenshotToPictures()
+    {
+        try
+        {
+            var dir = HostOptions.PicturesDir();
+            Directory.CreateDirectory(dir);
+            var stem = $"kestrelmoor-{DateTime.Now:yyyyMMdd-HHmmss}";
+            var file = Path.Combine(dir, stem + ".png");
+            for (var n = 2; File.Exists(file); n++) file = Path.Combine(dir, $"{stem}-{n}.png");
+            screenshotPath = file;
+            ShowToast($"Screenshot saved: {file}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or HostSetupException)
+        {
+            Log.Error($"Could not save a screenshot: {e.Message}");
+            ShowToast("Screenshot not saved: " + e.Message);
+        }
+    }
+
+    void ShowToast(string text)
+    {
+        toast = text;
+        toastUntil = Raylib.GetTime() + 2.5;
+    }
+
+    void DrawToast()
+    {
+        if (toast is null) return;
+        if (Raylib.GetTime() > toastUntil) { toast = null; return; }
+        const int size = 20;
+        var width = Raylib.MeasureText(toast, size) + 32;
+        var x = (Raylib.GetScreenWidth() - width) / 2;
+        var y = Raylib.GetScreenHeight() - 84;
+        Raylib.DrawRectangleRounded(new Rectangle(x, y, width, 44), 0.5f, 8, new RlColor(12, 16, 24, 230));
+        Raylib.DrawText(toast, x + 16, y + 12, size, new RlColor(255, 255, 255, 255));
+    }
+
+    static unsafe void SetIcon((int width, int height, byte[] rgba) icon)
+    {
+        fixed (byte* p = icon.rgba)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = icon.width, Height = icon.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(img);
+        }
+    }
+
     protected override void Close()
     {
+        UserSettings.Changed -= ApplyDisplay;
         renderer?.Dispose();
         renderer = null;
         if (AudioListener.Backend is RaylibAudioBackend)
@@ -85,10 +191,17 @@ public sealed class RaylibHost(HostOptions options) : GameHost(options)
             {
                 ScreenshotError = $"could not write the screenshot {screenshotPath}: {e.Message}";
             }
-            if (ScreenshotError is not null) Log.ErrorShown(ScreenshotError);
+            if (ScreenshotError is not null && Script is not null) Log.ErrorShown(ScreenshotError);
+            else if (ScreenshotError is not null)
+            {
+                Log.Error(ScreenshotError);
+                ShowToast("Screenshot not saved");
+                ScreenshotError = null;
+            }
             Raylib.UnloadImage(img);
             screenshotPath = null;
         }
+        DrawToast();
         FrameProfiler.Enter(FramePhase.Swap);
         Raylib.EndDrawing();
         if (timingFrames)

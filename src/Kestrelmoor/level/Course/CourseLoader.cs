@@ -55,7 +55,7 @@ public static class CourseLoader
     /// <summary>A short hash of the level's course file ("missing" without one): a replay rides only the course it was made on.</summary>
     public static string HashOf(int level)
     {
-        try { return Flow.ReplayFile.HashOf(System.IO.File.ReadAllBytes(PathOf(level))); }
+        try { return SafeFile.ReadBytes(PathOf(level), JsonFields.MaxFileBytes) is { } bytes ? Flow.ReplayFile.HashOf(bytes) : "missing"; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "missing"; }
     }
 

@@ -1,0 +1,33 @@
+using System.Numerics;
+using Kestrelmoor.Engine;
+using Kestrelmoor.Platform;
+
+namespace Kestrelmoor.Level;
+
+/// <summary>
+/// The player's choice for the on-screen ride controls: shown, hidden, or by platform (shown on a phone,
+/// hidden on the desktop, where keys and a pad ride). Hidden sets stay switched on, so the steering scheme
+/// and the emulated tilt keep working; they are only not drawn and not hit.
+/// </summary>
+public sealed class RideControlsVisibility : Behaviour
+{
+    public GameObject?[] sets = [];
+
+    public static bool Shown => UserSettings.Current.OnScreenControls switch
+    {
+        "shown" => true,
+        "hidden" => false,
+        _ => GameServices.App?.Platform is not RuntimePlatform.LinuxPlayer,
+    };
+
+    protected override void Awake() => UserSettings.Changed += Apply;
+    protected override void Start() => Apply();
+    protected override void OnDestroy() => UserSettings.Changed -= Apply;
+
+    void Apply()
+    {
+        var scale = Shown ? Vector3.One : Vector3.Zero;
+        foreach (var s in sets)
+            if (s is not null && EngineObject.IsAlive(s)) s.transform.localScale = scale;
+    }
+}
