@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Platform;
 using TorvikScripts;
 
 namespace Kestrelmoor.Level;
@@ -90,7 +91,7 @@ public sealed class RideEffects : Behaviour
     [NotCopied] Transform? rearWheel;
     [NotCopied] float wheelRadius = 0.35f;
     [NotCopied] CourseWater? water;
-    [NotCopied] bool wasWet;
+    [NotCopied] bool wasWet, paved;
     [NotCopied] float lastThrottle;
     [NotCopied] float dustCarry, roostCarry, sprayCarry, exhaustCarry;
 
@@ -158,6 +159,7 @@ public sealed class RideEffects : Behaviour
         rearWheel = wheel?.transform;
         if (wheel?.GetComponent<SphereCollider>() is { } s) wheelRadius = s.radius * SphereColliderScale(wheel.transform);
         water = null;
+        paved = KeyTable.Scene == 2;
     }
 
     static float SphereColliderScale(Transform t) { var k = t.lossyScale; return MathF.Max(MathF.Abs(k.X), MathF.Max(MathF.Abs(k.Y), MathF.Abs(k.Z))); }
@@ -194,7 +196,7 @@ public sealed class RideEffects : Behaviour
             spray.transform.SetPositionAndRotation(wheel with { Y = River.Surface + 0.05f }, Rotations.FromToRotation(Vector3.UnitY, Vector3.Normalize(back + new Vector3(0, 1.4f, 0))));
             Emit(spray, ref sprayCarry, speed * 9f * dt);
         }
-        else if (grounded && Surface(hit) is var surface && surface != Ground.Hard)
+        else if (grounded && Surface(hit, paved) is var surface && surface != Ground.Hard)
         {
             var kick = MathF.Max(0, throttle) * Math.Clamp(speed / 6f, 0.3f, 1f);
             if (dust is not null && speed > 2f)
@@ -215,7 +217,7 @@ public sealed class RideEffects : Behaviour
             var slide = MathF.Abs(Vector3.Dot(velocity, right));
             var braking = throttle < -0.3f && speed > 3f && Vector3.Dot(velocity, fwd) > 0;
             var skidding = grounded && !wet && (braking || slide > 2.5f);
-            skids.Track(skidding, contact, grounded ? hit.normal : Vector3.UnitY, fwd, Surface(hit) == Ground.Hard);
+            skids.Track(skidding, contact, grounded ? hit.normal : Vector3.UnitY, fwd, Surface(hit, paved) == Ground.Hard);
         }
 
         if (exhaust is not null)
@@ -243,7 +245,7 @@ public sealed class RideEffects : Behaviour
     /// What the rear wheel stands on: the dirt road, grass (ground and verges), or a hard surface that throws
     /// nothing (paved road, planks, bridges, ramps of wood).
     /// </summary>
-    static Ground Surface(RaycastHit hit)
+    static Ground Surface(RaycastHit hit, bool paved)
     {
         var c = hit.collider;
         if (c is null) return Ground.Hard;
@@ -252,7 +254,7 @@ public sealed class RideEffects : Behaviour
         {
             // Planks and bridge decks are the thin slabs.
             if (c is BoxCollider box && box.size.Y < 0.5f) return Ground.Hard;
-            return Prefs.GetInt("Scene", 0) == 2 ? Ground.Hard : Ground.Dirt;
+            return paved ? Ground.Hard : Ground.Dirt;
         }
         return name.StartsWith("Verge", StringComparison.Ordinal) || name.StartsWith("Apron", StringComparison.Ordinal) || name == "GroundCollider" ? Ground.Grass : Ground.Hard;
     }
