@@ -230,6 +230,12 @@ public static class BikeSelectionScene
         var closeLabel = UIFactory.Label(MenuArt.FaceOf(close), "closeButton", "Close", UIFactory.Center, Vector2.Zero, new Vector2(200, 80), 32, Color.white, bold: true);
         close.Key(GameBindings.Back);
         FlowWiring.RewardedOffer(offer, close, video, text, info, closeLabel, animator, bannerSlot);
+        var reward = UIFactory.Group(offerCard, "RewardPicture", UIFactory.Top, new Vector2(0, 214), new Vector2(260, 64));
+        MenuArt.Coin(UIFactory.Group(reward, "Coin", UIFactory.Left, new Vector2(40, 0), new Vector2(60, 60)), 58);
+        UIFactory.Label(reward, "RewardAmount", "+1000", UIFactory.Left, new Vector2(100, 0), new Vector2(170, 60), 44, MenuArt.Gold, TextAnchor.MiddleLeft, bold: true)
+            .rectTransform.pivot = new Vector2(0, 0.5f);
+        var layout = offer.AddComponent<OfferCardLayout>();
+        (layout.video, layout.close, layout.reward, layout.waiting) = (video.gameObject, close.gameObject, reward, animator);
 
         var (success, successCard) = MenuArt.Dialog(canvas, "rewarededSuccessDialog", "COINS ADDED", new Vector2(560, 340), MenuArt.Green);
         Body(successCard, "1000 coins are yours.");
