@@ -35,7 +35,8 @@ public sealed class Camera : Behaviour
         get
         {
             Camera? first = null;
-            foreach (var c in SceneManager.FindAll<Camera>(false))
+            // Asked every frame: walk the enabled cameras rather than search the scenes.
+            foreach (var c in SceneManager.Enabled<Camera>())
             {
                 if (c.CompareTag("MainCamera")) return c;
                 first ??= c;
