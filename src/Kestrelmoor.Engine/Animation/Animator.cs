@@ -94,8 +94,9 @@ public sealed class Animator : Behaviour
         EnsureRuntime();
         if (current is null || layer != 0) return [];
         var w = previous is null ? 1f : Mathf.Clamp01(fadeTime / MathF.Max(fadeDuration, 1e-6f));
-        if (clipInfo is null || !ReferenceEquals(clipInfo[0].clip, current.clip) || clipInfo[0].weight != w)
-            clipInfo = [new AnimatorClipInfo(current.clip, w)];
+        // One array, refilled: the rider reads it every frame, and a fade changes the weight every frame.
+        clipInfo ??= new AnimatorClipInfo[1];
+        clipInfo[0] = new AnimatorClipInfo(current.clip, w);
         return clipInfo;
     }
 

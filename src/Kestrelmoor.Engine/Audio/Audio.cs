@@ -76,10 +76,26 @@ public static class AudioListener
 
     public static IAudioBackend Backend { get; set; } = new SilentAudioBackend();
 
+    static float mix = 1f, music = 1f, effects = 1f;
+
+    /// <summary>The player's own volume settings (0…1), on top of the game's listener volume: all, music sources, the rest.</summary>
+    public static float masterVolume { get => mix; set => SetMix(ref mix, value); }
+    public static float musicVolume { get => music; set => SetMix(ref music, value); }
+    public static float effectsVolume { get => effects; set => SetMix(ref effects, value); }
+
+    static void SetMix(ref float field, float value)
+    {
+        var v = float.IsNaN(value) ? 1 : Mathf.Clamp01(value);
+        if (v == field) return;
+        field = v;
+        AudioSource.RefreshAll();
+    }
+
     internal static void Reset()
     {
         master = 1f;
         paused = false;
+        mix = music = effects = 1f;
     }
 }
 
@@ -95,6 +111,8 @@ public sealed class AudioSource : Behaviour
     public bool loop;
     public bool playOnAwake;
     public bool mute;
+    /// <summary>A music track: the player's music volume scales it, the effects volume scales the rest.</summary>
+    public bool music;
     float vol = 1f, pit = 1f;
 
     [NotCopied] int voice = -1;
@@ -148,7 +166,8 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>Effective loudness after the listener's master volume and mute.</summary>
-    public float EffectiveVolume => mute || AudioListener.pause ? 0 : vol * AudioListener.volume;
+    public float EffectiveVolume => mute || AudioListener.pause ? 0
+        : vol * AudioListener.volume * AudioListener.masterVolume * (music ? AudioListener.musicVolume : AudioListener.effectsVolume);
 
     public int ActiveOneShots
     {

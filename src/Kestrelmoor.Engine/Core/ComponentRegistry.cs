@@ -12,11 +12,15 @@ public sealed class ComponentRegistry
     // For each asked-for type, the lists of the concrete types that are assignable to it.
     readonly Dictionary<Type, List<Component>[]> matching = new();
 
+    /// <summary>Counts every listing and unlisting, so answers built from the registry know when to be built again.</summary>
+    public int Version { get; private set; }
+
     internal void Add(Component c)
     {
         // Every object has a transform: listing them would only cost memory.
         if (c.listed || c is Transform) return;
         c.listed = true;
+        Version++;
         var type = c.GetType();
         if (!byType.TryGetValue(type, out var list))
         {
@@ -30,6 +34,7 @@ public sealed class ComponentRegistry
     {
         if (!c.listed) return;
         c.listed = false;
+        Version++;
         if (byType.TryGetValue(c.GetType(), out var list)) list.Remove(c);
     }
 

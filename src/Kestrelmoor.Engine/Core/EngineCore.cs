@@ -60,19 +60,28 @@ public sealed class EngineCore
     {
         var dt = Math.Clamp(realDelta, 0f, Time.maximumDeltaTime);
         Time.frameCount++;
+        Time.hostTime += dt;
+        if (ScreenTaken)
+        {
+            HeldFrame(draw);
+            return;
+        }
         Time.unscaledFrameDelta = dt;
         Time.frameDelta = dt * Time.timeScale;
         Time.realTime += dt;
         Time.gameTime += Time.frameDelta;
 
         SceneManager.ProcessLoads();
+        FrameProfiler.Enter(FramePhase.UI);
         Hook(BeforeFrame);
+        FrameProfiler.Enter(FramePhase.Update);
         // A copy that destroyed itself while waking (a second manager) must never get Start.
         FlushDestroyed();
         RunStarts();
         FlushDestroyed();
 
         // Fixed steps catch up with game time; a frame can hold none or several.
+        FrameProfiler.Enter(FramePhase.FixedSteps);
         var step = Time.fixedDeltaTime;
         while (Time.fixedTimeAcc + step <= Time.gameTime + 1e-9)
         {
@@ -88,18 +97,62 @@ public sealed class EngineCore
             RunStarts();
         }
 
+        FrameProfiler.Enter(FramePhase.Update);
         updates.Run(b => b.Update());
         FlushDestroyed();
         Hook(AfterUpdate);
         Coroutines.ResumeFrameWaits(Time.frameCount);
         FlushDestroyed();
+        FrameProfiler.Enter(FramePhase.LateUpdate);
         lates.Run(b => b.LateUpdate());
         FlushDestroyed();
         Hook(AfterLateUpdate);
 
+        FrameProfiler.Enter(FramePhase.RenderSubmit);
         draw?.Invoke();
+        FrameProfiler.Enter(FramePhase.Other);
 
         Coroutines.ResumeEndOfFrame();
+        Hook(EndOfFrame);
+        FlushDestroyed();
+    }
+
+    // ----- overlays that take the screen -----
+
+    readonly List<GameObject> screenTakers = new();
+
+    /// <summary>
+    /// A full-screen overlay (an advert) takes the screen as another app would on a phone: while it is alive
+    /// and active, the game below is held. No clock advances, no scene loads, and no behaviour, sequence,
+    /// fixed step or animation runs; input, UI events, the services' hook and the drawing go on, so the
+    /// overlay can count down on <see cref="Time.hostTimeAsDouble"/> and be closed.
+    /// </summary>
+    public void TakeScreen(GameObject overlay)
+    {
+        if (!screenTakers.Contains(overlay)) screenTakers.Add(overlay);
+    }
+
+    /// <summary>Gives the screen back early; destroying or hiding the overlay does the same.</summary>
+    public void ReleaseScreen(GameObject overlay) => screenTakers.Remove(overlay);
+
+    public bool ScreenTaken
+    {
+        get
+        {
+            screenTakers.RemoveAll(o => o.IsDestroyed);
+            foreach (var o in screenTakers)
+                if (o.activeInHierarchy) return true;
+            return false;
+        }
+    }
+
+    void HeldFrame(Action? draw)
+    {
+        Time.unscaledFrameDelta = 0;
+        Time.frameDelta = 0;
+        Hook(BeforeFrame);
+        FlushDestroyed();
+        draw?.Invoke();
         Hook(EndOfFrame);
         FlushDestroyed();
     }
@@ -147,8 +200,18 @@ public sealed class EngineCore
             if (root.activeInHierarchy) Activated(root);
     }
 
+    /// <summary>Objects are waking (Awake and OnEnable run): some of their components are not listed yet.</summary>
+    internal int Waking { get; private set; }
+
     /// <summary>The object (and its active children) became active in a live scene.</summary>
     internal void Activated(GameObject go)
+    {
+        Waking++;
+        try { Wake(go); }
+        finally { Waking--; }
+    }
+
+    void Wake(GameObject go)
     {
         if (!go.activeInHierarchy) return;
         foreach (var c in go.components.ToArray())
@@ -159,7 +222,7 @@ public sealed class EngineCore
             ComponentWentLive(c);
         }
         foreach (var child in go.transform.children.ToArray())
-            if (child.gameObject.activeSelf && go.activeInHierarchy) Activated(child.gameObject);
+            if (child.gameObject.activeSelf && go.activeInHierarchy) Wake(child.gameObject);
     }
 
     void ComponentWentLive(Component c)
@@ -179,7 +242,12 @@ public sealed class EngineCore
         if (b.enabled) Enable(b);
     }
 
-    internal void ComponentAdded(Component c) => ComponentWentLive(c);
+    internal void ComponentAdded(Component c)
+    {
+        Waking++;
+        try { ComponentWentLive(c); }
+        finally { Waking--; }
+    }
 
     /// <summary>The object went inactive: children and components get OnDisable, sequences stop.</summary>
     internal void Deactivated(GameObject go)
@@ -203,6 +271,7 @@ public sealed class EngineCore
         if (b.live) return;
         b.live = true;
         Enabled.Add(b);
+        if (b is Graphic or Canvas) UIEvents.DrawOrderChanged();
         updates.Add(b);
         lates.Add(b);
         fixeds.Add(b);
@@ -215,6 +284,7 @@ public sealed class EngineCore
         if (!b.live) return;
         b.live = false;
         Enabled.Remove(b);
+        if (b is Graphic or Canvas) UIEvents.DrawOrderChanged();
         updates.Remove(b);
         lates.Remove(b);
         fixeds.Remove(b);

@@ -49,8 +49,18 @@ public abstract class EngineObject
         Cloner.Instantiate(original, parent, position, rotation);
 
     /// <summary>Finds the first active component of a type in the loaded scenes.</summary>
-    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : Component =>
-        SceneManager.FindAll<T>(includeInactive).FirstOrDefault();
+    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : Component
+    {
+        // None or one enabled: the registry answers without a search (the common single-manager case).
+        if (!includeInactive && SceneManager.RegistryIsComplete)
+        {
+            var live = SceneManager.Enabled<T>();
+            var n = live.Count;
+            if (n == 0) return null;
+            if (n == 1) return live.First;
+        }
+        return SceneManager.FindFirst<T>(includeInactive);
+    }
 
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : Component =>
         SceneManager.FindAll<T>(includeInactive).ToArray();

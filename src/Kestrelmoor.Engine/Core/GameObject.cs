@@ -9,7 +9,18 @@ public sealed class GameObject : EngineObject
     bool selfActive = true;
     Scene? scene;
 
-    public string tag { get; set; } = "Untagged";
+    public string tag
+    {
+        get => tagName;
+        set
+        {
+            if (tagName == value) return;
+            tagName = value;
+            SceneManager.HierarchyChanged();
+        }
+    }
+
+    string tagName = "Untagged";
     public int layer { get; set; }
     public Transform transform { get; private set; }
 
@@ -106,8 +117,18 @@ public sealed class GameObject : EngineObject
         return component is not null;
     }
 
-    public T[] GetComponents<T>() where T : class =>
-        components.Where(c => !c.IsDestroyed).OfType<T>().ToArray();
+    public T[] GetComponents<T>() where T : class
+    {
+        var n = 0;
+        foreach (var c in components)
+            if (!c.IsDestroyed && c is T) n++;
+        if (n == 0) return [];
+        var found = new T[n];
+        n = 0;
+        foreach (var c in components)
+            if (!c.IsDestroyed && c is T t) found[n++] = t;
+        return found;
+    }
 
     /// <summary>This object first, then its children depth-first.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class

@@ -102,6 +102,11 @@ public static class SceneManager
         {
             Log.Error($"Building scene '{load.Entry.Name}' failed: {e}");
             finished = true;
+            // The half-built scene would show sky and nothing to press: show the failure and a way back instead.
+            load.Scene = new Scene(load.Entry.Name, load.Index);
+            building = load.Scene;
+            try { BuildFailurePanel(load.Entry.Name, e); }
+            catch (Exception again) { Log.Error($"The failure panel could not be built either: {again.Message}"); }
         }
         finally { building = null; }
 
@@ -111,12 +116,34 @@ public static class SceneManager
         load.Op.Complete();
     }
 
+    /// <summary>Where the failure panel's "Back" button goes (the game's menu); the first scene of the build when unset.</summary>
+    public static string? RecoveryScene { get; set; }
+
+    public const string FailurePanelName = "SceneFailedPanel";
+
+    static void BuildFailurePanel(string name, Exception e)
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Camera>().backgroundColor = Color.Bytes(28, 32, 42);
+        var canvas = UIFactory.Canvas("FailureCanvas", 2000);
+        var panel = UIFactory.Panel(canvas, FailurePanelName, UIFactory.Center, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(760, 320), Color.Bytes(44, 50, 66));
+        UIFactory.Label(panel.gameObject, "Title", "This screen could not be opened", UIFactory.Top, new System.Numerics.Vector2(0, 40), new System.Numerics.Vector2(700, 56), 34, bold: true);
+        var reason = e.Message.Length > 160 ? e.Message[..160] + "…" : e.Message;
+        var text = UIFactory.Label(panel.gameObject, "Message", $"'{name}': {reason}", UIFactory.Center, new System.Numerics.Vector2(0, -10), new System.Numerics.Vector2(700, 110), 22);
+        text.bestFit = true;
+        var target = RecoveryScene ?? (entries.Count > 0 ? entries[0].Name : name);
+        UIFactory.Button(panel.gameObject, "Back", "Back", UIFactory.Bottom, new System.Numerics.Vector2(0, -46), new System.Numerics.Vector2(240, 72))
+            .onClick.AddListener(() => LoadScene(target));
+    }
+
     static void Activate(Scene scene)
     {
         var core = EngineCore.Current;
         if (active is not null) core.UnloadScene(active);
         active = scene;
         Time.sceneStart = Time.gameTime;
+        // Fixed steps count from the scene's start, so a scene rides the same whatever ran before it.
+        Time.fixedTimeAcc = Time.gameTime;
         scene.IsLive = true;
         core.SceneWentLive(scene);
         foreach (var kept in scene.wakeWithScene)
@@ -133,9 +160,19 @@ public static class SceneManager
         ProcessLoads();
     }
 
+    /// <summary>
+    /// Builds at once the scene loads queued without waiting: a first scene that hands over straight away
+    /// (a shortcut to one screen) is replaced before the first frame.
+    /// </summary>
+    internal static void FinishImmediateLoads()
+    {
+        while (loads.Count > 0 && loads.Peek().Sync) ProcessLoads();
+    }
+
     internal static void MoveToKeptAlive(GameObject root)
     {
         if (root.Scene == keptAlive) return;
+        HierarchyChanged();
         var from = root.Scene;
         var wasActive = root.activeInHierarchy;
         from?.RemoveRoot(root);
@@ -163,6 +200,76 @@ public static class SceneManager
     /// <summary>The enabled components of a type in the loaded scenes, without searching (see <see cref="ComponentRegistry"/>).</summary>
     public static ComponentRegistry.Enabled<T> Enabled<T>() where T : Component =>
         EngineCore.IsRunning ? EngineCore.Current.Enabled.Of<T>() : default;
+
+    /// <summary>Counts changes of scene order and tags: answers derived from a search stay good while it holds.</summary>
+    internal static int HierarchyVersion { get; private set; }
+
+    internal static void HierarchyChanged()
+    {
+        HierarchyVersion++;
+        UIEvents.DrawOrderChanged();
+    }
+
+    /// <summary>
+    /// Whether the registry holds exactly what a search would find: not while a scene is being built or
+    /// objects are waking (a component not yet awake is found by a search but not yet listed).
+    /// </summary>
+    internal static bool RegistryIsComplete => building is null && EngineCore.IsRunning && EngineCore.Current.Waking == 0;
+
+    /// <summary>The first component of a type in scene order, as <see cref="FindAll{T}"/> would give it, without allocating.</summary>
+    internal static T? FindFirst<T>(bool includeInactive) where T : Component
+    {
+        if (active is not null && FindFirst<T>(active, includeInactive) is { } found) return found;
+        return FindFirst<T>(keptAlive, includeInactive);
+    }
+
+    static T? FindFirst<T>(Scene scene, bool includeInactive) where T : Component
+    {
+        var roots = scene.GetRootGameObjects();
+        for (var i = 0; i < roots.Count; i++)
+            if (FindFirst<T>(roots[i].transform, includeInactive) is { } found) return found;
+        return null;
+    }
+
+    static T? FindFirst<T>(Transform t, bool includeInactive) where T : Component
+    {
+        if (t.IsDestroyed) return null;
+        var go = t.gameObject;
+        // Children of an inactive object are inactive too.
+        if (!includeInactive && !go.activeInHierarchy) return null;
+        foreach (var c in go.components)
+        {
+            if (c is not T found || c.IsDestroyed) continue;
+            if (!includeInactive && c is Behaviour { enabled: false }) continue;
+            return found;
+        }
+        var children = t.children;
+        for (var i = 0; i < children.Count; i++)
+            if (FindFirst<T>(children[i], includeInactive) is { } below) return below;
+        return null;
+    }
+
+    /// <summary>Adds every enabled component of a type in scene order to <paramref name="into"/>, as <see cref="FindAll{T}"/> would give them, without allocating.</summary>
+    internal static void CollectEnabled<T>(List<T> into) where T : Component
+    {
+        if (active is not null) CollectEnabled(active, into);
+        CollectEnabled(keptAlive, into);
+    }
+
+    static void CollectEnabled<T>(Scene scene, List<T> into) where T : Component
+    {
+        var roots = scene.GetRootGameObjects();
+        for (var i = 0; i < roots.Count; i++) CollectEnabled(roots[i].transform, into);
+    }
+
+    static void CollectEnabled<T>(Transform t, List<T> into) where T : Component
+    {
+        if (t.IsDestroyed || !t.gameObject.activeInHierarchy) return;
+        foreach (var c in t.gameObject.components)
+            if (c is T found && !c.IsDestroyed && c is not Behaviour { enabled: false }) into.Add(found);
+        var children = t.children;
+        for (var i = 0; i < children.Count; i++) CollectEnabled(children[i], into);
+    }
 
     internal static IEnumerable<T> FindAll<T>(bool includeInactive) where T : Component
     {
@@ -213,6 +320,7 @@ public static class SceneManager
         building = null;
         keptAlive = new Scene("DontDestroyOnLoad", -1) { IsLive = true };
         sceneLoaded = null;
+        RecoveryScene = null;
     }
 
     internal static bool HasPendingLoads => loads.Count > 0;

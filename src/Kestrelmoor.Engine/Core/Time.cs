@@ -3,10 +3,12 @@ namespace Kestrelmoor.Engine;
 /// <summary>
 /// Frame and fixed-step time. Game time is scaled by <see cref="timeScale"/>; real time is not.
 /// Inside a fixed step <see cref="deltaTime"/> reads the fixed step length.
+/// While an overlay holds the screen (<see cref="EngineCore.TakeScreen"/>) every game clock holds, scaled
+/// and unscaled; only <see cref="hostTimeAsDouble"/> runs on, for the overlay's own countdown.
 /// </summary>
 public static class Time
 {
-    internal static double gameTime, realTime, fixedTimeAcc, sceneStart;
+    internal static double gameTime, realTime, fixedTimeAcc, sceneStart, hostTime;
     internal static float frameDelta, unscaledFrameDelta;
     internal static bool inFixedStep;
     static float scale = 1f;
@@ -36,11 +38,14 @@ public static class Time
     public static float realtimeSinceStartup => (float)realTime;
     public static double realtimeSinceStartupAsDouble => realTime;
 
+    /// <summary>The host's clock: real time that keeps running while an overlay holds the game.</summary>
+    public static double hostTimeAsDouble => hostTime;
+
     public static int frameCount { get; internal set; }
 
     internal static void Reset()
     {
-        gameTime = realTime = fixedTimeAcc = sceneStart = 0;
+        gameTime = realTime = fixedTimeAcc = sceneStart = hostTime = 0;
         frameDelta = unscaledFrameDelta = 0;
         inFixedStep = false;
         scale = 1f;

@@ -62,6 +62,7 @@ public sealed class Transform : Component
         if (parentT is null) return;
         parentT.children.Remove(this);
         parentT.children.Add(this);
+        SceneManager.HierarchyChanged();
     }
 
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
@@ -78,6 +79,7 @@ public sealed class Transform : Component
 
         if (parentT is not null) parentT.children.Remove(this);
         else gameObject.Scene?.RemoveRoot(gameObject);
+        SceneManager.HierarchyChanged();
 
         parentT = newParent;
         if (newParent is not null)

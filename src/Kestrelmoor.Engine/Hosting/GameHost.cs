@@ -27,6 +27,13 @@ public abstract class GameHost
     public bool QuitRequested { get; set; }
     public int ExitCode { get; set; }
 
+    /// <summary>
+    /// Frame time of the next frame chosen by the game (a replay plays its recorded frames); null leaves
+    /// it to the host. <see cref="FramesPerDraw"/> runs several frames per drawn one (fast playback).
+    /// </summary>
+    public static Func<float?>? FrameTimeOverride { get; set; }
+    public static int FramesPerDraw { get; set; } = 1;
+
     /// <summary>The host running now (the game's quit service reaches it).</summary>
     public static GameHost? Current { get; private set; }
 
@@ -35,13 +42,27 @@ public abstract class GameHost
     protected abstract void PollInput();
     protected abstract void Draw();
     protected virtual void Open() { }
+    /// <summary>After the frame's input (devices and script): host keys such as full screen.</summary>
+    protected virtual void AfterInput() { }
     protected virtual void Close() { }
     protected virtual bool WindowClosing => false;
+
+    /// <summary>Why the last queued screenshot could not be written (a script fails its line), or null.</summary>
+    public string? ScreenshotError { get; set; }
 
     /// <summary>Saves a PNG of the frame being drawn; false when the host draws nothing.</summary>
     public abstract bool QueueScreenshot(string path);
 
     public bool IsHeadless => this is HeadlessHost;
+
+    static string? SetFocus(bool focused)
+    {
+        Application.SetFocus(focused);
+        return null;
+    }
+
+    /// <summary>From the process start to the end of the first frame (drawn and swapped in a window).</summary>
+    public static TimeSpan? FirstFrameAfter { get; private set; }
 
     public int Run(IGame game)
     {
@@ -55,18 +76,31 @@ public abstract class GameHost
         Input.Reset();
         UIEvents.Reset();
         AudioListener.Reset();
+        UserSettings.Open(Options.ResolveConfigDir());
+        Application.Reset();
         RenderSettings.Reset();
         Screen.SetSize(Options.Width, Options.Height);
+        FrameTimeOverride = null;
+        FramesPerDraw = 1;
 
         Engine = new EngineCore();
         Engine.BeforeFrame += UIEvents.Process;
         // A fixed frame time is replayed exactly; the stall cap is for real clocks only.
         Time.maximumDeltaTime = MathF.Max(Time.maximumDeltaTime, Options.FrameDt);
         ScriptRunner.ResetExtensions();
+        // A scripted run ignores the real window's focus; "focus off" plays another window taking it.
+        ScriptRunner.AddCommand("focus", state => state switch
+        {
+            "on" => SetFocus(true),
+            "off" => SetFocus(false),
+            _ => "focus needs on or off",
+        });
         try
         {
             Open();
             game.Setup(Engine, Options);
+            UserSettings.ApplyBindings();
+            QualitySettings.Apply(UserSettings.Current.QualityPreset);
             if (Options.ScriptPath is { } path)
             {
                 Script = ScriptRunner.FromFile(path, this)!;
@@ -79,17 +113,30 @@ public abstract class GameHost
             }
             if (SceneManager.sceneCountInBuildSettings == 0) throw new InvalidOperationException("The game registered no scenes.");
             SceneManager.LoadImmediately(SceneManager.SceneNames[0]);
+            // Stored values a script sets first are read by the scene it starts in, which is then built
+            // before the first frame, so the script's first command already finds that scene's objects.
+            if (Script is not null && !Script.RunLeadingSets()) return ExitCode = Script.ExitCode;
+            SceneManager.FinishImmediateLoads();
 
             var frames = 0;
             while (!QuitRequested && !WindowClosing)
             {
                 if (Options.MaxFrames is { } max && frames >= max) break;
+                FrameProfiler.BeginFrame();
                 Input.NewFrame();
                 PollInput();
                 if (Script is not null && !Script.BeforeFrame()) break;
-                Engine.Frame(Script is not null ? Options.FrameDt : NextFrameTime(), Draw);
+                AfterInput();
+                var hostDt = Script is not null || Options.ProfileSeconds is not null ? Options.FrameDt : NextFrameTime();
+                for (var extra = Script is null ? FramesPerDraw - 1 : 0; extra > 0; extra--)
+                {
+                    Engine.Frame(FrameTimeOverride?.Invoke() ?? hostDt);
+                    Input.NewFrame();
+                }
+                Engine.Frame(FrameTimeOverride?.Invoke() ?? hostDt, Draw);
                 AudioListener.Backend.Update();
-                frames++;
+                FrameProfiler.EndFrame();
+                if (frames++ == 0) FirstFrameAfter = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
             }
             if (Script is not null) ExitCode = Script.ExitCode;
         }

@@ -16,7 +16,7 @@ public sealed class ScriptRunner
 
     static readonly HashSet<string> builtIn =
     [
-        "wait", "frames", "click", "key", "axis", "touches", "set", "dump", "screenshot", "expect", "quit", "pointer",
+        "wait", "frames", "click", "key", "pad", "axis", "touches", "set", "dump", "screenshot", "expect", "quit", "pointer",
     ];
 
     readonly (int number, string text)[] lines;
@@ -24,6 +24,8 @@ public sealed class ScriptRunner
     int next;
     int framesToRun;
     bool releasePending;
+    (int number, string text) current;
+    (int number, string text)? shotLine;
     Vector2 releaseAt;
 
     ScriptRunner((int, string)[] lines, GameHost host)
@@ -49,7 +51,8 @@ public sealed class ScriptRunner
 
     public static ScriptRunner? FromFile(string path, GameHost host)
     {
-        var raw = File.ReadAllLines(path);
+        if (CheckScriptFile(path) is { } problem) throw new IOException(problem);
+        var raw = (SafeFile.ReadText(path, MaxScriptBytes) ?? "").Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
         var list = new List<(int, string)>();
         for (var i = 0; i < raw.Length; i++)
         {
@@ -74,6 +77,12 @@ public sealed class ScriptRunner
     public bool BeforeFrame()
     {
         if (Finished) return false;
+        if (host.ScreenshotError is { } shotError && shotLine is { } at)
+        {
+            host.ScreenshotError = null;
+            Fail(at.number, at.text, shotError);
+            return false;
+        }
         if (releasePending)
         {
             releasePending = false;
@@ -88,6 +97,7 @@ public sealed class ScriptRunner
         while (next < lines.Length)
         {
             var (number, text) = lines[next++];
+            current = (number, text);
             string? error;
             try { error = Execute(text); }
             catch (Exception e) { error = e.Message; }
@@ -108,10 +118,26 @@ public sealed class ScriptRunner
         return false;
     }
 
+    /// <summary>Runs the "set" lines the script starts with, before any frame; false on a bad one.</summary>
+    internal bool RunLeadingSets()
+    {
+        while (next < lines.Length && lines[next].text.StartsWith("set ", StringComparison.Ordinal))
+        {
+            var (number, text) = lines[next++];
+            string? error;
+            try { error = Execute(text); }
+            catch (Exception e) { error = e.Message; }
+            if (error is null) continue;
+            Fail(number, text, error);
+            return false;
+        }
+        return true;
+    }
+
     void Fail(int number, string text, string error)
     {
         Console.Error.WriteLine($"script line {number}: {text}\n  {error}");
-        Log.Error($"script line {number}: {error}");
+        Log.ErrorShown($"script line {number}: {error}");
         ExitCode = 1;
         Finished = true;
     }
@@ -125,10 +151,12 @@ public sealed class ScriptRunner
         {
             case "wait":
                 if (!TryFloat(rest, out var seconds) || seconds < 0) return "wait needs a number of seconds";
+                if (seconds > LongestWait) return $"wait {rest}: at most {LongestWait:0} seconds (a day of game time) at once";
                 framesToRun = (int)Math.Ceiling(seconds / host.Options.FrameDt - 1e-6);
                 return null;
             case "frames":
                 if (!int.TryParse(rest, out var n) || n < 0) return "frames needs a whole number";
+                if (n * (double)host.Options.FrameDt > LongestWait) return $"frames {n}: at most a day of game time ({LongestWait:0} seconds) at once";
                 framesToRun = n;
                 return null;
             case "click":
@@ -148,10 +176,24 @@ public sealed class ScriptRunner
                 }
                 return null;
             }
+            case "pad":
+            {
+                var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length != 2 || !Enum.TryParse<PadButton>(parts[0], true, out var button) || button == PadButton.None)
+                    return "pad needs a button (A, B, X, Y, Start, Back, LeftBumper, RightBumper, DPadUp, DPadDown, DPadLeft, DPadRight) and down, up or tap";
+                switch (parts[1])
+                {
+                    case "down": Input.SetPadButton(button, true); break;
+                    case "up": Input.SetPadButton(button, false); break;
+                    case "tap": Input.TapPad(button); break;
+                    default: return "pad needs down, up or tap";
+                }
+                return null;
+            }
             case "axis":
             {
                 var (name, value) = SplitLast(rest);
-                if (name.Length == 0 || !TryFloat(value, out var v)) return "axis needs an axis name and a value";
+                if (name.Length == 0 || !TryFloat(value, out var v) || MathF.Abs(v) > 1000) return "axis needs an axis name and a value from -1000 to 1000";
                 Input.SetAxisOverride(name, v);
                 return null;
             }
@@ -172,7 +214,9 @@ public sealed class ScriptRunner
                 return null;
             case "screenshot":
                 if (rest.Length == 0) return "screenshot needs a file";
-                if (host.QueueScreenshot(Path.GetFullPath(rest))) framesToRun = 1;
+                if (!rest.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return "screenshot needs a file name ending in .png";
+                if (HostOptions.CheckWritableDir("screenshot", Path.GetDirectoryName(Path.GetFullPath(rest)) ?? ".") is { } bad) return bad;
+                if (host.QueueScreenshot(Path.GetFullPath(rest))) { framesToRun = 1; shotLine = current; }
                 else Log.Info($"screenshot {rest} skipped: the headless host draws nothing");
                 return null;
             case "expect":
@@ -204,7 +248,8 @@ public sealed class ScriptRunner
     string? Pointer(string rest)
     {
         var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        if (parts.Length != 3 || !TryFloat(parts[0], out var x) || !TryFloat(parts[1], out var y) || parts[2] is not ("down" or "up" or "move"))
+        if (parts.Length != 3 || !TryFloat(parts[0], out var x) || !TryFloat(parts[1], out var y) || MathF.Abs(x) > 100_000 || MathF.Abs(y) > 100_000
+            || parts[2] is not ("down" or "up" or "move"))
             return "pointer needs x y down|up|move (window pixels)";
         Input.SetPointer(new Vector2(x, y), parts[2] == "down" || (parts[2] == "move" && Input.GetMouseButton(0)));
         return null;
@@ -234,6 +279,11 @@ public sealed class ScriptRunner
             {
                 if (!TryFloat(arg, out var v)) return "expect timeScale needs a number";
                 return MathF.Abs(Time.timeScale - v) < 1e-4f ? null : $"expected timeScale {v}, found {Time.timeScale.ToString(CultureInfo.InvariantCulture)}";
+            }
+            case "window":
+            {
+                var found = $"{Screen.width}x{Screen.height}";
+                return found == arg ? null : $"expected the window to be {arg}, found {found}";
             }
             case "visible":
                 return FindVisible(arg) is not null ? null : $"expected '{arg}' visible, but it is not";
@@ -306,7 +356,12 @@ public sealed class ScriptRunner
         doc["errors"] = Log.ErrorCount;
         var dir = Path.GetDirectoryName(Path.GetFullPath(file));
         if (dir is not null) Directory.CreateDirectory(dir);
-        File.WriteAllText(file, JsonSerializer.Serialize(doc, new JsonSerializerOptions { WriteIndented = true }));
+        // A value that went non-finite is written as "NaN" or "Infinity" rather than failing the dump.
+        File.WriteAllText(file, JsonSerializer.Serialize(doc, new JsonSerializerOptions
+        {
+            WriteIndented = true,
+            NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        }));
     }
 
     static (string head, string last) SplitLast(string s)
@@ -315,7 +370,31 @@ public sealed class ScriptRunner
         return i < 0 ? ("", s) : (s[..i].Trim(), s[(i + 1)..].Trim());
     }
 
-    static bool TryFloat(string s, out float v) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v);
+    /// <summary>A finite number: NaN and infinity are refused wherever a script gives one.</summary>
+    public static bool TryFloat(string s, out float v) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
+
+    /// <summary>The longest a single wait may run: a day of game time.</summary>
+    public const float LongestWait = 86_400f;
+
+    /// <summary>Largest script file read.</summary>
+    public const long MaxScriptBytes = 1 << 20;
+
+    /// <summary>Why a path can't be a script (not a regular text file of sane size), or null.</summary>
+    public static string? CheckScriptFile(string path)
+    {
+        try
+        {
+            var text = SafeFile.ReadText(path, MaxScriptBytes);
+            if (text is null) return $"script not found: {path}";
+            if (text.Contains('\0')) return $"script {path} is not a text file";
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"script {path} can't be used: {e.Message}";
+        }
+    }
 
     /// <summary>Checks every command name before the run starts, so a typo fails at once.</summary>
     public string? Validate()

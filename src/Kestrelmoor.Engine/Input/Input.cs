@@ -9,7 +9,16 @@ namespace Kestrelmoor.Engine;
 /// </summary>
 public static class Input
 {
-    static readonly HashSet<KeyCode> held = new(), pressed = new(), released = new(), queuedUp = new();
+    // Physical keys (keyboard and scripts); what the game reads goes through the InputMap.
+    static readonly HashSet<KeyCode> held = new(), queuedUp = new();
+    static readonly HashSet<PadButton> padHeld = new(), queuedPadUp = new();
+    // What went down or up this frame: the keys the game reads, the physical keys and the pad buttons.
+    static readonly HashSet<KeyCode> pressed = new(), released = new(), physicalPressed = new();
+    static readonly HashSet<PadButton> padPressed = new();
+    static readonly List<KeyCode> affected = new();
+    static readonly List<bool> affectedWas = new();
+    static readonly List<(Vector2 position, bool down)> pointerEvents = new();
+    static bool pointerPressedThisFrame, pointerReleasedThisFrame;
     static readonly Dictionary<string, float> deviceAxes = new(StringComparer.Ordinal);
     static readonly Dictionary<(object source, string axis), float> virtualAxes = new();
     static readonly Dictionary<string, float> overrides = new(StringComparer.Ordinal);
@@ -31,15 +40,67 @@ public static class Input
     /// <summary>Fingers on the screen: the held pointer counts as one; scripts may set any count.</summary>
     public static int touchCount => touchOverride ?? (pointerDown ? 1 : 0);
 
-    public static bool anyKey => held.Count > 0 || virtualKeys.Count > 0;
+    public static bool anyKey => held.Count > 0 || virtualKeys.Count > 0 || padHeld.Count > 0;
 
-    public static bool GetKey(KeyCode key) => held.Contains(key) || VirtualHeld(key);
+    /// <summary>The last kind of device the player used (on-screen buttons show their keys unless it was the pointer).</summary>
+    public static InputDevice lastDevice { get; set; } = InputDevice.Pointer;
+
+    /// <summary>
+    /// Held: a key an action stands for (R, Left Shift…) is held while any key or pad button bound to
+    /// that action is; other keys answer for themselves. On-screen controls hold keys directly.
+    /// </summary>
+    public static bool GetKey(KeyCode key)
+    {
+        if (VirtualHeld(key)) return true;
+        return InputMap.StandsFor(key) is { } a ? InputMap.Held(a) : held.Contains(key);
+    }
+
     public static bool GetKeyDown(KeyCode key) => pressed.Contains(key);
     public static bool GetKeyUp(KeyCode key) => released.Contains(key);
 
+    /// <summary>The key itself, whatever it is bound to (for the binding table and key capture).</summary>
+    public static bool PhysicalHeld(KeyCode key) => held.Contains(key);
+    public static bool PhysicalPressed(KeyCode key) => physicalPressed.Contains(key);
+
+    public static bool PadHeld(PadButton b) => padHeld.Contains(b);
+    public static bool PadPressed(PadButton b) => padPressed.Contains(b);
+
+    /// <summary>
+    /// Runs a change of device state and records which keys the game reads went down or up by it:
+    /// the key itself and the keys its actions stand for.
+    /// </summary>
+    static void Track(KeyCode key, PadButton pad, Action change)
+    {
+        affected.Clear();
+        affectedWas.Clear();
+        if (key != KeyCode.None) affected.Add(key);
+        foreach (var a in InputMap.Actions)
+            if (a.stands != KeyCode.None && ((key != KeyCode.None && Array.IndexOf(a.keys, key) >= 0) || (pad != PadButton.None && Array.IndexOf(a.pad, pad) >= 0)))
+                affected.Add(a.stands);
+        foreach (var k in affected) affectedWas.Add(GetKey(k));
+        change();
+        for (var i = 0; i < affected.Count; i++)
+        {
+            var now = GetKey(affected[i]);
+            if (now && !affectedWas[i]) pressed.Add(affected[i]);
+            else if (!now && affectedWas[i]) released.Add(affected[i]);
+        }
+    }
+
+    /// <summary>The first physical key or pad button that went down this frame (rebinding listens with it).</summary>
+    public static (KeyCode key, PadButton pad) FirstPressed()
+    {
+        foreach (var k in held) if (PhysicalPressed(k)) return (k, PadButton.None);
+        foreach (var b in padHeld) if (PadPressed(b)) return (KeyCode.None, b);
+        return (KeyCode.None, PadButton.None);
+    }
+
     public static bool GetMouseButton(int button) => button == 0 ? pointerDown : held.Contains(KeyCode.Mouse0 + button);
-    public static bool GetMouseButtonDown(int button) => button == 0 ? pointerDown && !pointerWasDown : pressed.Contains(KeyCode.Mouse0 + button);
-    public static bool GetMouseButtonUp(int button) => button == 0 ? !pointerDown && pointerWasDown : released.Contains(KeyCode.Mouse0 + button);
+    public static bool GetMouseButtonDown(int button) => button == 0 ? pointerPressedThisFrame : GetKeyDown(KeyCode.Mouse0 + button);
+    public static bool GetMouseButtonUp(int button) => button == 0 ? pointerReleasedThisFrame : GetKeyUp(KeyCode.Mouse0 + button);
+
+    /// <summary>This frame's pointer changes in the order they happened; the UI takes them all, so a quick click is never lost.</summary>
+    internal static List<(Vector2 position, bool down)> PointerEvents => pointerEvents;
 
     /// <summary>The axis value with no smoothing, clamped to −1…1 ("Mouse X"/"Mouse Y" are not clamped).</summary>
     public static float GetAxisRaw(string axis)
@@ -55,14 +116,7 @@ public static class Input
     /// <summary>Same as <see cref="GetAxisRaw"/>: smoothing is the reader's business.</summary>
     public static float GetAxis(string axis) => GetAxisRaw(axis);
 
-    static float KeyboardAxis(string axis) => axis switch
-    {
-        "Horizontal" => (Held(KeyCode.RightArrow) || Held(KeyCode.D) ? 1 : 0) - (Held(KeyCode.LeftArrow) || Held(KeyCode.A) ? 1 : 0),
-        "Vertical" => (Held(KeyCode.UpArrow) || Held(KeyCode.W) ? 1 : 0) - (Held(KeyCode.DownArrow) || Held(KeyCode.S) ? 1 : 0),
-        _ => 0,
-    };
-
-    static bool Held(KeyCode k) => held.Contains(k);
+    static float KeyboardAxis(string axis) => InputMap.Axis(axis);
 
     static bool VirtualHeld(KeyCode key)
     {
@@ -78,8 +132,14 @@ public static class Input
     {
         pressed.Clear();
         released.Clear();
+        physicalPressed.Clear();
+        padPressed.Clear();
         foreach (var k in queuedUp) SetKey(k, false);
         queuedUp.Clear();
+        foreach (var b in queuedPadUp) SetPadButton(b, false);
+        queuedPadUp.Clear();
+        pointerEvents.Clear();
+        pointerPressedThisFrame = pointerReleasedThisFrame = false;
         pointerWasDown = pointerDown;
         mouseDelta = Vector2.Zero;
         mouseWheel = 0;
@@ -87,12 +147,36 @@ public static class Input
 
     public static void SetKey(KeyCode key, bool down)
     {
-        var was = GetKey(key);
-        if (down) held.Add(key);
-        else held.Remove(key);
-        var now = GetKey(key);
-        if (now && !was) pressed.Add(key);
-        else if (!now && was) released.Add(key);
+        if (down == held.Contains(key)) return;
+        Track(key, PadButton.None, () =>
+        {
+            if (down) held.Add(key);
+            else held.Remove(key);
+        });
+        if (!down) return;
+        physicalPressed.Add(key);
+        if (key is not (KeyCode.Mouse0 or KeyCode.Mouse1 or KeyCode.Mouse2)) lastDevice = InputDevice.Keyboard;
+    }
+
+    /// <summary>A gamepad button, set by the host every frame.</summary>
+    public static void SetPadButton(PadButton b, bool down)
+    {
+        if (b == PadButton.None || down == padHeld.Contains(b)) return;
+        Track(KeyCode.None, b, () =>
+        {
+            if (down) padHeld.Add(b);
+            else padHeld.Remove(b);
+        });
+        if (!down) return;
+        padPressed.Add(b);
+        lastDevice = InputDevice.Pad;
+    }
+
+    /// <summary>Press a pad button now, release it at the start of the next frame.</summary>
+    public static void TapPad(PadButton b)
+    {
+        SetPadButton(b, true);
+        queuedPadUp.Add(b);
     }
 
     /// <summary>Press now, release at the start of the next frame: a tap that every reader sees once.</summary>
@@ -104,8 +188,12 @@ public static class Input
 
     public static void SetPointer(Vector2 position, bool down)
     {
+        if (position != mousePosition || down != pointerDown) lastDevice = InputDevice.Pointer;
         mouseDelta += position - mousePosition;
         mousePosition = position;
+        if (down && !pointerDown) pointerPressedThisFrame = true;
+        if (!down && pointerDown) pointerReleasedThisFrame = true;
+        if (down != pointerDown || pointerEvents.Count == 0 || pointerEvents[^1].position != position) pointerEvents.Add((position, down));
         pointerDown = down;
     }
 
@@ -128,12 +216,11 @@ public static class Input
     public static void SetVirtualKey(object source, KeyCode key, bool down)
     {
         if (key == KeyCode.None) return;
-        var was = GetKey(key);
-        if (down) virtualKeys.Add((source, key));
-        else virtualKeys.Remove((source, key));
-        var now = GetKey(key);
-        if (now && !was) pressed.Add(key);
-        else if (!now && was) released.Add(key);
+        Track(key, PadButton.None, () =>
+        {
+            if (down) virtualKeys.Add((source, key));
+            else virtualKeys.Remove((source, key));
+        });
     }
 
     /// <summary>Drops every contribution of one source (a control set hidden or destroyed).</summary>
@@ -154,7 +241,11 @@ public static class Input
 
     public static void Reset()
     {
-        held.Clear(); pressed.Clear(); released.Clear(); queuedUp.Clear();
+        held.Clear(); queuedUp.Clear(); padHeld.Clear(); queuedPadUp.Clear(); pointerEvents.Clear();
+        pressed.Clear(); released.Clear(); physicalPressed.Clear(); padPressed.Clear();
+        pointerPressedThisFrame = pointerReleasedThisFrame = false;
+        lastDevice = InputDevice.Pointer;
+        InputMap.UseDefaults();
         deviceAxes.Clear(); virtualAxes.Clear(); overrides.Clear(); virtualKeys.Clear();
         touchOverride = null;
         pointerDown = pointerWasDown = false;

@@ -33,4 +33,16 @@ public static class KeyNames
         if (int.TryParse(text, out var n) && Enum.IsDefined(typeof(KeyCode), n)) { key = (KeyCode)n; return true; }
         return Enum.TryParse(text, ignoreCase: true, out key) && key != KeyCode.None;
     }
+
+    /// <summary>How a key reads on a badge or in the settings: "Esc", "Enter", "↑", "Shift", "F11", "P".</summary>
+    public static string Label(KeyCode key) => key switch
+    {
+        KeyCode.Escape => "Esc", KeyCode.Return => "Enter", KeyCode.Space => "Space", KeyCode.Backspace => "Bksp",
+        KeyCode.UpArrow => "↑", KeyCode.DownArrow => "↓", KeyCode.LeftArrow => "←", KeyCode.RightArrow => "→",
+        KeyCode.LeftShift => "L Shift", KeyCode.RightShift => "R Shift", KeyCode.LeftControl => "L Ctrl", KeyCode.RightControl => "R Ctrl",
+        KeyCode.LeftAlt => "L Alt", KeyCode.RightAlt => "R Alt",
+        >= KeyCode.Alpha0 and <= KeyCode.Alpha9 => ((char)('0' + (key - KeyCode.Alpha0))).ToString(),
+        >= KeyCode.A and <= KeyCode.Z => ((char)('A' + (key - KeyCode.A))).ToString(),
+        _ => key.ToString(),
+    };
 }

@@ -8,6 +8,9 @@ public static class Mathf
     public const float Deg2Rad = Rotations.Deg2Rad;
     public const float Rad2Deg = Rotations.Rad2Deg;
 
+    /// <summary>a + b held at the integer limits instead of wrapping (stored counts that only grow).</summary>
+    public static int AddSaturated(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
     public static float Clamp01(float v) => v < 0 ? 0 : v > 1 ? 1 : v;
     public static float Clamp(float v, float min, float max) => v < min ? min : v > max ? max : v;
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);

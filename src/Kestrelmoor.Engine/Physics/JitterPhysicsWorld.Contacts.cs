@@ -71,51 +71,65 @@ public sealed partial class JitterPhysicsWorld
     {
         if (newContacts.Count > 0)
         {
-            var list = newContacts.ToArray();
-            newContacts.Clear();
-            foreach (var (a, b, rel, point, normal) in list)
+            // Callbacks run from the other buffer, so the walk never sees a list that changes under it.
+            (newContacts, dispatching) = (dispatching, newContacts);
+            foreach (var (a, b, rel, point, normal) in dispatching)
             {
                 if (a.IsDestroyed || b.IsDestroyed) continue;
-                Send(a, new Collision(b, rel, point, normal));
-                Send(b, new Collision(a, -rel, point, -normal));
+                Send(a, new Collision(b, rel, point, normal), null, Contact.Collision);
+                Send(b, new Collision(a, -rel, point, -normal), null, Contact.Collision);
             }
+            dispatching.Clear();
         }
         triggerEvents.Clear();
         foreach (var p in overlaps)
             if (!lastOverlaps.Contains(p)) triggerEvents.Add((p.trigger, p.other, true));
         foreach (var p in lastOverlaps)
             if (!overlaps.Contains(p)) triggerEvents.Add((p.trigger, p.other, false));
-        if (triggerEvents.Count == 0) return;
-        foreach (var (t, o, enter) in triggerEvents.ToArray())
+        for (var i = 0; i < triggerEvents.Count; i++)
         {
+            var (t, o, enter) = triggerEvents[i];
             if (t.IsDestroyed || o.IsDestroyed) continue;
-            SendTrigger(t, o, enter);
-            SendTrigger(o, t, enter);
+            var kind = enter ? Contact.TriggerEnter : Contact.TriggerExit;
+            Send(t, null, o, kind);
+            Send(o, null, t, kind);
         }
     }
 
-    static void Send(Collider self, Collision c)
+    enum Contact { Collision, TriggerEnter, TriggerExit }
+
+    /// <summary>To the collider's object, then to its body's object when that is another one.</summary>
+    static void Send(Collider self, Collision? hit, Collider? other, Contact kind)
     {
-        foreach (var go in Targets(self))
-            foreach (var b in go.GetComponents<Behaviour>())
-                EngineCore.Invoke(b, x => x.OnCollisionEnter(c));
+        if (!self.IsAttached || !self.gameObject.activeInHierarchy) return;
+        Deliver(self.gameObject, hit, other, kind);
+        var rb = self.attachedRigidbody;
+        if (rb is not null && rb.gameObject != self.gameObject && rb.gameObject.activeInHierarchy) Deliver(rb.gameObject, hit, other, kind);
     }
 
-    static void SendTrigger(Collider self, Collider other, bool enter)
-    {
-        foreach (var go in Targets(self))
-            foreach (var b in go.GetComponents<Behaviour>())
-                if (enter) EngineCore.Invoke(b, x => x.OnTriggerEnter(other));
-                else EngineCore.Invoke(b, x => x.OnTriggerExit(other));
-    }
+    // Receivers are taken before any is called (a callback may add or remove components); the lists are reused.
+    static readonly Stack<List<Behaviour>> receiverLists = new();
 
-    /// <summary>The collider's object, and its body's object when that is another one.</summary>
-    static IEnumerable<GameObject> Targets(Collider c)
+    static void Deliver(GameObject go, Collision? hit, Collider? other, Contact kind)
     {
-        if (!c.IsAttached || !c.gameObject.activeInHierarchy) yield break;
-        yield return c.gameObject;
-        var rb = c.attachedRigidbody;
-        if (rb is not null && rb.gameObject != c.gameObject && rb.gameObject.activeInHierarchy) yield return rb.gameObject;
+        var receivers = receiverLists.Count > 0 ? receiverLists.Pop() : new List<Behaviour>();
+        foreach (var c in go.components)
+            if (!c.IsDestroyed && c is Behaviour b) receivers.Add(b);
+        foreach (var b in receivers)
+        {
+            try
+            {
+                switch (kind)
+                {
+                    case Contact.Collision: b.OnCollisionEnter(hit!); break;
+                    case Contact.TriggerEnter: b.OnTriggerEnter(other!); break;
+                    default: b.OnTriggerExit(other!); break;
+                }
+            }
+            catch (Exception e) { Log.Exception(e, b); }
+        }
+        receivers.Clear();
+        receiverLists.Push(receivers);
     }
 
     bool NarrowAllows(RigidBodyShape a, RigidBodyShape b, float penetration)

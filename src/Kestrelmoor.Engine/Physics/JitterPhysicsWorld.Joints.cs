@@ -109,7 +109,7 @@ public sealed partial class JitterPhysicsWorld
     }
 
     /// <summary>The joint's X, Y and Z axes in world space; also stores the joint frame on the body.</summary>
-    static Vector3[] JointAxes(JointLink l, Transform ot)
+    static Three<Vector3> JointAxes(JointLink l, Transform ot)
     {
         var j = l.joint;
         var x = Mathf.SafeNormalize(j.axis);
@@ -121,16 +121,20 @@ public sealed partial class JitterPhysicsWorld
         var frameLocal = Rotations.FromBasis(x, y, z);
         var toWorld = j.configuredInWorldSpace ? Quaternion.Identity : ot.rotation;
         l.jointFrame = j.configuredInWorldSpace ? Quaternion.Normalize(Quaternion.Inverse(ot.rotation) * frameLocal) : frameLocal;
-        return [Vector3.Transform(x, toWorld), Vector3.Transform(y, toWorld), Vector3.Transform(z, toWorld)];
+        var axes = new Three<Vector3>();
+        axes[0] = Vector3.Transform(x, toWorld);
+        axes[1] = Vector3.Transform(y, toWorld);
+        axes[2] = Vector3.Transform(z, toWorld);
+        return axes;
     }
 
     /// <summary>Linear motions: one ball socket when all locked, else a plane per held axis; then the position drives.</summary>
-    void BuildLinearPart(ref JointBuild build, Vector3[] axes, JVector a1, JVector a2)
+    void BuildLinearPart(ref JointBuild build, in Three<Vector3> axes, JVector a1, JVector a2)
     {
         var l = build.Link;
         var j = l.joint;
-        ConfigurableJointMotion[] lin = [j.xMotion, j.yMotion, j.zMotion];
-        JointDrive[] drives = [j.xDrive, j.yDrive, j.zDrive];
+        ReadOnlySpan<ConfigurableJointMotion> lin = [j.xMotion, j.yMotion, j.zMotion];
+        ReadOnlySpan<JointDrive> drives = [j.xDrive, j.yDrive, j.zDrive];
         var h = lastDt;
         if (lin[0] == ConfigurableJointMotion.Locked && lin[1] == ConfigurableJointMotion.Locked && lin[2] == ConfigurableJointMotion.Locked)
         {
@@ -243,7 +247,7 @@ public sealed partial class JitterPhysicsWorld
     {
         var j = l.joint;
         var t = j.targetPosition;
-        float[] tp = [t.X, t.Y, t.Z];
+        ReadOnlySpan<float> tp = [t.X, t.Y, t.Z];
         for (var i = 0; i < 3; i++)
             if (l.servos[i] is { } s) s.TargetPosition = tp[i];
         if (l.slerp is { } sv)
@@ -281,8 +285,8 @@ public sealed partial class JitterPhysicsWorld
                 : j.connectedAnchor;
             var err = anchorWorld - connWorld;
             var frame = Conv.Q(own.body.Orientation) * l.jointFrame;
-            Vector3[] axes = [Vector3.Transform(Vector3.UnitX, frame), Vector3.Transform(Vector3.UnitY, frame), Vector3.Transform(Vector3.UnitZ, frame)];
-            ConfigurableJointMotion[] lin = [j.xMotion, j.yMotion, j.zMotion];
+            ReadOnlySpan<Vector3> axes = [Vector3.Transform(Vector3.UnitX, frame), Vector3.Transform(Vector3.UnitY, frame), Vector3.Transform(Vector3.UnitZ, frame)];
+            ReadOnlySpan<ConfigurableJointMotion> lin = [j.xMotion, j.yMotion, j.zMotion];
             var fix = Vector3.Zero;
             for (var i = 0; i < 3; i++)
             {

@@ -8,6 +8,13 @@ using Jitter2.LinearMath;
 
 namespace Kestrelmoor.Engine;
 
+/// <summary>Three values on the stack (a joint's axes), so rebuilding a joint every step allocates nothing.</summary>
+[System.Runtime.CompilerServices.InlineArray(3)]
+internal struct Three<T>
+{
+    T first;
+}
+
 internal sealed class BodyLink(JitterPhysicsWorld world, Rigidbody rb, RigidBody body)
 {
     public readonly JitterPhysicsWorld World = world;
@@ -65,7 +72,6 @@ internal sealed class ColliderLink(JitterPhysicsWorld world, Collider collider)
     public readonly Collider collider = collider;
     public readonly List<RigidBodyShape> shapes = new();
     public BodyLink? owner;
-    public RigidBody? staticBody;
     public int writtenVersion = -1;
     public ShapeDesc desc;
     /// <summary>Collider centre relative to the owning body's object, in that object's axes.</summary>

@@ -68,9 +68,7 @@ public sealed partial class JitterPhysicsWorld
         {
             var t = s.collider.transform;
             if (t.Version == s.writtenVersion) continue;
-            s.writtenVersion = t.Version;
-            s.staticBody!.Position = Conv.J(t.position);
-            s.staticBody.Orientation = Conv.J(t.rotation);
+            MoveScenery(s);
         }
     }
 

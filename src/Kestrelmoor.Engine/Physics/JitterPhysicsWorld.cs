@@ -23,6 +23,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld
     readonly List<BodyLink> bodyList = new();
     readonly Dictionary<Collider, ColliderLink> colliders = new();
     readonly List<ColliderLink> staticList = new();
+    RigidBody? scenery;
     readonly Dictionary<ulong, Collider> shapeOwners = new();
     readonly Dictionary<RigidBody, BodyLink> byBody = new();
     readonly List<JointLink> joints = new();
@@ -32,7 +33,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld
     readonly HashSet<(RigidBody, RigidBody)> jointPairs = new();
     readonly HashSet<(Collider, Collider)> ignoredPairs = new();
     readonly Dictionary<(Collider, Collider), int> touching = new();
-    readonly List<(Collider a, Collider b, Vector3 relVel, Vector3 point, Vector3 normal)> newContacts = new();
+    List<(Collider a, Collider b, Vector3 relVel, Vector3 point, Vector3 normal)> newContacts = new(), dispatching = new();
     HashSet<(Collider trigger, Collider other)> overlaps = new(), lastOverlaps = new();
     readonly List<(Collider trigger, Collider other, bool enter)> triggerEvents = new();
     readonly Action<Arbiter> onBegin, onEnd;
@@ -71,6 +72,13 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld
     public World Native => world;
 
     public int BodyCount => bodies.Count;
+
+    /// <summary>Library bodies (active), islands and broad-phase pairs, for profiles.</summary>
+    public string Describe()
+    {
+        var (_, pairs) = world.DynamicTree.HashSetInfo;
+        return $"{world.RigidBodies.Count} library bodies ({world.RigidBodies.ActiveCount} active), {world.Islands.Count} islands, {world.DynamicTree.Proxies.Count} shapes, {pairs} broad-phase pairs";
+    }
 
     internal void SetGravity(Vector3 g) => world.Gravity = Conv.J(g);
 
@@ -174,7 +182,8 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld
         foreach (var s in link.shapes)
         {
             shapeOwners.Remove(s.ShapeId);
-            if (link.owner is not null && link.owner.body.IsValid) link.owner.body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            var holder = link.owner?.body ?? scenery;
+            if (holder is { IsValid: true }) holder.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         }
         link.shapes.Clear();
         if (link.owner is { } o)
@@ -182,11 +191,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld
             o.colliders.Remove(link);
             MarkMassDirty(o);
         }
-        if (link.staticBody is { } sb)
-        {
-            staticList.Remove(link);
-            world.Remove(sb);
-        }
+        else staticList.Remove(link);
         ForgetPairs(link.collider);
     }
 
@@ -315,25 +320,65 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld
         }
         else
         {
-            var sb = world.CreateRigidBody();
-            sb.MotionType = MotionType.Static;
-            sb.Position = Conv.J(c.transform.position);
-            sb.Orientation = Conv.J(c.transform.rotation);
-            sb.Friction = 0.6f;
-            sb.Tag = c;
-            link.staticBody = sb;
             link.localCenter = link.desc.center;
-            link.writtenVersion = c.transform.Version;
             staticList.Add(link);
-            target = sb;
+            AddSceneryShapes(link);
+            return;
         }
-        var offset = owner is not null ? link.localCenter - owner.com : link.localCenter;
-        foreach (var s in MakeShapes(link.desc, offset, link.localRotation))
+        foreach (var s in MakeShapes(link.desc, link.localCenter - owner.com, link.localRotation))
         {
             link.shapes.Add(s);
             shapeOwners[s.ShapeId] = c;
             target.AddShape(s, MassInertiaUpdateMode.Preserve);
         }
+    }
+
+    /// <summary>
+    /// Colliders without a body are scenery: their shapes, posed in world space, all hang on one static
+    /// body at the origin that never enters the active set, so standing scenery costs a step nothing.
+    /// </summary>
+    void AddSceneryShapes(ColliderLink link)
+    {
+        if (scenery is null)
+        {
+            scenery = world.CreateRigidBody();
+            scenery.MotionType = MotionType.Static;
+            scenery.Friction = 0.6f;
+        }
+        var t = link.collider.transform;
+        var rot = t.rotation;
+        link.writtenVersion = t.Version;
+        foreach (var s in MakeShapes(link.desc, t.position + Vector3.Transform(link.localCenter, rot), rot))
+        {
+            link.shapes.Add(s);
+            shapeOwners[s.ShapeId] = link.collider;
+            scenery.AddShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        foreach (var s in link.shapes) world.DynamicTree.DeactivateProxy(s);
+    }
+
+    /// <summary>A scenery collider was moved by code: its shapes follow, its contacts and overlaps stay.</summary>
+    void MoveScenery(ColliderLink link)
+    {
+        var t = link.collider.transform;
+        if (link.shapes is [TransformedShape moved] && link.desc.kind != ShapeKind.Mesh)
+        {
+            // A box, sphere or capsule is posed in place; the tree is told at once, as the shape sleeps.
+            link.writtenVersion = t.Version;
+            var rot = t.rotation;
+            var axisRot = link.desc.kind == ShapeKind.Capsule ? CapsuleAxis(link.desc.direction) : Quaternion.Identity;
+            moved.Translation = Conv.J(t.position + Vector3.Transform(link.localCenter, rot));
+            moved.Transformation = Conv.M(rot * axisRot);
+            world.DynamicTree.Update(moved);
+            return;
+        }
+        foreach (var s in link.shapes)
+        {
+            shapeOwners.Remove(s.ShapeId);
+            scenery!.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        link.shapes.Clear();
+        AddSceneryShapes(link);
     }
 
     static IEnumerable<RigidBodyShape> MakeShapes(ShapeDesc d, Vector3 offset, Quaternion rot)
@@ -349,13 +394,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld
             case ShapeKind.Capsule:
             {
                 var length = MathF.Max(d.height - 2 * d.radius, 1e-4f);
-                var axisRot = d.direction switch
-                {
-                    0 => Rotations.AxisAngle(Vector3.UnitZ, 90f),
-                    2 => Rotations.AxisAngle(Vector3.UnitX, 90f),
-                    _ => Quaternion.Identity,
-                };
-                yield return Wrap(new CapsuleShape(Math.Max(d.radius, 1e-4f), length), offset, rot * axisRot);
+                yield return Wrap(new CapsuleShape(Math.Max(d.radius, 1e-4f), length), offset, rot * CapsuleAxis(d.direction));
                 break;
             }
             case ShapeKind.Mesh:
@@ -378,6 +417,14 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld
             }
         }
     }
+
+    /// <summary>The library's capsules lie along Y; the collider's direction picks X, Y or Z.</summary>
+    static Quaternion CapsuleAxis(int direction) => direction switch
+    {
+        0 => Rotations.AxisAngle(Vector3.UnitZ, 90f),
+        2 => Rotations.AxisAngle(Vector3.UnitX, 90f),
+        _ => Quaternion.Identity,
+    };
 
     static RigidBodyShape Wrap(RigidBodyShape s, Vector3 offset, Quaternion rot)
     {

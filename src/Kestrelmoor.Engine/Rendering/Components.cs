@@ -30,19 +30,48 @@ public sealed class Camera : Behaviour
     /// <summary>Draws the sky rather than a flat background.</summary>
     public bool drawSky = true;
 
+    /// <summary>The first enabled camera tagged "MainCamera" in scene order, else the first enabled camera.</summary>
     public static Camera? main
     {
         get
         {
-            Camera? first = null;
-            // Asked every frame: walk the enabled cameras rather than search the scenes.
-            foreach (var c in SceneManager.Enabled<Camera>())
+            // Many components ask every frame: the answer is kept until cameras, tags or the scene order change.
+            if (!SceneManager.RegistryIsComplete) return Search();
+            var engine = EngineCore.Current;
+            var key = (engine.Enabled.Version, SceneManager.HierarchyVersion);
+            if (!ReferenceEquals(mainFor, engine) || mainKey != key)
             {
-                if (c.CompareTag("MainCamera")) return c;
-                first ??= c;
+                cachedMain = Search();
+                mainFor = engine;
+                mainKey = key;
             }
-            return first;
+            return cachedMain;
         }
+    }
+
+    static Camera? cachedMain;
+    static EngineCore? mainFor;
+    static (int, int) mainKey;
+    static readonly List<Camera> scratch = new();
+
+    static Camera? Search()
+    {
+        if (SceneManager.RegistryIsComplete)
+        {
+            var live = SceneManager.Enabled<Camera>();
+            if (live.Count == 0) return null;
+            if (live.Count == 1) return live.First;
+        }
+        scratch.Clear();
+        SceneManager.CollectEnabled(scratch);
+        Camera? first = null;
+        foreach (var c in scratch)
+        {
+            if (c.CompareTag("MainCamera")) { first = c; break; }
+            first ??= c;
+        }
+        scratch.Clear();
+        return first;
     }
 
     /// <summary>Window pixels (origin top left) and the distance in front of the camera in z.</summary>

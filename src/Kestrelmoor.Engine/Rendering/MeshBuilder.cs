@@ -4,11 +4,12 @@ namespace Kestrelmoor.Engine;
 
 /// <summary>
 /// Builds meshes from code: boxes, ramps, cylinders, spheres, capsules, tori, heightfields and copies of
-/// other meshes, each placed by the current matrix. Triangles are wound clockwise seen from outside
+/// other meshes, each placed by the current matrix; tubes, lathes, rings, beams and lofted or extruded
+/// outlines with smoothed normals are in MeshBuilder.Lofts.cs. Triangles are wound clockwise seen from outside
 /// (left-handed, as <see cref="Mesh"/> documents); normals point outwards. UVs are in metres so a
 /// material's texture tiles at the same size on every shape.
 /// </summary>
-public sealed class MeshBuilder
+public sealed partial class MeshBuilder
 {
     readonly List<Vector3> verts = new();
     readonly List<Vector3> norms = new();
@@ -18,7 +19,19 @@ public sealed class MeshBuilder
     readonly Stack<Matrix4x4> stack = new();
 
     /// <summary>Placement of what is added next (row-vector layout, like <see cref="Transform.localToWorldMatrix"/>).</summary>
-    public Matrix4x4 Matrix { get; set; } = Matrix4x4.Identity;
+    public Matrix4x4 Matrix
+    {
+        get => matrix;
+        set
+        {
+            matrix = value;
+            // Normals go through the inverse transpose, so a squashed sphere still shades as an ellipsoid.
+            normalMatrix = Matrix4x4.Invert(value, out var inverse) ? Matrix4x4.Transpose(inverse) : value;
+        }
+    }
+
+    Matrix4x4 matrix = Matrix4x4.Identity;
+    Matrix4x4 normalMatrix = Matrix4x4.Identity;
 
     /// <summary>Vertex colour of what is added next; the material colour multiplies it.</summary>
     public Color Color { get; set; } = Color.white;
@@ -43,7 +56,7 @@ public sealed class MeshBuilder
     int Vertex(Vector3 p, Vector3 n, Vector2 uv)
     {
         verts.Add(Vector3.Transform(p, Matrix));
-        var wn = Vector3.TransformNormal(n, Matrix);
+        var wn = Vector3.TransformNormal(n, normalMatrix);
         // Mirrored matrices would turn the normal inside out with the winding; the caller avoids them.
         norms.Add(wn.LengthSquared() > 1e-12f ? Vector3.Normalize(wn) : Vector3.UnitY);
         uvs.Add(uv);
@@ -218,8 +231,11 @@ public sealed class MeshBuilder
         return this;
     }
 
-    /// <summary>A torus around the Y axis (a tyre lies flat; rotate it to stand on its tread).</summary>
-    public MeshBuilder Torus(Vector3 center, float majorRadius, float minorRadius, int segments = 24, int sides = 12)
+    /// <summary>
+    /// A torus around the Y axis (a tyre lies flat; rotate it to stand on its tread). With
+    /// <paramref name="knobs"/> every other segment's outer half stands that much proud: a knobbly tread.
+    /// </summary>
+    public MeshBuilder Torus(Vector3 center, float majorRadius, float minorRadius, int segments = 24, int sides = 12, float knobs = 0)
     {
         segments = Math.Max(3, segments);
         sides = Math.Max(3, sides);
@@ -232,7 +248,8 @@ public sealed class MeshBuilder
             {
                 var b = MathF.Tau * j / sides;
                 var n = dir * MathF.Cos(b) + Vector3.UnitY * MathF.Sin(b);
-                Vertex(center + dir * majorRadius + n * minorRadius, n,
+                var proud = knobs > 0 && i % 2 == 0 && MathF.Cos(b) > 0.3f ? knobs : 0;
+                Vertex(center + dir * majorRadius + n * (minorRadius + proud), n,
                     new Vector2(MathF.Tau * majorRadius * i / segments, MathF.Tau * minorRadius * j / sides));
             }
         }

@@ -8,7 +8,18 @@ public sealed class Canvas : Behaviour
     public Vector2 referenceResolution = new(1280, 720);
 
     /// <summary>Higher orders are drawn later, on top, and get the pointer first.</summary>
-    public int sortingOrder;
+    public int sortingOrder
+    {
+        get => order;
+        set
+        {
+            if (order == value) return;
+            order = value;
+            UIEvents.DrawOrderChanged();
+        }
+    }
+
+    int order;
 
     /// <summary>The whole layout fits the window: the smaller of the two axis ratios.</summary>
     public float scaleFactor => MathF.Max(0.01f, MathF.Min(Screen.width / referenceResolution.X, Screen.height / referenceResolution.Y));

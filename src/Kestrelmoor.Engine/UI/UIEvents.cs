@@ -21,8 +21,44 @@ public static class UIEvents
     public static List<Graphic> GraphicsInDrawOrder()
     {
         var list = new List<Graphic>();
+        foreach (var g in DrawOrder)
+            if (g.IsVisible) list.Add(g);
+        return list;
+    }
+
+    static readonly List<Graphic> drawOrder = new();
+    static readonly List<Canvas> rootCanvases = new(), canvases = new();
+    static int drawOrderVersion, builtVersion = -1;
+    static EngineCore? builtFor;
+
+    /// <summary>
+    /// The enabled graphics on active objects of every canvas, in draw order (last on top), kept until
+    /// the UI's structure changes: a graphic or canvas enabled or disabled, an object moved in the
+    /// hierarchy, a canvas's sorting order. Whether each is visible (its alpha) is the caller's test.
+    /// </summary>
+    public static IReadOnlyList<Graphic> DrawOrder
+    {
+        get
+        {
+            var engine = EngineCore.IsRunning ? EngineCore.Current : null;
+            if (builtVersion != drawOrderVersion || builtFor != engine) Rebuild(engine);
+            return drawOrder;
+        }
+    }
+
+    /// <summary>Called by the engine when something that decides the draw order changed.</summary>
+    internal static void DrawOrderChanged() => drawOrderVersion++;
+
+    static void Rebuild(EngineCore? engine)
+    {
+        builtVersion = drawOrderVersion;
+        builtFor = engine;
+        drawOrder.Clear();
+        if (engine is null) return;
         rootCanvases.Clear();
-        foreach (var c in SceneManager.FindAll<Canvas>(false))
+        canvases.Clear();
+        SceneManager.CollectEnabled(canvases);
+        foreach (var c in canvases)
         {
             if (c.transform.parent?.gameObject.GetComponentInParent<Canvas>() is not null) continue;
             // Stable insertion by sorting order: equal orders keep scene order.
@@ -30,41 +66,71 @@ public static class UIEvents
             while (at > 0 && rootCanvases[at - 1].sortingOrder > c.sortingOrder) at--;
             rootCanvases.Insert(at, c);
         }
-        foreach (var c in rootCanvases) Collect(c.transform, list);
+        foreach (var c in rootCanvases) Collect(c.transform, drawOrder);
         rootCanvases.Clear();
-        return list;
+        canvases.Clear();
     }
-
-    static readonly List<Canvas> rootCanvases = new();
 
     static void Collect(Transform t, List<Graphic> list)
     {
         if (!t.gameObject.activeInHierarchy) return;
         foreach (var c in t.gameObject.components)
-            if (c is Graphic g && g.IsVisible) list.Add(g);
+            if (c is Graphic g && g.isActiveAndEnabled) list.Add(g);
         foreach (var child in t.children) Collect(child, list);
     }
 
     /// <summary>The top-most raycast target under a window point, or null.</summary>
     public static Graphic? HitTest(Vector2 point)
     {
-        var graphics = GraphicsInDrawOrder();
+        var graphics = DrawOrder;
         for (var i = graphics.Count - 1; i >= 0; i--)
         {
             var g = graphics[i];
-            if (!g.raycastTarget) continue;
+            if (!g.raycastTarget || !g.IsVisible) continue;
             if (g.GetComponent<RectTransform>() is not { } rt) continue;
             if (rt.GetScreenRect().Contains(point)) return g;
         }
         return null;
     }
 
-    /// <summary>Runs once a frame, after input is read: hover, press, drag, release and click.</summary>
+    // The last hit test, kept while the pointer, its button, the window and the UI's structure stay the same.
+    static Graphic? lastHit;
+    static Vector2 lastPointer;
+    static int lastHitVersion = -1, lastWidth, lastHeight;
+
+    static Graphic? HitUnderPointer(Vector2 pos, bool buttonChanged)
+    {
+        if (buttonChanged || pos != lastPointer || lastHitVersion != drawOrderVersion || builtFor != (EngineCore.IsRunning ? EngineCore.Current : null)
+            || lastWidth != Screen.width || lastHeight != Screen.height || (lastHit is not null && !lastHit.IsVisible))
+        {
+            lastHit = HitTest(pos);
+            lastPointer = pos;
+            lastHitVersion = drawOrderVersion;
+            lastWidth = Screen.width;
+            lastHeight = Screen.height;
+        }
+        return lastHit;
+    }
+
+    /// <summary>
+    /// Runs once a frame, after input is read: hover, press, drag, release and click for every pointer
+    /// change of the frame in order (a press and release inside one frame still click), then key shortcuts.
+    /// </summary>
     public static void Process()
     {
-        var pos = Input.mousePosition;
-        var down = Input.GetMouseButton(0);
-        var hit = HitTest(pos);
+        var events = Input.PointerEvents;
+        if (events.Count == 0) Step(Input.mousePosition, Input.GetMouseButton(0));
+        else
+        {
+            var copy = events.ToArray();
+            foreach (var (pos, down) in copy) Step(pos, down);
+        }
+        KeyShortcut.ProcessAll();
+    }
+
+    static void Step(Vector2 pos, bool down)
+    {
+        var hit = HitUnderPointer(pos, down != wasDown);
         var control = hit?.gameObject.GetComponentInParent<Selectable>();
 
         if (hoveredControl != control)
@@ -74,36 +140,44 @@ public static class UIEvents
             if (control is not null) control.hovered = true;
         }
 
-        if (down && !wasDown && hit is not null)
-        {
-            pressedObject = hit.gameObject;
-            pressedControl = control is { interactable: true } ? control : null;
-            if (pressedControl is not null)
-            {
-                pressedControl.pressedDown = true;
-                pressedControl.Press(pos);
-            }
-            Send<IPointerDownHandler>(hit.gameObject, h => h.OnPointerDown(new PointerEvent(pos, pressedObject)));
-        }
-        else if (down && wasDown && pressedObject is not null)
-        {
-            pressedControl?.Drag(pos);
-            Send<IDragHandler>(pressedObject, h => h.OnDrag(new PointerEvent(pos, pressedObject)));
-        }
-        else if (!down && wasDown && pressedObject is not null)
-        {
-            var target = pressedObject;
-            var ctl = pressedControl;
-            pressedObject = null;
-            pressedControl = null;
-            if (ctl is not null) ctl.pressedDown = false;
-            Send<IPointerUpHandler>(target, h => h.OnPointerUp(new PointerEvent(pos, target)));
-            var inside = hit is not null && hit.gameObject.GetComponentInParent<Selectable>() == ctl && ctl is not null;
-            if (ctl is not null && EngineObject.IsAlive(ctl) && ctl.isActiveAndEnabled) ctl.Release(pos, inside);
-            if (inside || (ctl is null && hit?.gameObject == target))
-                Send<IPointerClickHandler>(target, h => h.OnPointerClick(new PointerEvent(pos, target)));
-        }
+        if (down && !wasDown && hit is not null) PointerDown(hit, control, pos);
+        else if (down && wasDown && pressedObject is not null) Drag(pressedObject, pos);
+        else if (!down && wasDown && pressedObject is not null) PointerUp(hit, pos);
         wasDown = down;
+    }
+
+    // Kept apart from Process: the lambdas capture the pointer, and a capture in Process would cost it an allocation every frame.
+    static void PointerDown(Graphic hit, Selectable? control, Vector2 pos)
+    {
+        pressedObject = hit.gameObject;
+        pressedControl = control is { interactable: true } ? control : null;
+        if (pressedControl is not null)
+        {
+            pressedControl.pressedDown = true;
+            pressedControl.Press(pos);
+        }
+        var target = pressedObject;
+        Send<IPointerDownHandler>(hit.gameObject, h => h.OnPointerDown(new PointerEvent(pos, target)));
+    }
+
+    static void Drag(GameObject target, Vector2 pos)
+    {
+        pressedControl?.Drag(pos);
+        Send<IDragHandler>(target, h => h.OnDrag(new PointerEvent(pos, target)));
+    }
+
+    static void PointerUp(Graphic? hit, Vector2 pos)
+    {
+        var target = pressedObject!;
+        var ctl = pressedControl;
+        pressedObject = null;
+        pressedControl = null;
+        if (ctl is not null) ctl.pressedDown = false;
+        Send<IPointerUpHandler>(target, h => h.OnPointerUp(new PointerEvent(pos, target)));
+        var inside = hit is not null && hit.gameObject.GetComponentInParent<Selectable>() == ctl && ctl is not null;
+        if (ctl is not null && EngineObject.IsAlive(ctl) && ctl.isActiveAndEnabled) ctl.Release(pos, inside);
+        if (inside || (ctl is null && hit?.gameObject == target))
+            Send<IPointerClickHandler>(target, h => h.OnPointerClick(new PointerEvent(pos, target)));
     }
 
     static void Send<T>(GameObject start, Action<T> call) where T : class
@@ -134,9 +208,12 @@ public static class UIEvents
 
     public static void Reset()
     {
+        KeyShortcut.ResetTaken();
         pressedObject = null;
         pressedControl = null;
         hoveredControl = null;
         wasDown = false;
+        lastHit = null;
+        DrawOrderChanged();
     }
 }

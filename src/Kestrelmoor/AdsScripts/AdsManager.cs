@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Platform;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.AdsScripts;
 
 /// <summary>
 /// The one ad manager: interstitials kept loaded ahead, rewarded videos loaded on demand, a banner over a
@@ -233,9 +234,9 @@ public sealed class AdsManager : Behaviour
 
     void HideLoadingScreen()
     {
-        if (LoadingPanel is null) return;
-        try { LoadingPanel.SetActive(false); }
-        catch (Exception) { /* a panel that is gone needs no hiding */ }
+        // A panel that is gone (its scene unloaded) needs no hiding.
+        if (LoadingPanel is null || !IsAlive(LoadingPanel)) return;
+        LoadingPanel.SetActive(false);
     }
 
     // ----- interstitial -----

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.AdsScripts;
 
 /// <summary>
 /// One banner slot of a screen: asks the ad manager for a banner over <see cref="Banner1"/> and takes it

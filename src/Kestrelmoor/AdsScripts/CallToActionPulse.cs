@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.AdsScripts;
 
 /// <summary>A gentle pulse of a button's scale, in real time, that draws the eye to it. Off when disabled.</summary>
 public sealed class CallToActionPulse : Behaviour

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.AdsScripts;
 
 /// <summary>
 /// Developer frame-rate reading: a smoothed rate written to <see cref="fpsCount"/> every frame, and a

@@ -1,6 +1,7 @@
 using Kestrelmoor.Engine;
+using Kestrelmoor.Platform;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.AdsScripts;
 
 /// <summary>
 /// The privacy-consent step at start-up. Publishes its progress in <see cref="CONSENT_STATE"/>, which
@@ -57,7 +58,7 @@ public sealed class GDPRScript : Behaviour
         if (error is not null)
         {
             CONSENT_STATE = 3;
-            Prefs.SetInt("consent", 3);
+            KeyTable.Consent = 3;
             return;
         }
         LoadForm();

@@ -1,7 +1,8 @@
 using System.Collections;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Platform;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.AdsScripts;
 
 /// <summary>The leaderboard identifiers of this game, read from the settings file.</summary>
 public static class LeaderboardIds
@@ -56,7 +57,7 @@ public sealed class LeaderBoardCounter : Behaviour
 
     public void SubmitleaderBoardScore()
     {
-        score = Prefs.GetInt("DriverFame");
+        score = KeyTable.DriverFame;
         if (Service is not { } service)
         {
             Log.Error("LeaderBoardCounter: no leaderboard service.");

@@ -1,6 +1,6 @@
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.AdsScripts;
 
 /// <summary>Three dots that fade in turn, in real time: a waiting animation that runs while the game is paused.</summary>
 public sealed class LoadingDots : Behaviour

@@ -1,6 +1,7 @@
 using Kestrelmoor.Engine;
+using Kestrelmoor.Platform;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.AdsScripts;
 
 /// <summary>
 /// The rewarded-video offer: 1000 coins in the bike shop, a level skip in the gameplay scene. Runs the
@@ -111,12 +112,12 @@ public sealed class RewardVideoPanel : Behaviour
         var scene = ActiveScene;
         if (scene == BikeSelection)
         {
-            Prefs.SetInt("TotalCoins", Prefs.GetInt("TotalCoins") + 1000);
+            KeyTable.TotalCoins = Mathf.AddSaturated(KeyTable.TotalCoins, 1000);
             if (text is not null) text.text = "Congratulations!! You Got 1000 Coins.";
         }
         else if (scene is Gameplay or HighWayOff)
         {
-            if (Prefs.GetInt("LevelNumber") >= Prefs.GetInt("LevelId")) Prefs.SetInt("LevelId", Prefs.GetInt("LevelId") + 1);
+            KeyTable.RaiseLevelId();
             if (text is not null) text.text = "Congratulations!! Level has been Skipped";
         }
         if (closeButton is not null) closeButton.text = "Done";

@@ -52,20 +52,96 @@ public sealed class BikeTuning
     public float groundSnapSensitivity = 5;
     public bool groundConformity;
 
-    static readonly JsonSerializerOptions options = new() { IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    static readonly string[] known =
+    [
+        "displayName", "frameColor", "plasticColor", "accentColor", "bodyMass", "bodyDrag", "boxCenter", "boxSize", "bodyInertia",
+        "wheelRadius", "wheelMass", "wheelAngularDrag", "wheelbase", "axleDrop", "suspensionTravel", "suspensionSpring", "suspensionDamper",
+        "numOfGears", "torque", "topSpeed", "reversingSpeed", "accelerationCurve", "steerAngle", "steerControls", "leanCurve", "axisAngle",
+        "centerOfMassOffset", "frontFriction", "rearFriction", "freestyle", "airTimeRotationSensitivity", "heightThreshold",
+        "groundSnapSensitivity", "groundConformity",
+    ];
 
-    public static BikeTuning Parse(string json) => JsonSerializer.Deserialize<BikeTuning>(json, options) ?? new BikeTuning();
-
-    /// <summary>Reads the tuning file of bike <paramref name="number"/> from the game's content folder.</summary>
-    public static BikeTuning? Load(int number)
+    /// <summary>
+    /// Reads and checks a tuning file: every field of the right type and within what a bike can ride with.
+    /// Any problem is a <see cref="DataFileException"/> naming the file and the field.
+    /// </summary>
+    public static BikeTuning Parse(string json, string file = "bike.json")
     {
-        var path = Path.Combine(AppContext.BaseDirectory, "content", "bikes", $"DirtBike{number}.json");
-        try { return Parse(File.ReadAllText(path)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        using var doc = JsonFields.Parse(file, json);
+        var f = new JsonFields(file, "bike", doc.RootElement);
+        f.Unknown(known);
+        var d = new BikeTuning();
+        string Paint(string field, string def)
         {
-            Log.Error($"Bike tuning '{path}' could not be read: {e.Message}");
-            return null;
+            var v = f.Str(field, def);
+            if (v.Length != 7 || v[0] != '#' || !int.TryParse(v.AsSpan(1), System.Globalization.NumberStyles.HexNumber, null, out _))
+                throw f.Error(field, $"must be a colour such as \"#c02020\", found \"{v}\"");
+            return v;
         }
+        return new BikeTuning
+        {
+            displayName = f.Str("displayName", d.displayName),
+            frameColor = Paint("frameColor", d.frameColor),
+            plasticColor = Paint("plasticColor", d.plasticColor),
+            accentColor = Paint("accentColor", d.accentColor),
+            bodyMass = f.Num("bodyMass", 20, 1000, d.bodyMass),
+            bodyDrag = f.Num("bodyDrag", 0, 5, d.bodyDrag),
+            boxCenter = f.Numbers("boxCenter", 3, -3, 3, d.boxCenter),
+            boxSize = f.Numbers("boxSize", 3, 0.05f, 4, d.boxSize),
+            bodyInertia = f.Numbers("bodyInertia", 3, 1, 10_000, d.bodyInertia),
+            wheelRadius = f.Num("wheelRadius", 0.15f, 0.8f, d.wheelRadius),
+            wheelMass = f.Num("wheelMass", 1, 100, d.wheelMass),
+            wheelAngularDrag = f.Num("wheelAngularDrag", 0, 50, d.wheelAngularDrag),
+            wheelbase = f.Num("wheelbase", 0.8f, 2.5f, d.wheelbase),
+            axleDrop = f.Num("axleDrop", -0.5f, 0.5f, d.axleDrop),
+            suspensionTravel = f.Num("suspensionTravel", 0.01f, 0.5f, d.suspensionTravel),
+            suspensionSpring = f.Num("suspensionSpring", 100, 200_000, d.suspensionSpring),
+            suspensionDamper = f.Num("suspensionDamper", 0, 50_000, d.suspensionDamper),
+            numOfGears = (int)f.Num("numOfGears", 1, 10, d.numOfGears, whole: true),
+            torque = f.Num("torque", 1, 2000, d.torque),
+            topSpeed = f.Num("topSpeed", 1, 60, d.topSpeed),
+            reversingSpeed = f.Num("reversingSpeed", 0, 20, d.reversingSpeed),
+            accelerationCurve = f.Points("accelerationCurve", -100_000, 100_000, d.accelerationCurve),
+            steerAngle = f.Points("steerAngle", -1000, 1000, d.steerAngle),
+            steerControls = f.Numbers("steerControls", 2, 0, 100, d.steerControls),
+            leanCurve = f.Points("leanCurve", -90, 90, d.leanCurve),
+            axisAngle = f.Num("axisAngle", -60, 60, d.axisAngle),
+            centerOfMassOffset = f.Numbers("centerOfMassOffset", 3, -3, 3, d.centerOfMassOffset),
+            frontFriction = f.Numbers("frontFriction", 2, 0, 10, d.frontFriction),
+            rearFriction = f.Numbers("rearFriction", 2, 0, 10, d.rearFriction),
+            freestyle = f.Bool("freestyle", d.freestyle),
+            airTimeRotationSensitivity = f.Num("airTimeRotationSensitivity", 0, 100, d.airTimeRotationSensitivity),
+            heightThreshold = f.Num("heightThreshold", 0, 100, d.heightThreshold),
+            groundSnapSensitivity = f.Num("groundSnapSensitivity", 0, 100, d.groundSnapSensitivity),
+            groundConformity = f.Bool("groundConformity", d.groundConformity),
+        };
+    }
+
+    public static string FileOf(int number) => Path.Combine(AppContext.BaseDirectory, "content", "bikes", $"DirtBike{number}.json");
+
+    /// <summary>
+    /// The tuning of bike <paramref name="number"/> from the game's content folder. A file that can't be
+    /// used is logged and bike 1's tuning rides instead (the built-in defaults when that one fails too).
+    /// </summary>
+    public static BikeTuning Load(int number, string? directory = null)
+    {
+        string PathOf(int n) => directory is null ? FileOf(n) : Path.Combine(directory, $"DirtBike{n}.json");
+        BikeTuning? Read(int n)
+        {
+            try { return Parse(JsonFields.ReadText(PathOf(n)), $"DirtBike{n}.json"); }
+            catch (DataFileException e)
+            {
+                Log.Error($"Bike tuning {e.Message}");
+                return null;
+            }
+        }
+        if (Read(number) is { } tuning) return tuning;
+        if (number != 1 && Read(1) is { } first)
+        {
+            Log.Error($"Bike {number} rides with the tuning of bike 1.");
+            return first;
+        }
+        return new BikeTuning();
     }
 
     /// <summary>A curve through the points, straight between them and flat outside.</summary>

@@ -42,6 +42,62 @@ public sealed class MotoCamera : Behaviour
         lookAtHeight -= centre.Y;
     }
 
+    /// <summary>Height above the target of the point the camera must always see.</summary>
+    public const float FocusHeight = 1f;
+    /// <summary>Radius of the view tube kept clear between the focus and the camera.</summary>
+    public const float ViewRadius = 0.3f;
+    /// <summary>Gap kept between the camera and whatever it was pulled in front of.</summary>
+    public const float WallGap = 0.35f;
+    /// <summary>The camera comes no closer than this to the focus.</summary>
+    public const float NearestDistance = 1.2f;
+    /// <summary>Rate (per second) at which a pulled-in camera goes back out once the view is clear.</summary>
+    public const float ReturnRate = 2.5f;
+
+    /// <summary>Share of the wanted distance the camera is at (1 = unobstructed); jumps in, eases out.</summary>
+    public float viewClearance = 1f;
+
+    static readonly Vector2[] tube = [Vector2.Zero, new(1, 0), new(-1, 0), new(0, 1), new(0, -1)];
+
+    /// <summary>
+    /// Pulls the camera in towards the target when the ground, a wall or a prop comes between them, so it
+    /// never sits inside geometry; it eases back out once the way is clear.
+    /// </summary>
+    Vector3 KeepInView(Transform followed, Vector3 wanted)
+    {
+        var focus = followed.position + Vector3.UnitY * FocusHeight;
+        var offset = wanted - focus;
+        var length = offset.Length();
+        if (length < 1e-3f) return wanted;
+        var dir = offset / length;
+        var right = Vector3.Cross(Vector3.UnitY, dir);
+        right = right.LengthSquared() < 1e-6f ? Vector3.UnitX : Vector3.Normalize(right);
+        var up = Vector3.Cross(dir, right);
+        var clear = length;
+        foreach (var o in tube)
+        {
+            var from = focus + (right * o.X + up * o.Y) * ViewRadius;
+            clear = MathF.Min(clear, ClearAlong(from, dir, length, followed.root));
+        }
+        var allowed = clear >= length ? 1f : Math.Clamp((clear - WallGap) / length, MathF.Min(1f, NearestDistance / length), 1f);
+        viewClearance = allowed < viewClearance ? allowed : viewClearance + (allowed - viewClearance) * Mathf.Clamp01(ReturnRate * Time.deltaTime);
+        return focus + offset * viewClearance;
+    }
+
+    /// <summary>Free distance along a ray, looking past the followed object's own colliders and triggers.</summary>
+    static float ClearAlong(Vector3 from, Vector3 dir, float length, Transform own)
+    {
+        var travelled = 0f;
+        for (var i = 0; i < 6; i++)
+        {
+            if (!Physics.Raycast(from + dir * travelled, dir, out var hit, length - travelled, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
+                return length;
+            if (hit.collider is not { } c || c.transform.root != own) return travelled + hit.distance;
+            travelled += hit.distance + 0.02f; // a ray that starts inside a collider does not hit it
+            if (travelled >= length) return length;
+        }
+        return length;
+    }
+
     protected override void LateUpdate()
     {
         if (target is null || target.IsDestroyed)
@@ -60,6 +116,7 @@ public sealed class MotoCamera : Behaviour
         wantedPosition.Y = currentHeight;
         usedDistance = Mathf.SmoothDampAngle(usedDistance, distance, ref zVelocity, 0.1f, Time.deltaTime);
         wantedPosition += Vector3.Transform(new Vector3(0, 0, -usedDistance), Rotations.Euler(0, currentRotationAngle, 0));
+        wantedPosition = KeepInView(target, wantedPosition);
         transform.position = wantedPosition;
         transform.LookAt(target.position + lookAtVector, Vector3.UnitY);
         lookAtVector = new Vector3(0, lookAtHeight, 0);

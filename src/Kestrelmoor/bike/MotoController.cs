@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using System.Reflection;
 using Kestrelmoor.Engine;
 
 namespace TorvikScripts;
@@ -363,24 +362,6 @@ public sealed class MotoController : Behaviour
         return axis;
     }
 
-    static readonly Dictionary<Type, MethodInfo?> resetMethods = new();
-
     /// <summary>The rider-status reset sequence with a 0-second wait, when a rider-status component is on this object.</summary>
-    IEnumerator? ResetSequence()
-    {
-        if (GetComponent<IRiderReset>() is { } status) return status.GetBackonBikeManualyReset(0);
-        // A status component that does not name the interface still gets the call by its method name.
-        foreach (var c in GetComponents<Behaviour>())
-        {
-            var t = c.GetType();
-            if (t.Name != "MotoStatus") continue;
-            if (!resetMethods.TryGetValue(t, out var m))
-            {
-                m = t.GetMethod("GetBackonBikeManualyReset", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(int)]);
-                resetMethods[t] = m;
-            }
-            if (m?.Invoke(c, [0]) is IEnumerator e) return e;
-        }
-        return null;
-    }
+    IEnumerator? ResetSequence() => GetComponent<IRiderReset>()?.GetBackonBikeManualyReset(0);
 }

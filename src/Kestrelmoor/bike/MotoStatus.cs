@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using Kestrelmoor;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Flow;
 
 namespace TorvikScripts;
 
@@ -23,8 +23,14 @@ public sealed class MotoStatus : Behaviour, IRiderReset
     public GameObject? inactiveColliders;
     public MotoController? motoController;
     public Rigidbody? rb;
-    public GamplayUI? GampelayUI;
+    public IRideLevel? GampelayUI;
     public GameSounds? gamesounds;
+
+    /// <summary>
+    /// Where a rider is put back: the last pick point, or the start. Class-wide, kept across scene loads;
+    /// the level set-up sets it to the start and the gameplay screen clears it.
+    /// </summary>
+    public static Transform? lastCheckPoint;
 
     public const float GetBackOnWait = 2f;
     public const float ToggleDelay = 0.25f;
@@ -41,7 +47,7 @@ public sealed class MotoStatus : Behaviour, IRiderReset
             Log.Error("MotoStatus: no object named \"gameSounds\"");
             return;
         }
-        GampelayUI = FindObjectOfType<GamplayUI>();
+        GampelayUI = FindObjectsOfType<Behaviour>().OfType<IRideLevel>().FirstOrDefault();
         motoController = GetComponent<MotoController>();
         rb = GetComponent<Rigidbody>();
         StartCoroutine(BikeStand(onBike ? 1 : 0));
@@ -60,7 +66,12 @@ public sealed class MotoStatus : Behaviour, IRiderReset
         {
             dislodged = true;
             StartCoroutine(GetBackonBikeManualy(2));
-            gamesounds!.playAudioClip(gamesounds.aud_crash!);
+            if (gamesounds is null)
+            {
+                Log.Error("MotoStatus: no crash sounds without an object named \"gameSounds\"");
+                return;
+            }
+            gamesounds.playAudioClip(gamesounds.aud_crash!);
             gamesounds.playAudioClip(gamesounds.aud_youaredead!);
             gamesounds.PauseBGMusic();
         }
@@ -71,7 +82,7 @@ public sealed class MotoStatus : Behaviour, IRiderReset
         if (other.gameObject.CompareTag("fail")) GampelayUI!.LevelFail();
         if (other.gameObject.CompareTag("Pickpoint"))
         {
-            levelcontroller.lastCheckPoint = other.transform;
+            lastCheckPoint = other.transform;
             gamesounds!.playAudioClip(gamesounds.aud_blip!);
             gamesounds.playAudioClip(gamesounds.aud_CheckPoint!);
             other.gameObject.SetActive(false);
@@ -205,7 +216,7 @@ public sealed class MotoStatus : Behaviour, IRiderReset
 
     void MoveToCheckPoint()
     {
-        if (levelcontroller.lastCheckPoint is not { } cp || !IsAlive(cp)) return;
+        if (lastCheckPoint is not { } cp || !IsAlive(cp)) return;
         transform.SetPositionAndRotation(cp.position, cp.rotation);
     }
 

@@ -1,6 +1,8 @@
+using Kestrelmoor.AdsScripts;
+using Kestrelmoor.Content;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Flow;
 
 /// <summary>
 /// One call per piece for the screens that carry the flow's components: each puts the component on
@@ -24,16 +26,6 @@ public static class FlowWiring
         var l = panel.AddComponent<laodingScript>();
         l.slider = slider;
         l.progresstxt = percent;
-        return l;
-    }
-
-    /// <summary>A splash (full after 4 s) that waits for the launch advert step before it steps aside.</summary>
-    public static LoadingSplashgg WaitingSplash(GameObject panel, Slider slider, Text percent, string target)
-    {
-        var l = panel.AddComponent<LoadingSplashgg>();
-        l.slider = slider;
-        l.progresstxt = percent;
-        l.loadscene = target;
         return l;
     }
 
@@ -61,10 +53,11 @@ public static class FlowWiring
 
     /// <summary>
     /// The rewarded-video offer on <paramref name="panel"/> (the dialog itself). Its Done is bound to
-    /// <paramref name="BtnClose"/> with <paramref name="loading"/> when a loading overlay is given.
+    /// <paramref name="BtnClose"/> with <paramref name="loading"/> when a loading overlay is given; the video button
+    /// pulses unless <paramref name="pulse"/> is off.
     /// </summary>
     public static RewardVideoPanel RewardedOffer(GameObject panel, Button BtnClose, Button BtnVideo, Text text, Text infotext, Text closeButton,
-        GameObject animator, BannerConroller? bannerConroller = null, GameObject? loading = null)
+        GameObject animator, BannerConroller? bannerConroller = null, GameObject? loading = null, bool pulse = true)
     {
         var wasActive = panel.activeSelf;
         panel.SetActive(false);
@@ -76,7 +69,7 @@ public static class FlowWiring
         p.closeButton = closeButton;
         p.animator = animator;
         p.bannerConroller = bannerConroller;
-        if (BtnVideo.GetComponent<CallToActionPulse>() is null) BtnVideo.gameObject.AddComponent<CallToActionPulse>();
+        if (pulse && BtnVideo.GetComponent<CallToActionPulse>() is null) BtnVideo.gameObject.AddComponent<CallToActionPulse>();
         if (loading is not null) BtnClose.onClick.AddListener(() => p.Done(loading));
         panel.SetActive(wasActive);
         return p;

@@ -1,7 +1,7 @@
 using System.Collections;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Flow;
 
 /// <summary>The gameplay scene's sound holder: short clips at once or after a delay in game time, and the background music.</summary>
 public sealed class GameSounds : Behaviour

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Globalization;
+using Kestrelmoor.AdsScripts;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Flow;
 
 /// <summary>
 /// What the four loading screens share: a bar and a percentage text on a panel, one asynchronous load

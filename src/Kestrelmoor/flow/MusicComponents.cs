@@ -1,6 +1,7 @@
 using Kestrelmoor.Engine;
+using Kestrelmoor.Platform;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Flow;
 
 /// <summary>Gameplay music: plays only while the bike is being ridden (time scale above 0.1) and music is on.</summary>
 public sealed class gameplayMusic : Behaviour
@@ -19,7 +20,7 @@ public sealed class gameplayMusic : Behaviour
     protected override void Update()
     {
         if (_GameplayMusic is null) return;
-        var music = Prefs.GetInt("Music", 1);
+        var music = KeyTable.Music;
         if (music == 1 && Time.timeScale > 0.1f)
         {
             if (!_GameplayMusic.isPlaying) _GameplayMusic.Play();
@@ -39,7 +40,7 @@ public sealed class MusicHandle : Behaviour
     protected override void OnEnable()
     {
         if (musicAud is null) return;
-        var music = Prefs.GetInt("Music", 1);
+        var music = KeyTable.Music;
         if (music == 1)
         {
             if (!musicAud.isPlaying) musicAud.Play();

@@ -1,6 +1,6 @@
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Flow;
 
 /// <summary>Keeps the first copy of its object for the whole run; later copies remove themselves on load.</summary>
 public sealed class PersistentDataJoke : Behaviour

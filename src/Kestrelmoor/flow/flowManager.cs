@@ -1,7 +1,9 @@
 using System.Collections;
+using Kestrelmoor.AdsScripts;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Platform;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Flow;
 
 /// <summary>
 /// The start-up consent gate: runs the consent step unless "consent" already holds an outcome, then
@@ -16,7 +18,7 @@ public sealed class flowManager : Behaviour
 
     protected override void Update()
     {
-        var stored = Prefs.GetInt("consent", 0);
+        var stored = KeyTable.Consent;
         if (stored is 1 or 4)
         {
             if (!adsActiveFlag) StartCoroutine(HandOver());
@@ -30,7 +32,7 @@ public sealed class flowManager : Behaviour
                 break;
             case 1:
                 if (adsActiveFlag) break;
-                Prefs.SetInt("consent", 1);
+                KeyTable.Consent = 1;
                 StartCoroutine(HandOver());
                 break;
             case 3:
@@ -38,7 +40,7 @@ public sealed class flowManager : Behaviour
                 break;
             case 4:
                 if (adsActiveFlag) break;
-                Prefs.SetInt("consent", 4);
+                KeyTable.Consent = 4;
                 StartCoroutine(HandOver());
                 break;
         }

@@ -1,6 +1,6 @@
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Level;
 
 // The death traps only animate their objects with the object's clip player; touching a trap is the bike's business.
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Level;
 
 /// <summary>
 /// A burst of glowing sparks flung out from the object and falling under gravity, then gone.
@@ -108,7 +108,7 @@ public sealed class FireworkEffect : Behaviour
     }
 
     static Mesh? sparkMesh;
-    static Mesh SparkMesh => sparkMesh ??= MeshKit.Cube(1f);
+    static Mesh SparkMesh => sparkMesh ??= MeshBuilder.CreateBox(Vector3.One);
 
     protected override void OnDestroy()
     {

@@ -1,6 +1,7 @@
 using Kestrelmoor.Engine;
+using Kestrelmoor.Platform;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Level;
 
 /// <summary>Dresses the shared road and ground materials for the stored environment when the scene is created.</summary>
 public sealed class Environment : Behaviour
@@ -10,7 +11,7 @@ public sealed class Environment : Behaviour
 
     protected override void Awake()
     {
-        switch (Prefs.GetInt("Scene", 0))
+        switch (KeyTable.Scene)
         {
             case 1:
                 if (RoadMaterial is not null) RoadMaterial.mainTexture = texOffRoad;

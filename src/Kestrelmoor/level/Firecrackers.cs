@@ -1,6 +1,6 @@
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Level;
 
 /// <summary>The level-complete fireworks on the object tagged "firecracker".</summary>
 public sealed class Firecrackers : Behaviour

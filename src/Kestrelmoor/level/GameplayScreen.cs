@@ -1,7 +1,11 @@
 using System.Numerics;
+using Kestrelmoor.AdsScripts;
+using Kestrelmoor.Content;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Platform;
+using Kestrelmoor.Flow;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Level;
 
 /// <summary>
 /// Lays out the gameplay screen: the ride read-outs along the top edge, the controls in the bottom
@@ -23,6 +27,7 @@ public static class GameplayScreen
         var canvas = UIFactory.Canvas("GameplayUI", sortingOrder: 10);
         var ui = canvas.AddComponent<GamplayUI>();
         var countdown = canvas.AddComponent<timer>();
+        canvas.AddComponent<InstantRestart>();
 
         // Read-outs: countdown and pick points, top left.
         var timePill = UIFactory.Panel(canvas, "TimePill", UIFactory.TopLeft, new Vector2(20, 16), new Vector2(176, 66), Glass, 33);
@@ -51,33 +56,35 @@ public static class GameplayScreen
         // Banner slot, top centre, over the sky.
         var bannerGo = UIFactory.Panel(canvas, "Banner1", UIFactory.Top, new Vector2(0, 8), new Vector2(468, 60), Color.clear, 6);
         bannerGo.raycastTarget = false;
-        var banner = canvas.CreateChild("BannerSlot").AddComponent<BannerConroller>();
-        banner.Banner1 = bannerGo.rectTransform;
+        var banner = FlowWiring.BannerSlot(canvas.CreateChild("BannerSlot"), bannerGo.rectTransform);
         ui.bannerConroller = banner;
 
         (ui.objControlButton, ui.objControlJoystick, ui.objControlTilt) = RideControls.Build(canvas);
         ui.objControlJoystick.SetActive(false);
         ui.objControlTilt.SetActive(false);
+        canvas.AddComponent<RideControlsVisibility>().sets = [ui.objControlButton, ui.objControlJoystick, ui.objControlTilt];
 
-        // Before the start: help and the start button.
+        // Before the start: help and the start button. The help sits on the left, under the read-outs, so the
+        // rider in the middle and the start gantry's posts stay clear; the goal line heads the card.
+        var help = UIFactory.Panel(canvas, "helpingWindow", UIFactory.TopLeft, new Vector2(20, 100), new Vector2(440, 344), Glass, 20);
         var helpWord = UIFactory.Label(canvas, "helpingWord", "Ride through every glowing gate before the clock runs out",
-            UIFactory.Center, new Vector2(0, -150), new Vector2(900, 50), 30, Color.white, bold: true);
+            UIFactory.TopLeft, new Vector2(42, 112), new Vector2(396, 72), 25, Color.white, TextAnchor.MiddleLeft, bold: true);
         Outline(helpWord);
         ui.helpingWord = helpWord.gameObject;
-        var help = UIFactory.Panel(canvas, "helpingWindow", UIFactory.Center, new Vector2(0, 10), new Vector2(620, 200), Glass, 20);
         HelpLine(help.gameObject, 0, "Throttle and brake", "right-hand buttons  ·  Up / Down");
         HelpLine(help.gameObject, 1, "Steer and lean", "left-hand buttons  ·  Left / Right");
         HelpLine(help.gameObject, 2, "Wheelie", "WHEELIE button  ·  Left Shift");
         HelpLine(help.gameObject, 3, "Back to the last gate", "RESET button  ·  R");
         ui.helpingWindow = help.gameObject;
-        var start = UIFactory.Button(canvas, "StartButton", "START", UIFactory.Center, new Vector2(0, 170), new Vector2(300, 92), Green, 40);
-        start.BindClick(ui.myClick);
+        var start = UIFactory.Button(canvas, "StartButton", "START", UIFactory.Center, new Vector2(0, 215), new Vector2(300, 92), Green, 40);
+        start.BindClick(ui.myClick).Key(GameBindings.Confirm);
         ui.StartButton = start.gameObject;
 
-        ui.PauseButton.GetComponent<Button>()!.BindClick(ui.myClick);
-        ui.ChangeCamera.GetComponent<Button>()!.BindClick(ui.myClick);
+        ui.PauseButton.GetComponent<Button>()!.BindClick(ui.myClick).Key(GameBindings.Pause);
+        ui.ChangeCamera.GetComponent<Button>()!.BindClick(ui.myClick).Key(GameBindings.Camera);
         ui.ChangeCamera.AddComponent<RideCameraViews>();
 
+        NextGateGuide.Build(canvas);
         PausePanel(canvas, ui);
         LevelUpPanel(canvas, ui);
         LevelFailedPanel(canvas, ui);
@@ -106,9 +113,9 @@ public static class GameplayScreen
 
     static void HelpLine(GameObject help, int row, string what, string how)
     {
-        var y = 28 + row * 40;
-        UIFactory.Label(help, $"HelpWhat{row}", what, UIFactory.TopLeft, new Vector2(28, y), new Vector2(250, 36), 22, Gold, TextAnchor.MiddleLeft, bold: true);
-        UIFactory.Label(help, $"HelpHow{row}", how, UIFactory.TopLeft, new Vector2(280, y), new Vector2(320, 36), 20, Color.white, TextAnchor.MiddleLeft);
+        var y = 96 + row * 60;
+        UIFactory.Label(help, $"HelpWhat{row}", what, UIFactory.TopLeft, new Vector2(22, y), new Vector2(400, 28), 21, Gold, TextAnchor.MiddleLeft, bold: true);
+        UIFactory.Label(help, $"HelpHow{row}", how, UIFactory.TopLeft, new Vector2(22, y + 26), new Vector2(400, 26), 19, Color.white, TextAnchor.MiddleLeft);
     }
 
     static (GameObject panel, GameObject card) Dialog(GameObject canvas, string name, string title, Color titleColour, Vector2 size)
@@ -133,9 +140,11 @@ public static class GameplayScreen
         ui.toggControlTilt = UIFactory.Toggle(card, "toggControlTilt", "Tilt", UIFactory.Top, new Vector2(190, 140), new Vector2(176, 56), group);
         foreach (var t in new[] { ui.toggControlButton, ui.toggControlJoysticks, ui.toggControlTilt })
             t.onValueChanged.AddListener(_ => ui.onValueChanged());
-        ui.Resume_Pause = Row(card, "Resume_Pause", "RESUME", new Vector2(0, 250), new Vector2(360, 76), Green, ui);
+        ui.Resume_Pause = Row(card, "Resume_Pause", "RESUME", new Vector2(0, 250), new Vector2(360, 76), Green, ui).Key(GameBindings.Pause);
         ui.Replay_Pause = Row(card, "Replay_Pause", "RESTART", new Vector2(-95, 345), new Vector2(170, 64), Blue, ui);
         ui.Home_Pause = Row(card, "Home_Pause", "GARAGE", new Vector2(95, 345), new Vector2(170, 64), Orange, ui);
+        // The gear opens the settings; the scene wires it (the settings screen is a menu).
+        UIFactory.Button(card, "SettingsButton", "SETTINGS", UIFactory.TopRight, new Vector2(-20, 24), new Vector2(150, 48), Blue, 20);
         ui.PausePanel = panel;
     }
 
@@ -148,34 +157,62 @@ public static class GameplayScreen
 
     static void LevelUpPanel(GameObject canvas, GamplayUI ui)
     {
-        var (panel, card) = Dialog(canvas, "LevelUPPanel", "LEVEL COMPLETE!", Gold, new Vector2(640, 470));
+        var (panel, card) = Dialog(canvas, "LevelUPPanel", "LEVEL COMPLETE!", Gold, new Vector2(640, 620));
         Text Line(int row, string caption, string field, Color colour)
         {
-            var y = 110 + row * 58;
+            var y = 190 + row * 58;
             UIFactory.Label(card, field + "Caption", caption, UIFactory.Top, new Vector2(-110, y), new Vector2(300, 48), 28, Color.Bytes(200, 210, 225), TextAnchor.MiddleLeft);
             var value = UIFactory.Label(card, field, "0", UIFactory.Top, new Vector2(150, y), new Vector2(200, 48), 34, colour, TextAnchor.MiddleRight, bold: true);
             return value;
         }
+        RideStrip(card, canvas.AddComponent<RideClock>());
         ui.levelRewardTxt = Line(0, "Level reward", "levelRewardTxt", Color.white);
         ui.driverFameTxt = Line(1, "Driver fame", "driverFameTxt", Color.Bytes(130, 200, 255));
         ui.timeBonusTxt = Line(2, "Time bonus", "timeBonusTxt", Color.white);
-        var rule = UIFactory.Panel(card, "Rule", UIFactory.Top, new Vector2(0, 290), new Vector2(520, 3), new Color(1, 1, 1, 0.25f), 1);
+        var rule = UIFactory.Panel(card, "Rule", UIFactory.Top, new Vector2(0, 370), new Vector2(520, 3), new Color(1, 1, 1, 0.25f), 1);
         rule.raycastTarget = false;
         ui.TotalEarnedTxt = Line(4, "Total coins", "TotalEarnedTxt", Gold);
-        ui.TotalEarnedTxt.rectTransform.anchoredPosition = new Vector2(150, 304);
-        card.transform.Find("TotalEarnedTxtCaption")!.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-110, 304);
-        ui.NextLeve_But = Row(card, "NextLeve_But", "NEXT LEVEL", new Vector2(0, 374), new Vector2(300, 70), Green, ui);
-        ui.Replay_LevelUP = Row(card, "Replay_LevelUP", "REPLAY", new Vector2(-225, 380), new Vector2(140, 58), Blue, ui);
-        ui.Home_LevelUP = Row(card, "Home_LevelUP", "GARAGE", new Vector2(225, 380), new Vector2(140, 58), Orange, ui);
+        ui.TotalEarnedTxt.rectTransform.anchoredPosition = new Vector2(150, 384);
+        card.transform.Find("TotalEarnedTxtCaption")!.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-110, 384);
+        ui.NextLeve_But = Row(card, "NextLeve_But", "NEXT LEVEL", new Vector2(0, 464), new Vector2(300, 70), Green, ui).Key(GameBindings.Confirm);
+        ui.Replay_LevelUP = Row(card, "Replay_LevelUP", "REPLAY", new Vector2(-225, 470), new Vector2(140, 58), Blue, ui);
+        ui.Home_LevelUP = Row(card, "Home_LevelUP", "GARAGE", new Vector2(225, 470), new Vector2(140, 58), Orange, ui).Key(GameBindings.Back);
+        var watch = UIFactory.Button(card, "WatchBestButton", "WATCH BEST RIDE", UIFactory.Top, new Vector2(0, 552), new Vector2(260, 44), new Color(1, 1, 1, 0.14f), 20);
+        watch.onClick.AddListener(() =>
+        {
+            if (!RidePlayback.PrepareBest(Ghost.DataDir, KeyTable.ChosenLevel)) return;
+            Time.timeScale = 1;
+            SceneManager.LoadScene(SceneManager.GetActiveScene().name);
+        });
         ui.LevelUPPanel = panel;
+    }
+
+    /// <summary>This ride's time, the level's best and the medal, in a strip under the title.</summary>
+    static void RideStrip(GameObject card, RideClock clock)
+    {
+        var strip = UIFactory.Panel(card, "RideStrip", UIFactory.Top, new Vector2(0, 92), new Vector2(580, 78), new Color(1, 1, 1, 0.06f), 16);
+        strip.raycastTarget = false;
+        Text Cell(string caption, string field, float x, Color colour)
+        {
+            UIFactory.Label(strip.gameObject, field + "Caption", caption, UIFactory.Top, new Vector2(x, 6), new Vector2(180, 24), 16, Color.Bytes(170, 180, 200), bold: true);
+            return UIFactory.Label(strip.gameObject, field, "–", UIFactory.Top, new Vector2(x, 30), new Vector2(180, 40), 30, colour, bold: true);
+        }
+        clock.RideTimeTxt = Cell("TIME", "RideTimeTxt", -190, Color.white);
+        clock.BestTimeTxt = Cell("BEST", "BestTimeTxt", 0, Color.Bytes(130, 200, 255));
+        clock.MedalTxt = Cell("MEDAL", "MedalTxt", 190, Gold);
+        var badge = UIFactory.Panel(card, "NewBestBadge", UIFactory.Top, new Vector2(0, 76), new Vector2(150, 30), Red, 15);
+        badge.raycastTarget = false;
+        UIFactory.Label(badge.gameObject, "NewBestTxt", "NEW BEST", UIFactory.Center, Vector2.Zero, new Vector2(150, 30), 18, Color.white, bold: true);
+        badge.gameObject.SetActive(false);
+        clock.NewBestBadge = badge.gameObject;
     }
 
     static void LevelFailedPanel(GameObject canvas, GamplayUI ui)
     {
         var (panel, card) = Dialog(canvas, "LevelFailedPanel", "LEVEL FAILED", Red, new Vector2(560, 350));
         UIFactory.Label(card, "FailHint", "Ride through the gates before the clock runs out", UIFactory.Top, new Vector2(0, 100), new Vector2(500, 40), 22, Color.Bytes(200, 210, 225));
-        ui.Retry_levelFail = Row(card, "Retry_levelFail", "RETRY", new Vector2(-100, 190), new Vector2(180, 76), Green, ui);
-        ui.Home_Levelfail = Row(card, "Home_Levelfail", "GARAGE", new Vector2(100, 190), new Vector2(180, 76), Orange, ui);
+        ui.Retry_levelFail = Row(card, "Retry_levelFail", "RETRY", new Vector2(-100, 190), new Vector2(180, 76), Green, ui).Key(GameBindings.Confirm);
+        ui.Home_Levelfail = Row(card, "Home_Levelfail", "GARAGE", new Vector2(100, 190), new Vector2(180, 76), Orange, ui).Key(GameBindings.Back);
         ui.LevelFailedPanel = panel;
     }
 
@@ -186,18 +223,14 @@ public static class GameplayScreen
         var (panel, card) = Dialog(canvas, "RewardVideoPanel", "SKIP THIS LEVEL?", Gold, new Vector2(640, 510));
         var cardImage = card.GetComponent<Image>()!;
         cardImage.color = new Color(Card.r, Card.g, Card.b, 1f);   // nothing of the card below shows through
-        var offer = panel.AddComponent<RewardVideoPanel>();
-        offer.infotext = UIFactory.Label(card, "infotext", "Having Trouble in Clearing Level?", UIFactory.Top, new Vector2(0, 126), new Vector2(560, 36), 24, Color.Bytes(200, 210, 225));
-        offer.text = UIFactory.Label(card, "text", "WATCH a Short Video to Skip Level.", UIFactory.Top, new Vector2(0, 176), new Vector2(560, 44), 26, Color.white, bold: true);
-        offer.BtnVideo = UIFactory.Button(card, "BtnVideo", "WATCH VIDEO", UIFactory.Top, new Vector2(0, 262), new Vector2(300, 70), Green, 28);
-        var close = UIFactory.Button(card, "BtnClose", "Close", UIFactory.Top, new Vector2(0, 380), new Vector2(200, 52), Blue, 24);
-        offer.BtnClose = close;
-        offer.closeButton = close.transform.Find("Text")!.GetComponent<Text>();
-        offer.bannerConroller = ui.bannerConroller;
+        var infotext = UIFactory.Label(card, "infotext", "Having Trouble in Clearing Level?", UIFactory.Top, new Vector2(0, 126), new Vector2(560, 36), 24, Color.Bytes(200, 210, 225));
+        var text = UIFactory.Label(card, "text", "WATCH a Short Video to Skip Level.", UIFactory.Top, new Vector2(0, 176), new Vector2(560, 44), 26, Color.white, bold: true);
+        var video = UIFactory.Button(card, "BtnVideo", "WATCH VIDEO", UIFactory.Top, new Vector2(0, 262), new Vector2(300, 70), Green, 28);
+        var close = UIFactory.Button(card, "BtnClose", "Close", UIFactory.Top, new Vector2(0, 380), new Vector2(200, 52), Blue, 24).Key(GameBindings.Back);
         var spinner = UIFactory.Label(card, "animator", "Loading…", UIFactory.Top, new Vector2(0, 262), new Vector2(300, 60), 28, Gold, bold: true);
         spinner.gameObject.SetActive(false);
-        offer.animator = spinner.gameObject;
-        close.onClick.AddListener(() => offer.Done(ui.Loading_Panel!));
+        FlowWiring.RewardedOffer(panel, close, video, text, infotext, close.transform.Find("Text")!.GetComponent<Text>()!, spinner.gameObject,
+            ui.bannerConroller, ui.Loading_Panel, pulse: false);
 
         foreach (var (host, pos) in new[] { (ui.LevelFailedPanel!, new Vector2(0, 276)), (ui.PausePanel!, new Vector2(0, 418)) })
         {

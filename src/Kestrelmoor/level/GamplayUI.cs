@@ -1,15 +1,19 @@
 using System.Collections;
 using System.Globalization;
+using Kestrelmoor.AdsScripts;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Flow;
+using Kestrelmoor.Platform;
+using TorvikScripts;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Level;
 
 /// <summary>
 /// The gameplay screen and referee of a level: pre-start slow motion, pause with the control-scheme
 /// toggles, pick-point count and completion, level-complete dialog and level-failed panel, and every
 /// scene change out of the level.
 /// </summary>
-public sealed class GamplayUI : Behaviour
+public sealed class GamplayUI : Behaviour, IRideLevel
 {
     public static int Pickpointnumber;
 
@@ -28,11 +32,18 @@ public sealed class GamplayUI : Behaviour
     public bool StartisClicked;
     public bool LevelUp;
     public bool levelfailflag;
+    /// <summary>The completion check has fired: from then on no failure can open the failed panel.</summary>
+    public bool levelCompleted;
     public int ControlType;
     public int timeBonus, levelReward, driverFame, totalEarned;
     public int LevelId;
     public Firecrackers? FireCracker;
     public GameSounds? gamesounds;
+
+    /// <summary>START was pressed: the ride's clock starts.</summary>
+    public event Action? RideStarted;
+    /// <summary>The gate that completes the level was taken (the level number).</summary>
+    public event Action<int>? LevelCompleted;
 
     /// <summary>The leaderboard this screen reports driver fame to (a setting of the service).</summary>
     public static string LeaderboardId => LeaderboardIds.leaderboard_levelfame;
@@ -65,52 +76,79 @@ public sealed class GamplayUI : Behaviour
 
     protected override void Awake()
     {
-        ControlType = Prefs.GetInt("ControlType", 0);
+        ControlType = KeyTable.ControlType;
         ApplyControlSets(ControlType);
     }
 
     protected override void Start()
     {
         Pickpointnumber = 0;
-        Time.timeScale = 0.1f;
+        // A start pressed on the scene's very first frame (before this first run) stands.
+        if (!StartisClicked) Time.timeScale = 0.1f;
         gamesounds = GameObject.FindWithTag("gamesounds")?.GetComponent<GameSounds>();
-        LevelId = Prefs.GetInt("LevelId", 0);
-        if (Prefs.GetInt("StartUp", 0) <= 1)
+        LevelId = KeyTable.LevelId;
+        if (KeyTable.StartUp <= 1)
         {
-            Prefs.SetInt("StartUp", 2);
-            Prefs.SetInt("LevelId", 1);
+            KeyTable.StartUp = 2;
+            KeyTable.LevelId = 1;
         }
     }
 
     protected override void Update() => PickPointUI();
 
+    protected override void OnEnable() => Application.focusChanged += FocusChanged;
+
+    protected override void OnDisable() => Application.focusChanged -= FocusChanged;
+
+    /// <summary>Riding: started, not paused, not ended.</summary>
+    public bool Riding => StartisClicked && Time.timeScale > 0 && !LevelUp && !levelfailflag &&
+                          PausePanel is not { activeSelf: true } && LevelUPPanel is not { activeSelf: true };
+
+    // Another window took the focus: pause at once, without the advert the pause button shows.
+    void FocusChanged(bool focused)
+    {
+        if (focused || !Riding) return;
+        if (bannerConroller is not null) HideBanner(false);
+        Pause();
+    }
+
+    void Pause()
+    {
+        Time.timeScale = 0;
+        PausePanel?.SetActive(true);
+        SetControlType();
+    }
+
     // ----- pick points and completion -----
 
     public void PickPointUI()
     {
-        var level = Prefs.GetInt("LevelNumber", 0);
-        if (level is < 1 or > 15 || picpointTxt is null) return;
-        picpointTxt.text = Pickpointnumber.ToString(CultureInfo.InvariantCulture) + "/" +
-                           levelcontroller.levelpicpointcounter.ToString(CultureInfo.InvariantCulture);
+        if (picpointTxt is null) return;
+        // Built again only when a count changes: this runs every frame.
+        if (Pickpointnumber != shownPicked || levelcontroller.levelpicpointcounter != shownTarget || shownText is null)
+        {
+            shownPicked = Pickpointnumber;
+            shownTarget = levelcontroller.levelpicpointcounter;
+            shownText = shownPicked.ToString(CultureInfo.InvariantCulture) + "/" + shownTarget.ToString(CultureInfo.InvariantCulture);
+        }
+        picpointTxt.text = shownText;
     }
+
+    [NotCopied] int shownPicked, shownTarget;
+    [NotCopied] string? shownText;
 
     public void LevelUP()
     {
         Pickpointnumber++;
         FireCracker = GameObject.FindWithTag("firecracker")?.GetComponent<Firecrackers>();
-        var row = -1;
-        for (var level = 1; level <= 25; level++)
-        {
-            if (Prefs.GetInt("LevelNumber", 0) == level && Completes(level, Pickpointnumber) && !LevelUp)
-            {
-                row = level - 1;
-                break;
-            }
-        }
-        if (row < 0) return;
+        var level = KeyTable.ChosenLevel;
+        if (!Completes(level, Pickpointnumber) || LevelUp) return;
+        var row = level - 1;
+        levelCompleted = true;
+        LevelCompleted?.Invoke(row + 1);
         StartCoroutine(LevelUpAction());
         levelReward = Completion[row].reward;
-        driverFame = Prefs.GetInt("DriverFame", 0) + Completion[row].fame;
+        driverFame = Mathf.AddSaturated(KeyTable.DriverFame, Completion[row].fame);
         timeBonus = timer.counter * 10;
         if (gamesounds is null) Log.Error("GamplayUI: no sound holder tagged \"gamesounds\"");
         else
@@ -138,11 +176,11 @@ public sealed class GamplayUI : Behaviour
         Time.timeScale = 0;
         SetText(levelRewardTxt, levelReward);
         SetText(driverFameTxt, driverFame);
-        Prefs.SetInt("DriverFame", driverFame);
+        KeyTable.DriverFame = driverFame;
         SetText(timeBonusTxt, timeBonus);
         totalEarned = timeBonus + levelReward;
         SetText(TotalEarnedTxt, totalEarned);
-        Prefs.SetInt("TotalCoins", Prefs.GetInt("TotalCoins", 0) + totalEarned);
+        KeyTable.TotalCoins = Mathf.AddSaturated(KeyTable.TotalCoins, totalEarned);
         if (GameServices.Leaderboard is { } board) board.ReportScore(driverFame, LeaderboardId, leaderBoardCheck);
         else Log.Error("GamplayUI: no leaderboard service");
     }
@@ -150,18 +188,14 @@ public sealed class GamplayUI : Behaviour
     public void leaderBoardCheck(bool success) { }
 
     /// <summary>One raise per completion: only the highest unlocked level unlocks the next.</summary>
-    public static void RaiseLevelId()
-    {
-        var id = Prefs.GetInt("LevelId", 0);
-        if (Prefs.GetInt("LevelNumber", 0) >= id) Prefs.SetInt("LevelId", id + 1);
-    }
+    public static void RaiseLevelId() => KeyTable.RaiseLevelId();
 
     // ----- failure -----
 
     /// <summary>Immediate failure (a "fail" volume): advert, then the failed panel at time scale 0.</summary>
     public void LevelFail()
     {
-        if (levelfailflag) return;
+        if (levelfailflag || levelCompleted) return;
         levelfailflag = true;
         if (bannerConroller is not null) HideBanner(false);
         ShowInterstitial(() =>
@@ -174,9 +208,11 @@ public sealed class GamplayUI : Behaviour
     /// <summary>Timed failure (countdown or crash): the caller runs it; the scene goes on at 0.1 behind the panel.</summary>
     public IEnumerator LevelFail(int time)
     {
-        if (levelfailflag) yield break;
+        if (levelfailflag || levelCompleted) yield break;
         levelfailflag = true;
         yield return new WaitForSeconds(time);
+        // Finished while the failure waited: the win stands.
+        if (levelCompleted) yield break;
         if (bannerConroller is not null) HideBanner(true);
         ShowInterstitial(() =>
         {
@@ -202,13 +238,13 @@ public sealed class GamplayUI : Behaviour
         else if (toggControlJoysticks is { isOn: true }) scheme = 1;
         else if (toggControlTilt is { isOn: true }) scheme = 2;
         else return;
-        Prefs.SetInt("ControlType", scheme);
+        KeyTable.ControlType = scheme;
         ApplyControlSets(scheme);
     }
 
     public void SetControlType()
     {
-        ControlType = Prefs.GetInt("ControlType", 0);
+        ControlType = KeyTable.ControlType;
         var toggle = ControlType switch { 0 => toggControlButton, 1 => toggControlJoysticks, 2 => toggControlTilt, _ => null };
         if (toggle is not null) toggle.isOn = true;
     }
@@ -221,12 +257,7 @@ public sealed class GamplayUI : Behaviour
         if (Is(PauseButton, name))
         {
             if (bannerConroller is not null) HideBanner(false);
-            ShowInterstitial(() =>
-            {
-                Time.timeScale = 0;
-                PausePanel?.SetActive(true);
-                SetControlType();
-            });
+            ShowInterstitial(Pause);
         }
         else if (Is(StartButton, name))
         {
@@ -236,19 +267,20 @@ public sealed class GamplayUI : Behaviour
             StartButton?.SetActive(false);
             Time.timeScale = 1;
             ShowBanner();
+            RideStarted?.Invoke();
         }
         else if (Is(Replay_Pause, name))
         {
             ShowBanner();
             Time.timeScale = 1;
             PausePanel?.SetActive(false);
-            Prefs.SetInt("loadingFlag", 0);
+            KeyTable.LoadingFlag = 0;
             SceneManager.LoadScene(SceneManager.GetActiveScene().name);
         }
         else if (Is(Home_Pause, name))
         {
             Time.timeScale = 1;
-            Prefs.SetInt("loadingFlag", 0);
+            KeyTable.LoadingFlag = 0;
             PausePanel?.SetActive(false);
             if (bannerConroller is not null) HideBanner(false);
             Loading_Panel?.SetActive(true);
@@ -267,7 +299,7 @@ public sealed class GamplayUI : Behaviour
             if (Time.timeScale == 0.1f) Time.timeScale = 1;
             LevelUPPanel?.SetActive(false);
             RaiseLevelId();
-            Prefs.SetInt("loadingFlag", 0);
+            KeyTable.LoadingFlag = 0;
             SceneManager.LoadScene(GameScenes.LevelSelection);
         }
         else if (Is(Replay_LevelUP, name))
@@ -276,7 +308,7 @@ public sealed class GamplayUI : Behaviour
             LevelUp = false;
             if (Time.timeScale < 0.5f) Time.timeScale = 1;
             LevelUPPanel?.SetActive(false);
-            Prefs.SetInt("loadingFlag", 0);
+            KeyTable.LoadingFlag = 0;
             Replay();
         }
         else if (Is(Home_LevelUP, name))
@@ -285,8 +317,8 @@ public sealed class GamplayUI : Behaviour
             LevelUp = false;
             if (Time.timeScale == 0.1f) Time.timeScale = 1;
             LevelUPPanel?.SetActive(false);
-            Prefs.SetInt("GoingHome", 1);
-            Prefs.SetInt("loadingFlag", 0);
+            KeyTable.MarkGoingHome();
+            KeyTable.LoadingFlag = 0;
             Loading_Panel?.SetActive(true);
             SceneManager.LoadSceneAsync(GameScenes.BikeSelection);
         }
@@ -295,7 +327,7 @@ public sealed class GamplayUI : Behaviour
             if (bannerConroller is not null) HideBanner(false);
             if (Time.timeScale < 0.5f) Time.timeScale = 1;
             LevelFailedPanel?.SetActive(false);
-            Prefs.SetInt("loadingFlag", 0);
+            KeyTable.LoadingFlag = 0;
             Replay();
         }
         else if (Is(Home_Levelfail, name))
@@ -303,8 +335,8 @@ public sealed class GamplayUI : Behaviour
             if (bannerConroller is not null) HideBanner(false);
             if (Time.timeScale == 0.1f) Time.timeScale = 1;
             LevelFailedPanel?.SetActive(false);
-            Prefs.SetInt("GoingHome", 1);
-            Prefs.SetInt("loadingFlag", 0);
+            KeyTable.MarkGoingHome();
+            KeyTable.LoadingFlag = 0;
             Loading_Panel?.SetActive(true);
             SceneManager.LoadSceneAsync(GameScenes.BikeSelection);
         }

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Level;
 
 /// <summary>Keeps the object's forward axis on a target (signs, spectators' heads).</summary>
 public sealed class CameraLookAt : Behaviour
@@ -33,20 +33,4 @@ public sealed class TransformIssue : Behaviour
     protected override void Start() => transform.position = Pin;
 
     protected override void Update() => transform.position = Pin;
-}
-
-// Components that the scenes carry for their fields only.
-
-public sealed class BarelMovement : Behaviour;
-
-public sealed class GamePlayUIcontroller : Behaviour
-{
-    public void MyClick(GameObject clicked) { }
-}
-
-public sealed class ManageLoading : Behaviour;
-
-public sealed class ContactNameLogger : Behaviour
-{
-    public void LogContact(Collider other) => Log.Info(other.gameObject.name);
 }

@@ -1,7 +1,7 @@
 using Kestrelmoor.Engine;
 using TorvikScripts;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Level;
 
 /// <summary>
 /// The CAM button's own binding: each press moves the ride camera to the next view (close chase,
@@ -24,16 +24,31 @@ public sealed class RideCameraViews : Behaviour
     protected override void Awake()
     {
         if (GetComponent<Button>() is { } button) button.onClick.AddListener(Next);
+        UserSettings.Changed += Reapply;
     }
+
+    protected override void OnDestroy() => UserSettings.Changed -= Reapply;
 
     public void Next()
     {
-        rideCamera ??= FindObjectOfType<MotoCamera>(includeInactive: true);
-        if (rideCamera is null) return;
         current = (current + 1) % Views.Length;
-        var v = Views[current];
-        rideCamera.distance = v.distance;
-        rideCamera.height = v.height;
-        rideCamera.lookAtHeight = v.lookAtHeight;
+        Reapply();
+    }
+
+    /// <summary>The player's camera settings changed (on the pause panel's settings): the view follows at once.</summary>
+    void Reapply()
+    {
+        rideCamera ??= FindObjectOfType<MotoCamera>(includeInactive: true);
+        if (rideCamera is not null) Apply(rideCamera, Views[current]);
+    }
+
+    /// <summary>Puts a view on the ride camera, scaled by the player's camera distance, with the player's field of view.</summary>
+    public static void Apply(MotoCamera camera, View v)
+    {
+        var scale = UserSettings.Current.CameraDistance;
+        camera.distance = v.distance * scale;
+        camera.height = v.height * scale;
+        camera.lookAtHeight = v.lookAtHeight;
+        if (camera.GetComponent<Camera>() is { } lens) lens.fieldOfView = UserSettings.Current.FieldOfView;
     }
 }

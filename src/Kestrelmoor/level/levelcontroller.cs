@@ -2,8 +2,10 @@
 using System.Collections;
 using System.Globalization;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Platform;
+using TorvikScripts;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Level;
 
 /// <summary>
 /// Level set-up: spawns the chosen bike at the level's start point one frame after the scene is
@@ -12,7 +14,7 @@ namespace Kestrelmoor;
 /// </summary>
 public sealed class levelcontroller : Behaviour
 {
-    public const int Levels = 15;
+    public const int Levels = KeyTable.LevelCount;
 
     /// <summary>Start point per level; entry i is the start of level i + 1.</summary>
     public Transform[] BikePosition = [];
@@ -26,24 +28,24 @@ public sealed class levelcontroller : Behaviour
     public GameObject? MOJODABIKE;
 
     public static int levelpicpointcounter;
-    public static Transform? lastCheckPoint;
+    /// <summary>The rider status's checkpoint, the level's start until the first pick point.</summary>
+    public static Transform? lastCheckPoint { get => MotoStatus.lastCheckPoint; set => MotoStatus.lastCheckPoint = value; }
 
     /// <summary>Screen target per level (index 0 = level 1).</summary>
     public static readonly int[] Targets = [4, 5, 13, 9, 11, 7, 10, 11, 9, 12, 12, 23, 11, 12, 18];
 
     protected override void Awake()
     {
-        currentBikeNumber = Prefs.GetInt("CurrentBike", 0);
-        currentLevelNumber = Prefs.GetInt("LevelNumber", 0);
-        Log.Info(currentLevelNumber.ToString(CultureInfo.InvariantCulture) + "currentlevel");
-        if (currentLevelNumber is < 1 or > Levels)
+        currentBikeNumber = RidePlayback.Playing?.Bike ?? KeyTable.CurrentBike;
+        Log.Info(KeyTable.LevelNumber.ToString(CultureInfo.InvariantCulture) + "currentlevel");
+        if (!KeyTable.LevelNumberIsALevel)
         {
-            // Only the level screens write this key; anything else would leave an empty ride with
-            // no countdown and no completion, so every reader is pointed at level 1 instead.
-            Log.Warning($"LevelNumber {currentLevelNumber} is not a level; riding level 1");
-            currentLevelNumber = 1;
-            Prefs.SetInt("LevelNumber", 1);
+            // Only the level screens write this key; every reader of the ride already takes level 1
+            // for anything else, and the store is mended to say so.
+            Log.Warning($"LevelNumber {KeyTable.LevelNumber} is not a level; riding level 1");
+            KeyTable.LevelNumber = 1;
         }
+        currentLevelNumber = KeyTable.ChosenLevel;
         StartCoroutine(SetUp());
     }
 
@@ -58,7 +60,9 @@ public sealed class levelcontroller : Behaviour
             MOJODABIKE = Instantiate(template, start.localPosition, start.rotation);
             // Every ridden bike reports its crashes and gates; a template without the status still gets one.
             if (MOJODABIKE.GetComponent<TorvikScripts.MotoStatus>() is null) MOJODABIKE.AddComponent<TorvikScripts.MotoStatus>();
-            lastCheckPoint = MOJODABIKE.transform;
+            // Until the first gate the reset puts the bike back where it started, so a rider who leaves the
+            // road before the first gate has a way back.
+            lastCheckPoint = start;
         }
         else if (template is not null)
         {
@@ -67,7 +71,7 @@ public sealed class levelcontroller : Behaviour
 
         for (var n = 1; n <= Levels; n++)
         {
-            if (Prefs.GetInt("LevelNumber", 0) != n) continue;
+            if (KeyTable.ChosenLevel != n) continue;
             levelpicpointcounter = Targets[n - 1];
             ApplySwitches(n);
             if (n == 1 && MOJODABIKE is not null)

@@ -1,8 +1,9 @@
 #pragma warning disable CS8981 // the scene data names these components in lower case
 using System.Globalization;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Platform;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Level;
 
 /// <summary>The level countdown: shows the seconds left while riding and starts the timed failure at zero.</summary>
 public sealed class timer : Behaviour
@@ -33,14 +34,16 @@ public sealed class timer : Behaviour
         var t = (int)Time.timeSinceLevelLoad;
         var left = counter - t;
         counterDown = left < 0 ? 0 : left;
-        if (left <= 0)
+        // A finished level can't run out of time any more.
+        var finished = UIController is { levelCompleted: true };
+        if (left <= 0 && !finished)
         {
             levelFail = true;
-            Prefs.SetInt("LevelFailed", 1);
+            KeyTable.MarkLevelFailed();
         }
-        if (LengthOf(Prefs.GetInt("LevelNumber", 0)) is { } length) counter = length;
+        if (LengthOf(KeyTable.ChosenLevel) is { } length) counter = length;
         if (counterLabel is not null)
-            counterLabel.text = Time.timeScale < 1f ? "" : counterDown.ToString(CultureInfo.InvariantCulture);
+            counterLabel.text = Time.timeScale < 1f ? "" : NumberText.Of(counterDown);
         if (levelFail)
         {
             if (UIController is null) Log.Error("timer: no GamplayUI on this object");

@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Globalization;
+using Kestrelmoor.AdsScripts;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Flow;
+using Kestrelmoor.Platform;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Menus;
 
 /// <summary>
 /// The bike shop: one of five bikes on show with its name, price and rating bars; step through them, buy
@@ -62,8 +65,8 @@ public sealed class Bikeselection : Behaviour
     {
         yield return null;
         // The index is still 0 here, so the first bike is owned from the first visit on.
-        if (index >= 0 && index < Bikes.Length) Prefs.SetInt(BikeKey(Bikes[index]), 1);
-        if (totalCoins is not null) totalCoins.text = Prefs.GetInt("TotalCoins", 0).ToString(CultureInfo.InvariantCulture);
+        if (index >= 0 && index < Bikes.Length) KeyTable.SetBike(BikeKey(Bikes[index]), 1);
+        if (totalCoins is not null) totalCoins.text = KeyTable.TotalCoins.ToString(CultureInfo.InvariantCulture);
         ShowStoredBike();
     }
 
@@ -73,7 +76,7 @@ public sealed class Bikeselection : Behaviour
     /// </summary>
     void ShowStoredBike()
     {
-        var stored = Prefs.GetInt("CurrentBike", 0);
+        var stored = KeyTable.CurrentBike;
         if (stored < 0 || stored >= BikeCount || stored >= Bikes.Length) stored = 0;
         index = stored;
         for (var i = 0; i < Bikes.Length; i++) Bikes[i]?.gameObject.SetActive(i == index);
@@ -87,7 +90,7 @@ public sealed class Bikeselection : Behaviour
         if (index < 0 || index >= Bikes.Length) return;
         if (bikeName is not null && index < bikeNames.Length) bikeName.text = bikeNames[index];
         if (bikePrice is not null && index < BikePrice.Length) bikePrice.text = Number(BikePrice[index]);
-        if (totalCoins is not null) totalCoins.text = Number(Prefs.GetInt("TotalCoins", 0));
+        if (totalCoins is not null) totalCoins.text = Number(KeyTable.TotalCoins);
 
         var ratings = index switch
         {
@@ -121,7 +124,7 @@ public sealed class Bikeselection : Behaviour
         return s;
     }
 
-    bool Owned => index >= 0 && index < Bikes.Length && Prefs.GetInt(BikeKey(Bikes[index]), 0) == 1;
+    bool Owned => index >= 0 && index < Bikes.Length && KeyTable.Bike(BikeKey(Bikes[index])) == 1;
 
     /// <summary>Buy or go on: the controls that fit the bike on show.</summary>
     public void proceedButton()
@@ -175,7 +178,7 @@ public sealed class Bikeselection : Behaviour
         if (ReferenceEquals(clicked, btnBuy)) Buy(clicked);
         if (ReferenceEquals(clicked, btnNext))
         {
-            Prefs.SetInt("CurrentBike", index);
+            KeyTable.CurrentBike = index;
             loading?.SetActive(true);
         }
         if (ReferenceEquals(clicked, btnBack))
@@ -191,14 +194,14 @@ public sealed class Bikeselection : Behaviour
     {
         if (index < 0 || index >= BikePrice.Length || index >= Bikes.Length) return;
         var price = BikePrice[index];
-        if (Prefs.GetInt("TotalCoins", 0) < price)
+        if (KeyTable.TotalCoins < price)
         {
             if (RewardedButton is not null && ReferenceEquals(clicked, RewardedButton)) RewardedPopup?.SetActive(true);
             else inSufficientDialog?.SetActive(true);
             return;
         }
-        Prefs.SetInt(BikeKey(Bikes[index]), 1);
-        Prefs.SetInt("TotalCoins", Prefs.GetInt("TotalCoins", 0) - price);
+        KeyTable.SetBike(BikeKey(Bikes[index]), 1);
+        KeyTable.TotalCoins -= price;
         unlockedSuccessfullDialog?.SetActive(true);
         if (GameServices.Analytics is not { } analytics)
         {
@@ -207,7 +210,7 @@ public sealed class Bikeselection : Behaviour
         }
         analytics.LogEvent(PurchaseEvent, new Dictionary<string, string>
         {
-            [PurchaseLevelParameter] = Prefs.GetInt("LevelNumber", 0).ToString(CultureInfo.InvariantCulture),
+            [PurchaseLevelParameter] = KeyTable.LevelNumber.ToString(CultureInfo.InvariantCulture),
             [PurchaseSceneParameter] = "BikeSelection",
         });
     }

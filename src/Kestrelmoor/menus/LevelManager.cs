@@ -1,6 +1,8 @@
 using Kestrelmoor.Engine;
+using Kestrelmoor.Flow;
+using Kestrelmoor.Platform;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Menus;
 
 /// <summary>
 /// A list-driven level grid with lock pictures and its own music. It stores the chosen level number
@@ -25,7 +27,7 @@ public sealed class LevelManager : Behaviour
             var button = entry.GetComponent<Button>();
             var label = LabelOf(entry);
             var picture = i < locks.Length ? locks[i]?.GetComponent<Image>() : null;
-            if (i < Prefs.GetInt("LevelId", 1))
+            if (i < KeyTable.LevelIdForGrid)
             {
                 if (button is not null) button.interactable = true;
                 if (label is not null) label.enabled = true;
@@ -39,7 +41,7 @@ public sealed class LevelManager : Behaviour
             if (label is not null) label.text = "Level " + (i + 1);
         }
 
-        switch (Prefs.GetInt("Music", 1))
+        switch (KeyTable.Music)
         {
             case 1:
                 AudioListener.volume = 1;
@@ -65,7 +67,7 @@ public sealed class LevelManager : Behaviour
 
     public void myOnClick(int idName)
     {
-        Prefs.SetInt("LevelNumber", idName);
+        KeyTable.LevelNumber = idName;
         loadGameplay();
     }
 

@@ -1,6 +1,8 @@
 using Kestrelmoor.Engine;
+using Kestrelmoor.Flow;
+using Kestrelmoor.Platform;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Menus;
 
 /// <summary>
 /// The level-selection window: fifteen level buttons, home, the level panel and the loading panel.
@@ -15,7 +17,7 @@ public sealed class LevelSlectionWidow : Behaviour
     public GameObject? LoadingPanelSprite;
     public GameObject? LevelSelectionPanel;
 
-    public const int LevelCount = 15;
+    public const int LevelCount = KeyTable.LevelCount;
 
     /// <summary>The environment of each level, 1 (off-road) or 2 (paved), level 1 first.</summary>
     public static readonly int[] SceneOfLevel = [1, 1, 2, 2, 2, 1, 1, 2, 2, 1, 2, 2, 1, 2, 1];
@@ -29,11 +31,11 @@ public sealed class LevelSlectionWidow : Behaviour
 
     protected override void Awake()
     {
-        if (Prefs.GetInt("loadingFlag", 0) == 1)
+        if (KeyTable.LoadingFlag == 1)
         {
             LoadingPanelSprite?.SetActive(true);
             LevelSelectionPanel?.SetActive(false);
-            Prefs.SetInt("loadingFlag", 0);
+            KeyTable.LoadingFlag = 0;
         }
         else
         {
@@ -46,13 +48,13 @@ public sealed class LevelSlectionWidow : Behaviour
     /// <summary>Opens levels 2 to the highest unlocked one (level 1 is always open) and stores the level flags.</summary>
     public void ShowLock()
     {
-        Prefs.SetInt("Level1", 1);
-        var k = Math.Min(Prefs.GetInt("LevelId", 0), LevelCount);
+        KeyTable.MarkLevelFlag(1);
+        var k = Math.Min(KeyTable.LevelId, LevelCount);
         if (k <= 0) return;
         var buttons = LevelButtons;
         for (var level = 2; level <= k; level++)
             if (buttons[level - 1] is { } b) b.interactable = true;
-        foreach (var flag in FlagsFor(k)) Prefs.SetInt(flag, 1);
+        foreach (var level in FlagLevelsFor(k)) KeyTable.MarkLevelFlag(level);
     }
 
     /// <summary>
@@ -60,7 +62,9 @@ public sealed class LevelSlectionWidow : Behaviour
     /// (k = 1 stores "Level2", k = 2 and 3 store none, 4…13 run one past k) and is kept as it is:
     /// nothing reads these flags, but stores already written by players carry them.
     /// </summary>
-    public static IEnumerable<string> FlagsFor(int k)
+    public static IEnumerable<string> FlagsFor(int k) => FlagLevelsFor(k).Select(KeyTable.LevelFlagKey);
+
+    static IEnumerable<int> FlagLevelsFor(int k)
     {
         var last = k switch
         {
@@ -71,7 +75,7 @@ public sealed class LevelSlectionWidow : Behaviour
             >= 15 => 15,
             _ => 0,
         };
-        for (var level = 2; level <= last; level++) yield return "Level" + level;
+        for (var level = 2; level <= last; level++) yield return level;
     }
 
     public void MyOnClick(GameObject clicked)
@@ -81,8 +85,8 @@ public sealed class LevelSlectionWidow : Behaviour
         {
             if (buttons[i] is not { } b || b.gameObject.name != clicked.name) continue;
             Time.timeScale = 1;
-            Prefs.SetInt("LevelNumber", i + 1);
-            Prefs.SetInt("Scene", SceneOfLevel[i]);
+            KeyTable.LevelNumber = i + 1;
+            KeyTable.Scene = SceneOfLevel[i];
             LoadingPanelSprite?.SetActive(true);
             LevelSelectionPanel?.SetActive(false);
             return;

@@ -1,6 +1,6 @@
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Menus;
 
 /// <summary>Makes a level tile look locked while its button can't be used: lock shown, number hidden, names dimmed.</summary>
 public sealed class LockedLook : Behaviour

@@ -1,7 +1,10 @@
 using System.Globalization;
+using Kestrelmoor.AdsScripts;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Flow;
+using Kestrelmoor.Platform;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Menus;
 
 /// <summary>
 /// The main menu: coin and driver-fame totals, the music switch, more games, the leaderboard and play.
@@ -26,13 +29,13 @@ public sealed class MainUI : Behaviour
     protected override void Awake()
     {
         LoadingBG?.SetActive(false);
-        if (totalCash is not null) totalCash.text = Prefs.GetInt("TotalCoins", 0).ToString(CultureInfo.InvariantCulture);
-        if (driverFame is not null) driverFame.text = Prefs.GetInt("DriverFame", 0).ToString(CultureInfo.InvariantCulture);
+        if (totalCash is not null) totalCash.text = KeyTable.TotalCoins.ToString(CultureInfo.InvariantCulture);
+        if (driverFame is not null) driverFame.text = KeyTable.DriverFame.ToString(CultureInfo.InvariantCulture);
     }
 
     protected override void Start()
     {
-        switch (Prefs.GetInt("Music", 1))
+        switch (KeyTable.Music)
         {
             case 0: MusicOff(store: false); break;
             case 1: MusicOn(store: false); break;
@@ -99,7 +102,7 @@ public sealed class MainUI : Behaviour
     {
         MusicOffButton?.SetActive(true);
         MusicOnButton?.SetActive(false);
-        if (store) Prefs.SetInt("Music", 0);
+        if (store) KeyTable.Music = 0;
         AudioListener.volume = 0;
         _mainmenueMusic?.Stop();
     }
@@ -108,15 +111,17 @@ public sealed class MainUI : Behaviour
     {
         MusicOffButton?.SetActive(false);
         MusicOnButton?.SetActive(true);
-        if (store) Prefs.SetInt("Music", 1);
+        if (store) KeyTable.Music = 1;
         AudioListener.volume = 1;
         _mainmenueMusic?.Play();
     }
 
     protected override void Update()
     {
-        // The device's back key quits at once.
-        if (!Input.GetKey(KeyCode.Escape)) return;
+        // The device's back key quits at once, unless an advert or dialog over the menu takes it (as a
+        // phone's advert takes the back key); the hold that closed an advert doesn't quit afterwards.
+        if (!Input.GetKey(KeyCode.Escape) || KeyShortcut.Taken(KeyCode.Escape)) return;
+        if (PlayButton is not null && !KeyShortcut.Uncovered(PlayButton)) return;
         if (GameServices.App is { } app) app.Quit();
         else Log.Error("MainUI: no app services to quit.");
     }

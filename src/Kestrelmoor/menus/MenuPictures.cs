@@ -1,6 +1,6 @@
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Menus;
 
 /// <summary>Small pictures painted by code once and shared: the open-level race flag and the lock.</summary>
 public static class MenuPictures

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Menus;
 
 /// <summary>
 /// Keeps its camera circling a target at a fixed distance, turning on its own, and lets the player drag

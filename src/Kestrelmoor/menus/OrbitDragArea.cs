@@ -1,6 +1,6 @@
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Menus;
 
 /// <summary>An invisible area behind the shop's controls: holding the pointer on it lets the player turn the bike's camera.</summary>
 public sealed class OrbitDragArea : Behaviour, IPointerDownHandler, IPointerUpHandler

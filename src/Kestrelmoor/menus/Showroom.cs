@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrelmoor.Engine;
 using TorvikScripts;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Menus;
 
 /// <summary>
 /// The 3D backdrop of the main menu and the bike shop: moorland ground, a turntable stand with a bike
@@ -13,12 +13,6 @@ public static class Showroom
 {
     /// <summary>Where a bike stands: the top of the turntable.</summary>
     public static readonly Vector3 StandTop = new(0, 0.36f, 0);
-
-    /// <summary>Display colours and names of the five bikes, in shop order.</summary>
-    public static readonly Color[] BikeColors =
-    [
-        Color.Bytes(120, 200, 40), Color.Bytes(146, 84, 222), Color.Bytes(40, 120, 235), Color.Bytes(225, 40, 40), Color.Bytes(255, 150, 20),
-    ];
 
     static readonly Dictionary<string, Material> materials = new();
 
@@ -35,12 +29,12 @@ public static class Showroom
 
     static readonly Dictionary<string, Mesh> meshes = new();
 
-    static Mesh Cached(string name, Action<ShowroomMeshBuilder> build)
+    static Mesh Cached(string name, Action<MeshBuilder> build)
     {
         lock (meshes)
         {
             if (meshes.TryGetValue(name, out var m)) return m;
-            var b = new ShowroomMeshBuilder();
+            var b = new MeshBuilder();
             build(b);
             m = b.ToMesh(name);
             meshes[name] = m;
@@ -61,14 +55,15 @@ public static class Showroom
     /// <summary>Sky, fog and light for the menus: a late-afternoon moor.</summary>
     public static void Lighting()
     {
-        RenderSettings.ambientLight = Color.Bytes(120, 128, 150);
+        RenderSettings.ambientLight = Color.Bytes(132, 138, 156);
         RenderSettings.fog = true;
         RenderSettings.fogColor = Color.Bytes(176, 190, 205);
         RenderSettings.fogDensity = 0.012f;
         RenderSettings.skyTop = Color.Bytes(46, 92, 170);
         RenderSettings.skyHorizon = Color.Bytes(236, 196, 150);
         var sun = new GameObject("Sun");
-        sun.transform.rotation = Rotations.Euler(42, -35, 0);
+        // From over the shop camera's shoulder, so the side of the bike on show is in the sun.
+        sun.transform.rotation = Rotations.Euler(44, 15, 0);
         var light = sun.AddComponent<Light>();
         light.type = LightType.Directional;
         light.color = Color.Bytes(255, 240, 220);
@@ -82,21 +77,21 @@ public static class Showroom
         var root = new GameObject(name);
         Part(root, "Ground", Cached("showroom_ground", b =>
         {
-            b.Disc(Vector3.Zero, Vector3.UnitY, 160, 48, 0.25f);
+            b.Disc(Vector3.Zero, Vector3.UnitY, 160, 48);
             // Long, low moorland hills on the horizon, half sunk into the ground.
             for (var i = 0; i < 11; i++)
             {
                 var a = i * MathF.Tau / 11 + 0.3f;
                 var r = 95 + (i % 3) * 14;
-                b.Cylinder(new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r), Vector3.UnitY, 34 + (i % 4) * 6, 9 + (i % 3) * 4, 24, 12 + (i % 2) * 6);
+                b.Frustum(new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r), 34 + (i % 4) * 6, 12 + (i % 2) * 6, 9 + (i % 3) * 4, 24);
             }
         }), Mat("moor_grass", Color.Bytes(92, 124, 60)), shadows: false);
-        Part(root, "Arena", Cached("showroom_arena", b => b.Cylinder(new Vector3(0, 0.02f, 0), Vector3.UnitY, 11, 0.04f, 40)),
+        Part(root, "Arena", Cached("showroom_arena", b => b.Frustum(new Vector3(0, 0.02f, 0), 11, 11, 0.04f, 40)),
             Mat("arena_dirt", Color.Bytes(140, 100, 64)), shadows: false);
         Part(root, "Stand", Cached("showroom_stand", b =>
         {
-            b.Cylinder(new Vector3(0, 0.1f, 0), Vector3.UnitY, 1.9f, 0.2f, 40);
-            b.Cylinder(new Vector3(0, 0.28f, 0), Vector3.UnitY, 1.65f, 0.16f, 40);
+            b.Frustum(new Vector3(0, 0.1f, 0), 1.9f, 1.9f, 0.2f, 40);
+            b.Frustum(new Vector3(0, 0.28f, 0), 1.65f, 1.65f, 0.16f, 40);
         }), Mat("stand_metal", Color.Bytes(52, 58, 70)));
         Part(root, "StandTrim", Cached("showroom_trim", b => b.Ring(new Vector3(0, 0.3f, 0), Vector3.UnitY, 1.7f, 1.52f, 0.1f, 40)),
             Mat("stand_trim", MenuArt.Orange, 0.6f));
@@ -143,7 +138,7 @@ public static class Showroom
 
     /// <summary>
     /// The model of bike <paramref name="number"/> (1 to 5) under <paramref name="slot"/>: the bike
-    /// template's look when the template exists, else the showroom stand-in.
+    /// template's look, set down on the slot.
     /// </summary>
     public static void BikeModel(Transform slot, int number)
     {
@@ -153,7 +148,7 @@ public static class Showroom
             StandOnSlot(CopyLook(template.transform, slot, "Model").transform, slot);
             return;
         }
-        StandInBike(slot, BikeColors[(number - 1) % BikeColors.Length], number);
+        Log.Error($"Showroom: no bike template at {path}");
     }
 
     /// <summary>
@@ -204,89 +199,5 @@ public static class Showroom
             CopyLook(child, go.transform, child.gameObject.name);
         }
         return go;
-    }
-
-    /// <summary>
-    /// Stand-in dirt bike shown until the bike templates exist: wheels, forks, frame, engine, tank,
-    /// seat and plastics, about 2.1 m long, facing +Z. Bigger numbers sit lower and longer.
-    /// </summary>
-    public static GameObject StandInBike(Transform parent, Color body, int number)
-    {
-        var model = parent.gameObject.CreateChild("StandInModel");
-        var stretch = 1f + (number - 1) * 0.025f;
-        Part(model, "Plastics", Cached("standin_plastics_" + number, b => Plastics(b, stretch)), Mat("bike_body_" + number, body));
-        Part(model, "Rubber", Cached("standin_rubber_" + number, b => Rubber(b, stretch)), Mat("bike_rubber", Color.Bytes(24, 24, 26)));
-        Part(model, "Metal", Cached("standin_metal_" + number, b => Metal(b, stretch)), Mat("bike_metal", Color.Bytes(170, 176, 186)));
-        Part(model, "Plates", Cached("standin_plates_" + number, b => Plates(b, stretch)), Mat("bike_plates", Color.Bytes(245, 245, 240)));
-        return model;
-    }
-
-    const float WheelRadius = 0.34f;
-
-    static Vector3 RearHub(float s) => new(0, WheelRadius, -0.72f * s);
-    static Vector3 FrontHub(float s) => new(0, WheelRadius, 0.74f * s);
-    static Vector3 Head(float s) => new(0, 0.98f, 0.42f * s);
-
-    static void Rubber(ShowroomMeshBuilder b, float s)
-    {
-        b.Ring(RearHub(s), Vector3.UnitX, WheelRadius, 0.25f, 0.13f, 28);
-        b.Ring(FrontHub(s), Vector3.UnitX, WheelRadius, 0.25f, 0.11f, 28);
-        b.Box(new Vector3(0, 0.92f, -0.3f * s), new Vector3(0.22f, 0.08f, 0.62f * s));
-        b.Cylinder(Head(s) + new Vector3(0.34f, 0.1f, 0), Vector3.UnitX, 0.025f, 0.1f, 10);
-        b.Cylinder(Head(s) + new Vector3(-0.34f, 0.1f, 0), Vector3.UnitX, 0.025f, 0.1f, 10);
-    }
-
-    static void Metal(ShowroomMeshBuilder b, float s)
-    {
-        // Rims, hubs and spokes.
-        foreach (var hub in new[] { RearHub(s), FrontHub(s) })
-        {
-            b.Ring(hub, Vector3.UnitX, 0.25f, 0.22f, 0.05f, 24);
-            b.Cylinder(hub, Vector3.UnitX, 0.05f, 0.16f, 12);
-            for (var i = 0; i < 6; i++)
-            {
-                var a = i * MathF.PI / 3;
-                b.Beam(hub, hub + new Vector3(0, MathF.Sin(a), MathF.Cos(a)) * 0.22f, 0.012f, 0.012f);
-            }
-        }
-        var head = Head(s);
-        var front = FrontHub(s);
-        // Fork legs and triple clamp, handlebar.
-        b.Beam(front + new Vector3(0.07f, 0, 0), head + new Vector3(0.07f, 0, 0), 0.045f, 0.045f);
-        b.Beam(front + new Vector3(-0.07f, 0, 0), head + new Vector3(-0.07f, 0, 0), 0.045f, 0.045f);
-        b.Box(head + new Vector3(0, 0.04f, 0), new Vector3(0.2f, 0.04f, 0.08f));
-        b.Cylinder(head + new Vector3(0, 0.1f, 0), Vector3.UnitX, 0.014f, 0.62f, 10);
-        // Frame, swingarm and engine.
-        var pivot = new Vector3(0, 0.5f, -0.12f * s);
-        b.Beam(head, new Vector3(0, 0.52f, 0.12f * s), 0.05f, 0.06f);
-        b.Beam(new Vector3(0, 0.52f, 0.12f * s), pivot, 0.05f, 0.05f);
-        b.Beam(head, new Vector3(0, 0.86f, -0.22f * s), 0.05f, 0.05f);
-        b.Beam(new Vector3(0, 0.86f, -0.22f * s), new Vector3(0, 0.82f, -0.62f * s), 0.04f, 0.04f);
-        b.Beam(pivot + new Vector3(0.08f, 0, 0), RearHub(s) + new Vector3(0.08f, 0, 0), 0.04f, 0.07f);
-        b.Beam(pivot + new Vector3(-0.08f, 0, 0), RearHub(s) + new Vector3(-0.08f, 0, 0), 0.04f, 0.07f);
-        b.Beam(pivot, new Vector3(0, 0.84f, -0.3f * s), 0.06f, 0.06f); // shock
-        b.Box(new Vector3(0, 0.43f, 0.02f * s), new Vector3(0.24f, 0.3f, 0.36f));
-        b.Cylinder(new Vector3(0, 0.62f, 0.06f * s), Vector3.UnitY, 0.09f, 0.12f, 12);
-        // Exhaust: header down the front, silencer up the side.
-        b.Beam(new Vector3(0.06f, 0.58f, 0.16f * s), new Vector3(0.14f, 0.3f, 0.1f * s), 0.04f, 0.04f);
-        b.Beam(new Vector3(0.14f, 0.3f, 0.1f * s), new Vector3(0.16f, 0.62f, -0.32f * s), 0.045f, 0.045f);
-        b.Cylinder(new Vector3(0.16f, 0.72f, -0.56f * s), Vector3.Normalize(new Vector3(0, 0.35f, -1)), 0.06f, 0.42f, 14);
-    }
-
-    static void Plastics(ShowroomMeshBuilder b, float s)
-    {
-        b.Box(new Vector3(0, 0.9f, 0.16f * s), new Vector3(0.28f, 0.16f, 0.42f * s)); // tank
-        b.Box(new Vector3(0.15f, 0.8f, 0.26f * s), new Vector3(0.03f, 0.22f, 0.34f * s), Rotations.Euler(0, 8, 0)); // shrouds
-        b.Box(new Vector3(-0.15f, 0.8f, 0.26f * s), new Vector3(0.03f, 0.22f, 0.34f * s), Rotations.Euler(0, -8, 0));
-        b.Beam(new Vector3(0, 0.9f, -0.56f * s), new Vector3(0, 0.82f, -1.02f * s), 0.2f, 0.03f); // rear fender
-        b.Box(new Vector3(0, 0.76f, 0.8f * s), new Vector3(0.15f, 0.03f, 0.44f), Rotations.Euler(-8, 0, 0)); // front fender
-        b.Box(new Vector3(0, 1.0f, 0.5f * s), new Vector3(0.22f, 0.22f, 0.04f), Rotations.Euler(-20, 0, 0)); // front plate
-    }
-
-    static void Plates(ShowroomMeshBuilder b, float s)
-    {
-        b.Box(new Vector3(0.125f, 0.76f, -0.42f * s), new Vector3(0.02f, 0.18f, 0.3f));
-        b.Box(new Vector3(-0.125f, 0.76f, -0.42f * s), new Vector3(0.02f, 0.18f, 0.3f));
-        b.Box(new Vector3(0, 1.0f, 0.53f * s), new Vector3(0.16f, 0.14f, 0.02f), Rotations.Euler(-20, 0, 0));
     }
 }

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Platform;
 
 /// <summary>Analytics kept locally: one JSON line per event (name, parameters, UTC time) appended to analytics.jsonl in the data directory.</summary>
 public sealed class FileAnalytics(string? dataDir) : IAnalytics
@@ -24,7 +24,11 @@ public sealed class FileAnalytics(string? dataDir) : IAnalytics
             ["parameters"] = copy,
             ["time"] = DateTime.UtcNow.ToString("O"),
         });
-        try { File.AppendAllText(FilePath, line + "\n"); }
+        try
+        {
+            using var fs = SafeFile.OpenAppend(FilePath);
+            fs.Write(System.Text.Encoding.UTF8.GetBytes(line + "\n"));
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Analytics event '{name}' not written: {e.Message}");

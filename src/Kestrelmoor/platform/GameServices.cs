@@ -1,7 +1,7 @@
 using System.Globalization;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Platform;
 
 /// <summary>
 /// The platform services of this run. The desktop build has no outside services, so each is a local
@@ -22,22 +22,11 @@ public static class GameServices
         var settings = GameSettings.Load(GameSettings.DefaultPath);
         ApplyFlags(settings, options);
         Install(engine, settings, launchAddresses: GameHost.Current is { IsHeadless: false });
-        ScriptRunner.AddDumpSection("services", DumpState);
-        ScriptRunner.AddCommand("expect absent", key =>
-            Prefs.HasKey(key) ? $"expected no stored '{key}', found {Prefs.GetInt(key)}" : null);
-        ScriptRunner.AddCommand("advert", ScriptAdvert);
-        ScriptRunner.AddCommand("leaderboard", what => what switch
-        {
-            "show" => Run(() => Leaderboard?.ShowLeaderboardUI()),
-            "submit" => Run(() => Leaderboard?.ReportScore(Prefs.GetInt("DriverFame"), Settings.Leaderboards.HighScore, _ => { })),
-            _ => "leaderboard needs show or submit",
-        });
     }
 
-    /// <summary>Fresh stand-ins on <paramref name="engine"/>; class-wide game state starts over as at launch.</summary>
+    /// <summary>Fresh stand-ins on <paramref name="engine"/>; the caller puts class-wide game state back to launch values first.</summary>
     public static void Install(EngineCore engine, GameSettings settings, bool launchAddresses = false)
     {
-        GameStatics.ResetAll();
         Settings = settings;
         Pump = new ServicePump();
         engine.BeforeFrame += Pump.Pump;
@@ -50,12 +39,13 @@ public static class GameServices
         Consent = new LocalConsentService(Pump, s, app, dataDir);
         Leaderboard = new LocalLeaderboardService(Pump, s, settings.Leaderboards, app, dataDir);
         Analytics = new FileAnalytics(dataDir);
+        SaveNotice.Install(Pump);
     }
 
     /// <summary>Forgets the services of a finished run (tests), so nothing reaches a stand-in whose engine is gone.</summary>
     public static void Uninstall()
     {
-        GameStatics.ResetAll();
+        SaveNotice.Uninstall();
         Ads = null;
         Consent = null;
         Leaderboard = null;
@@ -86,7 +76,7 @@ public static class GameServices
             if (options.Value(flag) is { } v && !allowed.Contains(v))
                 return $"--{flag} needs one of {string.Join(", ", allowed)}";
         if (options.Value("ad-latency") is { } l &&
-            (!float.TryParse(l, NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) || secs < 0 || secs > 120))
+            (!ScriptRunner.TryFloat(l, out var secs) || secs < 0 || secs > 120))
             return "--ad-latency needs a number of seconds from 0 to 120";
         return null;
     }
@@ -98,36 +88,12 @@ public static class GameServices
         if (o.Flag("signin-fail")) s.SignInFail = true;
         if (o.Flag("submit-fail")) s.SubmitFail = true;
         if (o.Value("ad-fill") is { } fill) s.AdFill = fill;
-        if (o.Value("ad-latency") is { } l && float.TryParse(l, NumberStyles.Float, CultureInfo.InvariantCulture, out var secs)) s.AdLatency = secs;
+        if (o.Value("ad-latency") is { } l && ScriptRunner.TryFloat(l, out var secs)) s.AdLatency = secs;
         if (o.Value("consent") is { } c) s.Consent = c;
         if (o.Value("consent-fault") is { } f) s.ConsentFault = f;
         if (o.Value("consent-answer") is { } a) s.ConsentAnswer = a;
         if (o.Value("platform") is { } p) s.Platform = p;
         if (o.Value("third-party") is { } t) settings.Ads.ThirdParty = t == "on";
-    }
-
-    static string? Run(Action a)
-    {
-        a();
-        return null;
-    }
-
-    /// <summary>Script access to the ad manager, for trying adverts from any screen.</summary>
-    static string? ScriptAdvert(string what)
-    {
-        if (AdsManager.Instance is not { } ads) return "no ad manager yet";
-        switch (what)
-        {
-            case "interstitial": ads.ShowInterstitial(() => Log.Info("Interstitial closed")); return null;
-            case "rewarded": ads.ShowRewarded(() => Log.Info("Rewarded video failed"), () => Log.Info("Rewarded video paid")); return null;
-            case "banner":
-                var canvas = UIFactory.Canvas("ScriptBannerSlot");
-                var slot = UIFactory.Group(canvas, "Banner1", UIFactory.Bottom, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(728, 90));
-                ads.ShowAdaptiveBanner(slot.GetComponent<RectTransform>()!, shown => Log.Info($"Banner shown: {shown}"));
-                return null;
-            case "hide-banner": ads.HideAdaptiveBanner(); return null;
-            default: return "advert needs interstitial, rewarded, banner or hide-banner";
-        }
     }
 
     public static RuntimePlatform ParsePlatform(string name) => name switch
@@ -137,19 +103,4 @@ public static class GameServices
         "editor" => RuntimePlatform.WindowsEditor,
         _ => RuntimePlatform.Android,
     };
-
-    static object DumpState()
-    {
-        var ads = Ads as LocalAdNetwork;
-        return new Dictionary<string, object?>
-        {
-            ["consentState"] = GDPRScript.CONSENT_STATE,
-            ["consentStatus"] = Consent?.ConsentStatus.ToString(),
-            ["advertShowing"] = ads?.Showing?.Format.ToString(),
-            ["banners"] = ads?.Banners.Count(b => b.IsVisible) ?? 0,
-            ["openAppDone"] = AdsManager.OpenAppShownInSession,
-            ["openedUrls"] = (App as LocalAppServices)?.OpenedUrls,
-            ["guiLabels"] = GUI.CommandsThisFrame.Select(l => l.text).ToList(),
-        };
-    }
 }

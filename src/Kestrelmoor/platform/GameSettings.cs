@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Platform;
 
 /// <summary>The game's settings file (content/settings.json): outside-service identifiers and the stand-ins' behaviour.</summary>
 public sealed class GameSettings
@@ -11,20 +11,24 @@ public sealed class GameSettings
     public StoreSettings Store { get; set; } = new();
     public StandInSettings StandIns { get; set; } = new();
 
-    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "content", "settings.json");
+    /// <summary>Reads settings text; a field of the wrong type or out of range is a <see cref="DataFileException"/>.</summary>
+    public static GameSettings Parse(string text, string file = "settings.json")
+    {
+        using var doc = JsonFields.Parse(file, text);
+        var settings = new GameSettings();
+        new JsonFields(file, "settings", doc.RootElement).Fill(settings);
+        return settings;
+    }
 
-    static readonly JsonSerializerOptions json = new() { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "content", "settings.json");
 
     /// <summary>Reads the file; a missing or damaged file is logged and leaves every identifier empty (adverts then fail to load).</summary>
     public static GameSettings Load(string path)
     {
-        try
+        try { return Parse(JsonFields.ReadText(path), Path.GetFileName(path)); }
+        catch (DataFileException e)
         {
-            return JsonSerializer.Deserialize<GameSettings>(File.ReadAllText(path), json) ?? new GameSettings();
-        }
-        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
-        {
-            Log.Error($"Settings {path} could not be read ({e.Message}); services run without identifiers.");
+            Log.Error($"Settings {e.Message}; services run without identifiers.");
             return new GameSettings();
         }
     }
@@ -54,7 +58,7 @@ public sealed class AdSettings
     public bool ThirdParty { get; set; } = true;
 
     /// <summary>Longest wait, in real seconds, for the launch advert step before the game moves on without it.</summary>
-    public float OpenAppTimeout { get; set; } = 8f;
+    [JsonRange(0, 120)] public float OpenAppTimeout { get; set; } = 8f;
 }
 
 public sealed class LeaderboardSettings
@@ -73,28 +77,28 @@ public sealed class StoreSettings
 /// <summary>How the local stand-ins behave, so every path of the game can be reached on purpose.</summary>
 public sealed class StandInSettings
 {
-    public string Platform { get; set; } = "android";
+    [JsonOneOf("android", "ios", "desktop", "editor")] public string Platform { get; set; } = "android";
     public bool Offline { get; set; }
 
     /// <summary>always, never or flaky (about one request in two is filled, the same sequence every run).</summary>
-    public string AdFill { get; set; } = "always";
-    public float AdLatency { get; set; } = 0.6f;
-    public float InitLatency { get; set; } = 0.3f;
-    public float InterstitialCloseAfter { get; set; } = 4f;
-    public float AppOpenCloseAfter { get; set; } = 2f;
-    public float RewardedSeconds { get; set; } = 6f;
+    [JsonOneOf("always", "never", "flaky")] public string AdFill { get; set; } = "always";
+    [JsonRange(0, 120)] public float AdLatency { get; set; } = 0.6f;
+    [JsonRange(0, 120)] public float InitLatency { get; set; } = 0.3f;
+    [JsonRange(0, 120)] public float InterstitialCloseAfter { get; set; } = 4f;
+    [JsonRange(0, 120)] public float AppOpenCloseAfter { get; set; } = 2f;
+    [JsonRange(0, 120)] public float RewardedSeconds { get; set; } = 6f;
     public int FlakySeed { get; set; } = 7;
 
     /// <summary>required or not-required.</summary>
-    public string Consent { get; set; } = "required";
+    [JsonOneOf("required", "not-required")] public string Consent { get; set; } = "required";
 
     /// <summary>none, fetch-error, no-form, form-load-error or form-show-error.</summary>
-    public string ConsentFault { get; set; } = "none";
+    [JsonOneOf("none", "fetch-error", "no-form", "form-load-error", "form-show-error")] public string ConsentFault { get; set; } = "none";
 
     /// <summary>Empty (the player answers), agree or decline: answered by itself shortly after the form shows.</summary>
-    public string ConsentAnswer { get; set; } = "";
-    public float ConsentLatency { get; set; } = 0.3f;
+    [JsonOneOf("", "agree", "decline")] public string ConsentAnswer { get; set; } = "";
+    [JsonRange(0, 120)] public float ConsentLatency { get; set; } = 0.3f;
     public bool SignInFail { get; set; }
     public bool SubmitFail { get; set; }
-    public float ServiceLatency { get; set; } = 0.4f;
+    [JsonRange(0, 120)] public float ServiceLatency { get; set; } = 0.4f;
 }

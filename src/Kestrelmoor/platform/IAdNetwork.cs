@@ -1,4 +1,4 @@
-namespace Kestrelmoor;
+namespace Kestrelmoor.Platform;
 
 public enum AdFormat { Banner, Interstitial, Rewarded, AppOpen }
 

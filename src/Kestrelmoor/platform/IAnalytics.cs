@@ -1,4 +1,4 @@
-namespace Kestrelmoor;
+namespace Kestrelmoor.Platform;
 
 /// <summary>The analytics event service: an event name with named text values.</summary>
 public interface IAnalytics

@@ -1,4 +1,4 @@
-namespace Kestrelmoor;
+namespace Kestrelmoor.Platform;
 
 public enum RuntimePlatform { Android, IPhonePlayer, WindowsEditor, OSXEditor, LinuxPlayer }
 

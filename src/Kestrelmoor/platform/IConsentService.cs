@@ -1,4 +1,4 @@
-namespace Kestrelmoor;
+namespace Kestrelmoor.Platform;
 
 public enum ConsentStatus { Unknown, NotRequired, Required, Obtained }
 

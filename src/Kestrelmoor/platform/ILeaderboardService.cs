@@ -1,4 +1,4 @@
-namespace Kestrelmoor;
+namespace Kestrelmoor.Platform;
 
 /// <summary>A handle on one leaderboard of the platform service.</summary>
 public interface ILeaderboard

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Platform;
 
 /// <summary>
 /// Screen, platform, network and application services of the desktop build. Addresses open only when

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Platform;
 
 /// <summary>A banner view of the local network: a strip drawn at its place once it is loaded and shown.</summary>
 public sealed class LocalBannerView : IBannerView

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Platform;
 
 /// <summary>
 /// A local consent service: the region decides whether consent is required, the form is a dialog the
@@ -81,19 +81,21 @@ public sealed class LocalConsentService : IConsentService
         Answered = agreed;
         status = ConsentStatus.Obtained;
         if (file is null) return;
-        try { File.WriteAllText(file, JsonSerializer.Serialize(new Dictionary<string, bool> { ["personalisedAds"] = agreed })); }
-        catch (IOException e) { Log.Warning($"Consent answer not kept: {e.Message}"); }
+        try { SafeFile.WriteAtomic(file, JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, bool> { ["personalisedAds"] = agreed })); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Consent answer not kept: {e.Message}"); }
     }
 
     bool? ReadAnswer()
     {
-        if (file is null || !File.Exists(file)) return null;
+        if (file is null) return null;
         try
         {
-            var d = JsonSerializer.Deserialize<Dictionary<string, bool>>(File.ReadAllText(file));
+            var text = SafeFile.ReadText(file, JsonFields.MaxFileBytes);
+            if (text is null) return null;
+            var d = JsonSerializer.Deserialize<Dictionary<string, bool>>(text);
             return d is not null && d.TryGetValue("personalisedAds", out var v) ? v : null;
         }
-        catch (Exception e) when (e is IOException or JsonException)
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
         {
             return null;
         }

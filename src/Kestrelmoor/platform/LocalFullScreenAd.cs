@@ -2,12 +2,13 @@ using System.Globalization;
 using System.Numerics;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Platform;
 
 /// <summary>
 /// An interstitial, app-open or rewarded advert of the local network. Shown as a full-screen overlay:
 /// interstitials and app-open adverts get their close button after a few seconds; a rewarded video
 /// runs a progress bar, pays at its end and can be closed at any time (closing early earns nothing).
+/// While one is up the game underneath is held; its countdown runs on the host's clock.
 /// </summary>
 public sealed class LocalFullScreenAd : IRewardedAd
 {
@@ -57,7 +58,7 @@ public sealed class LocalFullScreenAd : IRewardedAd
         }
         onReward = reward;
         state = State.Showing;
-        shownAt = Time.realtimeSinceStartupAsDouble;
+        shownAt = Time.hostTimeAsDouble;
         network.Showing = this;
         Build();
         Raise(() => OnAdFullScreenContentOpened?.Invoke());
@@ -70,7 +71,7 @@ public sealed class LocalFullScreenAd : IRewardedAd
         state = State.Destroyed;
     }
 
-    double Elapsed => Time.realtimeSinceStartupAsDouble - shownAt;
+    double Elapsed => Time.hostTimeAsDouble - shownAt;
 
     float CloseAfter => Format switch
     {
@@ -127,7 +128,11 @@ public sealed class LocalFullScreenAd : IRewardedAd
     void TearDown()
     {
         if (network.Showing == this) network.Showing = null;
-        if (EngineObject.IsAlive(root)) EngineObject.Destroy(root);
+        if (EngineObject.IsAlive(root))
+        {
+            if (EngineCore.IsRunning) EngineCore.Current.ReleaseScreen(root!);
+            EngineObject.Destroy(root);
+        }
         root = null;
     }
 
@@ -136,6 +141,8 @@ public sealed class LocalFullScreenAd : IRewardedAd
         var canvas = ServiceOverlay.DialogCanvas;
         root = UIFactory.Backdrop(canvas, "AdOverlay", ServiceOverlay.Dim).gameObject;
         var ui = root;
+        // The game below holds while the advert has the screen, as a phone's app does.
+        EngineCore.Current.TakeScreen(root);
 
         var art = UIFactory.Panel(ui, "AdCreative", UIFactory.Center, new Vector2(0, -20), new Vector2(860, 470), creative.Top, 28);
         art.gradientBottom = creative.Bottom;
@@ -167,8 +174,11 @@ public sealed class LocalFullScreenAd : IRewardedAd
         var closeSize = Format == AdFormat.AppOpen ? new Vector2(300, 60) : new Vector2(190, 60);
         var closePos = Format == AdFormat.AppOpen ? new Vector2(0, -24) : new Vector2(-24, 24);
         var closeAnchor = Format == AdFormat.AppOpen ? UIFactory.Bottom : UIFactory.TopRight;
-        close = UIFactory.Button(ui, "AdCloseButton", "Close", closeAnchor, closePos, closeSize, new Color(1, 1, 1, 0.16f), 24);
+        // Opaque, so nothing of the screen below shows through the pill (greyed out it only dims its label).
+        close = UIFactory.Button(ui, "AdCloseButton", "Close", closeAnchor, closePos, closeSize, Color.Bytes(44, 50, 66), 24);
+        close.disabledColor = new Color(0.8f, 0.8f, 0.8f, 1f);
         closeLabel = close.GetComponentInChildren<Text>();
+        KeyShortcut.Add(close, "Back");
         close.onClick.AddListener(() => RequestClose());
         Tick();
     }

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Platform;
 
 /// <summary>
 /// A local leaderboard and sign-in service: a welcome toast on sign-in, best scores per leaderboard kept
@@ -98,12 +98,14 @@ public sealed class LocalLeaderboardService : ILeaderboardService
 
     Dictionary<string, long> Read()
     {
-        if (file is null || !File.Exists(file)) return new Dictionary<string, long>(StringComparer.Ordinal);
+        if (file is null) return new Dictionary<string, long>(StringComparer.Ordinal);
         try
         {
-            return new Dictionary<string, long>(JsonSerializer.Deserialize<Dictionary<string, long>>(File.ReadAllText(file)) ?? new(), StringComparer.Ordinal);
+            var text = SafeFile.ReadText(file, JsonFields.MaxFileBytes);
+            if (text is null) return new Dictionary<string, long>(StringComparer.Ordinal);
+            return new Dictionary<string, long>(JsonSerializer.Deserialize<Dictionary<string, long>>(text) ?? new(), StringComparer.Ordinal);
         }
-        catch (Exception e) when (e is IOException or JsonException)
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
         {
             Log.Warning($"Leaderboard scores in {file} could not be read ({e.Message}); starting empty.");
             return new Dictionary<string, long>(StringComparer.Ordinal);
@@ -115,9 +117,7 @@ public sealed class LocalLeaderboardService : ILeaderboardService
         if (file is null) return;
         try
         {
-            var tmp = file + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(new SortedDictionary<string, long>(best, StringComparer.Ordinal)));
-            File.Move(tmp, file, overwrite: true);
+            SafeFile.WriteAtomic(file, JsonSerializer.SerializeToUtf8Bytes(new SortedDictionary<string, long>(best, StringComparer.Ordinal)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -170,6 +170,8 @@ public sealed class LocalLeaderboardService : ILeaderboardService
             var value = UIFactory.Label(row, "Score", score, UIFactory.Right, new Vector2(-20, 0), new Vector2(200, 60), best.ContainsKey(ids[i]) ? 30 : 22, best.ContainsKey(ids[i]) ? ServiceOverlay.Accent : ServiceOverlay.Muted, TextAnchor.MiddleRight, bold: true);
             value.rectTransform.pivot = new Vector2(1, 0.5f);
         }
-        UIFactory.Button(card, "LeaderboardCloseButton", "Close", UIFactory.Bottom, new Vector2(0, -28), new Vector2(260, 64)).onClick.AddListener(CloseLeaderboardUI);
+        var closeButton = UIFactory.Button(card, "LeaderboardCloseButton", "Close", UIFactory.Bottom, new Vector2(0, -28), new Vector2(260, 64));
+        KeyShortcut.Add(closeButton, "Back");
+        closeButton.onClick.AddListener(CloseLeaderboardUI);
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Platform;
 
 /// <summary>
 /// The kept-alive canvases the stand-in services draw on: banners low, the manager's waiting overlay

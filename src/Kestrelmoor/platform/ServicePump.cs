@@ -1,6 +1,6 @@
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Platform;
 
 /// <summary>
 /// Delivers the stand-in services' answers on the main thread at the start of a frame, never inside
@@ -17,7 +17,7 @@ public sealed class ServicePump
 
     /// <summary>Runs <paramref name="action"/> once <paramref name="seconds"/> of real time have passed, at the earliest in the next frame.</summary>
     public void After(float seconds, Action action) =>
-        queue.Add(new Pending(Time.realtimeSinceStartupAsDouble + Math.Max(0, seconds), Time.frameCount, action));
+        queue.Add(new Pending(Time.hostTimeAsDouble + Math.Max(0, seconds), Time.frameCount, action));
 
     /// <summary>Calls <paramref name="tick"/> every frame until it returns false.</summary>
     public void EveryFrame(Func<bool> tick) => tickers.Add(tick);
@@ -48,7 +48,7 @@ public sealed class ServicePump
 
     void DeliverDue()
     {
-        var now = Time.realtimeSinceStartupAsDouble + 1e-9;
+        var now = Time.hostTimeAsDouble + 1e-9;
         due.Clear();
         foreach (var p in queue)
             if (p.DueAt <= now && p.QueuedInFrame < Time.frameCount) due.Add(p);

@@ -1,7 +1,12 @@
 using System.Numerics;
+using Kestrelmoor.Content;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Flow;
+using Kestrelmoor.Level;
+using Kestrelmoor.Menus;
+using Kestrelmoor.Platform;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Scenes;
 
 /// <summary>
 /// Builds the "Gameplay" scene: camera and sun, the level set-up with its fifteen start points and
@@ -12,23 +17,23 @@ public static class GameplayScene
 {
     public static void Build(Scene scene)
     {
-        var level = Math.Clamp(Prefs.GetInt("LevelNumber", 0), 1, levelcontroller.Levels);
-        var paved = Prefs.GetInt("Scene", 0) == 2;
+        var level = KeyTable.ChosenLevel;
+        var paved = KeyTable.Scene == 2;
 
         Sky(paved);
+        // Each course is read once per build: the start points, the first view and the course objects share it.
+        var courses = new CourseData[levelcontroller.Levels];
+        for (var n = 1; n <= levelcontroller.Levels; n++) courses[n - 1] = CourseSite.LoadOrFallback(n);
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();
         camera.farClipPlane = 900f;
-        LookAtStart(cam, level);
+        LookAtStart(cam, courses[level - 1]);
         var look = cam.AddComponent<TorvikScripts.MotoPerfectMouseLook>();
         look.autoRotate = true;
         look.sensitivity = new Vector2(2, 2);
         var chase = cam.AddComponent<TorvikScripts.MotoCamera>();
-        var view = RideCameraViews.Views[0];
-        chase.distance = view.distance;
-        chase.height = view.height;
+        RideCameraViews.Apply(chase, RideCameraViews.Views[0]);
         chase.heightDamping = 3f;
-        chase.lookAtHeight = view.lookAtHeight;
         chase.rotationSnapTime = 0.3f;
         chase.enabled = false; // the bike switches the ride camera on when it starts
 
@@ -39,22 +44,22 @@ public static class GameplayScene
         sun.transform.rotation = Rotations.Euler(50, 35, 0);
 
         var mats = new CourseMaterials();
-        var env = new GameObject("Environment").AddComponent<Environment>();
+        var env = new GameObject("Environment").AddComponent<Level.Environment>();
         env.RoadMaterial = mats.Road;
         env.Ground = mats.Ground;
-        env.texOffRoad = CourseTextures.OffRoad;
-        env.texPakkaRoad = CourseTextures.Paved;
-        env.SabazGhaas = CourseTextures.GreenGrass;
-        env.PeeliGhaas = CourseTextures.YellowGrass;
+        env.texOffRoad = GroundTextures.DirtTrack;
+        env.texPakkaRoad = GroundTextures.PavedRoad;
+        env.SabazGhaas = GroundTextures.GreenGrass;
+        env.PeeliGhaas = GroundTextures.YellowGrass;
 
         var controller = new GameObject("levelcontroller").AddComponent<levelcontroller>();
         var starts = controller.gameObject.CreateChild("BikePosition");
         var points = new Transform[levelcontroller.Levels];
         for (var n = 1; n <= levelcontroller.Levels; n++)
         {
-            var data = CourseSite.LoadOrFallback(n);
+            var data = courses[n - 1];
             var p = starts.CreateChild($"Start{n}");
-            p.transform.localPosition = data.StartPosition + new Vector3(0, StartLift, 0);
+            p.transform.localPosition = data.StartPosition + new Vector3(0, CourseBuilder.StartLift, 0);
             p.transform.localRotation = Rotations.Euler(0, data.StartHeading, 0);
             points[n - 1] = p.transform;
         }
@@ -67,6 +72,7 @@ public static class GameplayScene
                 var site = course.AddComponent<CourseSite>();
                 site.level = n;
                 site.materials = mats;
+                site.data = courses[n - 1];
             }
             course.SetActive(false);
             typeof(levelcontroller).GetField($"Level{n}")!.SetValue(controller, course);
@@ -74,12 +80,11 @@ public static class GameplayScene
 
         // The sound holder and the gameplay music.
         FlowWiring.Sounds(new GameObject("gameSounds"));
-        var music = new GameObject("GameplayMusic") { tag = "music" };
+        var music = new GameObject("GameplayMusic");
         var source = music.AddComponent<AudioSource>();
-        source.clip = SoundBank.Get(SoundBank.GameplayMusic);
-        source.loop = true;
+        source.music = true;
         source.volume = 0.6f;
-        music.AddComponent<gameplayMusic>();
+        FlowWiring.GameplayMusic(music);
 
         var fireworks = new GameObject("Fireworks") { tag = "firecracker" };
         var fc = fireworks.AddComponent<Firecrackers>();
@@ -92,12 +97,18 @@ public static class GameplayScene
             return f;
         }).ToArray();
 
-        GameplayScreen.Build();
-        Autopilot.Attach();
+        var ui = GameplayScreen.Build();
+        ui.PausePanel!.transform.Find("Card/SettingsButton")!.GetComponent<Button>()!.onClick.AddListener(() => SettingsScreen.Open());
+        if (RidePlayback.AttachIfPending() is null)
+        {
+            new GameObject("RideRecorder").AddComponent<RideRecorder>();
+            if (UserSettings.Current.Ghost) Ghost.AttachForBest(level);
+        }
+        Extras?.Invoke();
     }
 
-    /// <summary>How far above the road a bike is put at its start point.</summary>
-    public const float StartLift = 0.9f;
+    /// <summary>What the game's entry adds to every level as it is built (the autopilot); the scene itself knows nothing of it.</summary>
+    public static Action? Extras { get; set; }
 
     static void Sky(bool paved)
     {
@@ -120,9 +131,8 @@ public static class GameplayScene
     }
 
     /// <summary>Before the bike's camera takes over, the view looks down the course from behind the start.</summary>
-    static void LookAtStart(GameObject cam, int level)
+    static void LookAtStart(GameObject cam, CourseData data)
     {
-        var data = CourseSite.LoadOrFallback(level);
         var fwd = CourseLayout.Forward(data.StartHeading);
         cam.transform.position = data.StartPosition - fwd * 7f + new Vector3(0, 3.2f, 0);
         cam.transform.LookAt(data.StartPosition + fwd * 14f + new Vector3(0, 0.5f, 0));

@@ -1,7 +1,11 @@
 using System.Numerics;
+using Kestrelmoor.Content;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Level;
+using Kestrelmoor.Flow;
+using Kestrelmoor.Menus;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Scenes;
 
 /// <summary>
 /// Builds "LevelSelection". The scene carries the level-selection window (<see cref="LevelSlectionWidow"/>):
@@ -35,10 +39,11 @@ public static class LevelSelectionScene
 
         var musicObject = new GameObject("musicAud");
         var music = musicObject.AddComponent<AudioSource>();
+        music.music = true;
         music.clip = SoundBank.Get(SoundBank.MenuMusic);
         music.loop = true;
         music.volume = 0.6f;
-        musicObject.AddComponent<MusicHandle>().musicAud = music;
+        FlowWiring.ScreenMusic(musicObject, music);
 
         var window = new GameObject("LevelSlectionWidow").AddComponent<LevelSlectionWidow>();
         var canvas = UIFactory.Canvas("Canvas");
@@ -96,7 +101,7 @@ public static class LevelSelectionScene
         window.Level13_Button = buttons[12];
         window.Level14_Button = buttons[13];
         window.Level15_Button = buttons[14];
-        window.homeButton = home.gameObject;
+        window.homeButton = home.Key(GameBindings.Back).gameObject;
         window.LoadingPanelSprite = loading;
         window.LevelSelectionPanel = panel;
     }
@@ -114,6 +119,7 @@ public static class LevelSelectionScene
         lockBadge.raycastTarget = false;
         MenuArt.Padlock(UIFactory.Group(lockBadge.gameObject, "Padlock", UIFactory.Center, Vector2.Zero, new Vector2(50, 50)), 50, MenuArt.Gold, Color.Bytes(40, 40, 44));
         lockBadge.gameObject.SetActive(false);
+        RecordBadge(face, i + 1, size);
         var look = b.gameObject.AddComponent<LockedLook>();
         look.button = b;
         look.lockIcon = lockBadge.gameObject;
@@ -122,13 +128,30 @@ public static class LevelSelectionScene
         return b;
     }
 
-    /// <summary>The loading screen of a level panel: loads "Gameplay" as soon as the panel shows.</summary>
-    static void GameplayLoader(GameObject panel, Slider bar, Text percent)
+    /// <summary>The level's medal (a coloured disc) and best time in the tile's top corners, once it has been finished.</summary>
+    static void RecordBadge(GameObject face, int level, Vector2 size)
     {
-        var loader = panel.AddComponent<laodingScript>();
-        loader.slider = bar;
-        loader.progresstxt = percent;
+        if (Kestrelmoor.Flow.RideRecords.Get(level) is not { } record) return;
+        var disc = UIFactory.Panel(face, "MedalBadge", UIFactory.TopRight, new Vector2(-10, 10), new Vector2(30, 30), RideClock.MedalColour(record.Medal), 15);
+        disc.outlineColor = new Color(0, 0, 0, 0.35f);
+        disc.outlineWidth = 2;
+        disc.raycastTarget = false;
+        UIFactory.Label(disc.gameObject, "MedalLetter", record.Medal == Kestrelmoor.Flow.Medal.None ? "" : record.Medal.ToString()[..1], UIFactory.Center, Vector2.Zero,
+            new Vector2(30, 30), 16, Color.Bytes(40, 40, 44), bold: true);
+        var best = UIFactory.Label(face, "BestTime", Kestrelmoor.Flow.RideRecords.Format(record.BestTime), UIFactory.TopLeft, new Vector2(10, 12), new Vector2(size.X / 2, 26), 16, Color.white, TextAnchor.MiddleLeft, bold: true);
+        best.outlineColor = new Color(0, 0, 0, 0.6f);
+        best.outlineWidth = 1;
+        if (!RidePlayback.HasBest(Ghost.DataDir, level)) return;
+        var watch = UIFactory.Button(face, $"WatchBest{level}", "▶", UIFactory.BottomRight, new Vector2(-8, -50), new Vector2(36, 36), new Color(0, 0, 0, 0.45f), 18);
+        if (watch.GetComponent<Image>() is { } img) img.cornerRadius = 18;
+        watch.onClick.AddListener(() =>
+        {
+            if (RidePlayback.PrepareBest(Ghost.DataDir, level)) SceneManager.LoadScene("Gameplay");
+        });
     }
+
+    /// <summary>The loading screen of a level panel: loads "Gameplay" as soon as the panel shows.</summary>
+    static void GameplayLoader(GameObject panel, Slider bar, Text percent) => FlowWiring.GameplayLoadingScreen(panel, bar, percent);
 
     static void LegendChip(GameObject parent, string name, string text, Color color, Vector2 position)
     {
@@ -166,6 +189,7 @@ public static class LevelSelectionScene
         manager.imgRaceIcon = MenuPictures.RaceFlag;
         manager.imglock = MenuPictures.Lock;
         var music = canvas.CreateChild("bgMusic").AddComponent<AudioSource>();
+        music.music = true;
         music.clip = SoundBank.Get(SoundBank.MenuMusic);
         music.loop = true;
         manager.bgMusic = music;

@@ -1,7 +1,12 @@
 using System.Numerics;
+using Kestrelmoor.AdsScripts;
+using Kestrelmoor.Content;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Flow;
+using Kestrelmoor.Menus;
+using Kestrelmoor.Platform;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Scenes;
 
 /// <summary>Builds "MainGUI": the bike last ridden turning on its stand behind the main menu.</summary>
 public static class MainMenuScene
@@ -11,12 +16,13 @@ public static class MainMenuScene
         Showroom.Lighting();
         var standTop = Showroom.Stage();
         var bike = standTop.gameObject.CreateChild("DisplayBike");
-        Showroom.BikeModel(bike.transform, Math.Clamp(Prefs.GetInt("CurrentBike", 0), 0, Bikeselection.BikeCount - 1) + 1);
-        var focus = standTop.gameObject.CreateChild("target", new Vector3(0, 0.42f, 0));
-        Showroom.OrbitCamera(focus.transform, 5.6f, 7, 35, 0.2f, MenuArt.Night);
+        Showroom.BikeModel(bike.transform, Math.Clamp(KeyTable.CurrentBike, 0, Bikeselection.BikeCount - 1) + 1);
+        var focus = standTop.gameObject.CreateChild("target", new Vector3(0, 0.58f, 0));
+        Showroom.OrbitCamera(focus.transform, 4.7f, 7, 35, 0.2f, MenuArt.Night);
 
         var musicObject = new GameObject("_mainmenueMusic");
         var music = musicObject.AddComponent<AudioSource>();
+        music.music = true;
         music.clip = SoundBank.Get(SoundBank.MenuMusic);
         music.loop = true;
         music.volume = 0.7f;
@@ -26,7 +32,7 @@ public static class MainMenuScene
         ui.AndroidDeveloperPage = GameServices.Settings.Store.AndroidDeveloperPage;
         ui.IosDeveloperPage = GameServices.Settings.Store.IosDeveloperPage;
         // Signs the player in to the leaderboard once per run (this is the first scene after start-up).
-        var leaderboardLink = new GameObject("LeaderBoardCounter").AddComponent<LeaderBoardCounter>();
+        var leaderboardLink = FlowWiring.Leaderboard(new GameObject("LeaderBoardCounter"));
 
         var canvas = UIFactory.Canvas("Canvas");
         MenuArt.TitleLogo(canvas, new Vector2(0, 34));
@@ -47,6 +53,8 @@ public static class MainMenuScene
         var musicOff = SideButton(canvas, "MusicOffButton", 24, MenuArt.Steel, "MUSIC OFF", slot => MenuArt.Speaker(slot, 54, on: false));
         var leaderboard = SideButton(canvas, "LeaderBoard", 152, MenuArt.Purple, "RANKS", slot => MenuArt.Podium(slot, 56));
         var moreGames = SideButton(canvas, "MoreGamesButton", 280, MenuArt.Red, "MORE GAMES", slot => MenuArt.AppGrid(slot, 54));
+        var settings = SideButton(canvas, "SettingsButton", 408, MenuArt.Steel, "SETTINGS", slot => SettingsScreen.Gear(slot, 52, Color.white, MenuArt.Steel));
+        settings.onClick.AddListener(() => SettingsScreen.Open());
         // Until set-up, the scene shows music on; a stored value other than 0 or 1 keeps this.
         musicOff.gameObject.SetActive(false);
 
@@ -61,7 +69,7 @@ public static class MainMenuScene
         var loadingBg = UIFactory.Backdrop(canvas, "LoadingBG", MenuArt.Night);
         UIFactory.Label(loadingBg.gameObject, "LoadingText", "LOADING...", UIFactory.Center, Vector2.Zero, new Vector2(600, 80), 48, Color.white, bold: true);
 
-        ui.PlayButton = play.gameObject;
+        ui.PlayButton = play.Key(GameBindings.Confirm).gameObject;
         ui.MusicOnButton = musicOn.gameObject;
         ui.MusicOffButton = musicOff.gameObject;
         ui.MoreGamesButton = moreGames.gameObject;

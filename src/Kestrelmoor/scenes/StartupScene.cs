@@ -1,7 +1,10 @@
 using System.Numerics;
+using Kestrelmoor.AdsScripts;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Flow;
+using Kestrelmoor.Platform;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Scenes;
 
 /// <summary>
 /// The start-up scene: the consent gate, the ad manager with its waiting overlay, the splash that loads
@@ -67,6 +70,8 @@ public static class StartupScene
     internal static GameObject BuildAdsManager()
     {
         var go = new GameObject("AdsManger");
+        // Inactive until its settings are in: in a live scene a component wakes as it is added.
+        go.SetActive(false);
         var ads = go.AddComponent<AdsManager>();
         var s = GameServices.Settings.Ads;
         ads.bannerId_android = s.Android.Banner;
@@ -84,7 +89,6 @@ public static class StartupScene
         ads.ThirdPary = s.ThirdParty;
         ads.OpenAppTimeout = s.OpenAppTimeout;
         ads.LoadingPanel = BuildLoadingPanel(go);
-        go.SetActive(false);
         return go;
     }
 
@@ -102,14 +106,15 @@ public static class StartupScene
         return panel;
     }
 
-    static void BuildFpsDebug()
+    internal static void BuildFpsDebug()
     {
-        var go = new GameObject("FPSDebug");
+        var go = UIFactory.Canvas("FPSDebug", ServiceOverlay.BannerOrder + 40);
         var fps = go.AddComponent<FPSDebug>();
-        // The reading is kept here for tools; it is drawn on screen through the immediate-mode label while the switch is on.
-        var label = go.CreateChild("fpsCount");
-        label.AddComponent<RectTransform>();
-        fps.fpsCount = label.AddComponent<Text>();
-        label.SetActive(false);
+        // The reading is always on screen, small, at the bottom edge between the ride controls; the hidden
+        // switch adds the large immediate-mode label.
+        var label = UIFactory.Label(go, "fpsCount", "", UIFactory.Bottom, new Vector2(0, -4), new Vector2(200, 40), 14,
+            new Color(1, 1, 1, 0.6f));
+        label.lineSpacing = 0.9f;
+        fps.fpsCount = label;
     }
 }

@@ -84,5 +84,6 @@ public sealed class ServiceFixture : IDisposable
     {
         F.Dispose();
         GameServices.Uninstall();
+        GameStatics.ResetAll();
     }
 }

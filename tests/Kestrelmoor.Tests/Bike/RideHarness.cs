@@ -16,7 +16,7 @@ public sealed class RideHarness : IDisposable
         BikeTemplates.Register();
         if (tweak is not null)
         {
-            var t = BikeTuning.Load(bike)!;
+            var t = BikeTuning.Load(bike);
             tweak(t);
             Resources.Register(BikeTemplates.PathOf(bike), () => BikeTemplates.Build(bike, t));
         }

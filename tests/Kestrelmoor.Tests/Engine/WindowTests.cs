@@ -9,12 +9,10 @@ public sealed class WindowTests : IDisposable
 
     public void Dispose() => dir.Dispose();
 
-    static bool HaveDisplay => !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"));
-
-    [Fact]
+    [SkippableFact]
     public void A_scripted_window_run_saves_a_screenshot_of_the_start_scene_and_exits_cleanly()
     {
-        if (!HaveDisplay) return;
+        WindowCheck.RequireDisplay();
         var shot = Path.Combine(dir.Path, "start.png");
         var script = Path.Combine(dir.Path, "s.script");
         File.WriteAllText(script, $"wait 0.5\nscreenshot {shot}\nexpect scene {GameScenes.Startup}\n");

@@ -114,13 +114,15 @@ public class StartupConsentTests
             c.StandIns.ConsentFault = fault;
             c.StandIns.ConsentAnswer = answer;
         });
-        GameScenes.Register();
+        SceneBuilders.Register();
         SceneManager.LoadImmediately(GameScenes.Startup);
         var sawDialog = false;
         for (var i = 0; i < 60 * 6; i++)
         {
             s.F.Frame();
             sawDialog |= s.Consent.ShowingForm is not null;
+            // The app-open advert holds the start-up below it until the player closes it.
+            if (s.Ads.Showing is { Closable: true } advert) advert.RequestClose();
         }
         Assert.Equal(GameScenes.MainMenu, SceneManager.GetActiveScene().name);
         Assert.Equal(stored, Prefs.HasKey("consent") ? Prefs.GetInt("consent") : -1);
@@ -131,7 +133,7 @@ public class StartupConsentTests
     public void Nothing_asks_for_an_advert_before_the_consent_step_is_over()
     {
         using var s = new ServiceFixture();
-        GameScenes.Register();
+        SceneBuilders.Register();
         SceneManager.LoadImmediately(GameScenes.Startup);
         s.F.Run(2f);
         Assert.NotNull(s.Consent.ShowingForm);

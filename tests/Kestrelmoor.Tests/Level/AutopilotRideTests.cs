@@ -39,7 +39,7 @@ public static class AutopilotRide
     {
         using var f = new EngineFixture();
         GameServices.Install(f.Engine, new GameSettings());
-        GameScenes.Register();
+        SceneBuilders.Register();
         BikeTemplates.Register();
         f.FrameDt = 1f / 50f;
         Prefs.SetInt("LevelNumber", level);

@@ -24,7 +24,7 @@ public sealed class GameplayFixture : IDisposable
         onLog = (_, m) => { lock (Logged) Logged.Add(m); };
         Log.Written += onLog;
         GameServices.Install(F.Engine, settings ?? new GameSettings());
-        GameScenes.Register();
+        SceneBuilders.Register();
         // Whatever an earlier test left under the bike paths is not this level's bike.
         for (var n = 1; n <= BikeTemplates.Count; n++) Resources.Unregister(BikeTemplates.PathOf(n));
         if (withBike)

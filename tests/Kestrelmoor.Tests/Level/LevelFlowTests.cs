@@ -14,7 +14,7 @@ public sealed class LevelFlowTests
         Assert.True(c.Level1!.activeSelf);
         Assert.False(c.Level2!.activeSelf);
         Assert.Equal(4, levelcontroller.levelpicpointcounter);
-        Assert.Same(g.Bike.transform, levelcontroller.lastCheckPoint);
+        Assert.Same(c.BikePosition[0], levelcontroller.lastCheckPoint);
         Assert.Equal("0/4", GameplayFixture.Object("picpointTxt").GetComponent<Text>()!.text);
         Assert.Equal(0.1f, Time.timeScale);
         Assert.Equal(4, g.Gates().Length);
@@ -50,6 +50,7 @@ public sealed class LevelFlowTests
     [InlineData(0)]
     [InlineData(16)]
     [InlineData(-3)]
+    [InlineData(99)]
     public void ALevelNumberOutsideTheLevels_RidesLevel1_WithALogLine(int stored)
     {
         using var g = new GameplayFixture();
@@ -59,6 +60,10 @@ public sealed class LevelFlowTests
         Assert.NotNull(g.Controller.MOJODABIKE);
         Assert.Equal(4, levelcontroller.levelpicpointcounter);
         Assert.Contains(g.Logged, l => l.Contains($"LevelNumber {stored} is not a level", StringComparison.Ordinal));
+        // The countdown and the screen's counter take the same level.
+        g.F.Frame();
+        Assert.Equal(timer.Lengths[0], timer.counter);
+        Assert.Equal("0/4", g.UI.picpointTxt!.text);
     }
 
     [Fact]

@@ -29,6 +29,7 @@ public sealed class LevelScriptTests
         var file = Path.Combine(ScriptDir(), name);
         var args = new List<string> { "--headless", "--data-dir", dir.Path, "--script", file };
         if (Header(file, "scene") is { } scene) args.AddRange(["--scene", scene]);
+        if (Header(file, "flags") is { } flags) args.AddRange(flags.Split(' ', StringSplitOptions.RemoveEmptyEntries));
         var options = HostOptions.Parse(args.ToArray(), out var error, KestrelmoorGame.Switches, KestrelmoorGame.ValuedFlags);
         Assert.True(options is not null, error);
         int code;

@@ -6,13 +6,13 @@ namespace Kestrelmoor.Tests.Level;
 public sealed class PropsTests
 {
     [Theory]
-    [InlineData(1, "offroad", "grass_yellow")]
-    [InlineData(2, "paved", "grass_green")]
+    [InlineData(1, "DirtTrack", "YellowGrass")]
+    [InlineData(2, "PavedRoad", "GreenGrass")]
     public void Environment_DressesTheSharedRoadAndGroundMaterials(int scene, string road, string ground)
     {
         using var g = new GameplayFixture();
         g.Open(3, scene);
-        var env = EngineObject.FindObjectOfType<Environment>()!;
+        var env = EngineObject.FindObjectOfType<Kestrelmoor.Level.Environment>()!;
         Assert.Equal(road, env.RoadMaterial!.mainTexture!.name);
         Assert.Equal(ground, env.Ground!.mainTexture!.name);
         var course = g.Controller.Level3!;
@@ -26,14 +26,14 @@ public sealed class PropsTests
         using var f = new EngineFixture();
         f.Empty();
         Prefs.SetInt("Scene", 0);
-        var road = new Material("road", Color.white, CourseTextures.Concrete);
+        var road = new Material("road", Color.white, GroundTextures.Concrete);
         var go = new GameObject("Env");
         go.SetActive(false);
-        var env = go.AddComponent<Environment>();
+        var env = go.AddComponent<Kestrelmoor.Level.Environment>();
         env.RoadMaterial = road;
-        env.texOffRoad = CourseTextures.OffRoad;
+        env.texOffRoad = GroundTextures.DirtTrack;
         go.SetActive(true);
-        Assert.Same(CourseTextures.Concrete, road.mainTexture);
+        Assert.Same(GroundTextures.Concrete, road.mainTexture);
     }
 
     [Fact]
@@ -93,18 +93,35 @@ public sealed class PropsTests
         Assert.True(g.UI.levelfailflag);
     }
 
-    [Fact]
-    public void Bumper_CrashesOnTheBikeTagOrAWheelName_AndLogsIt()
+    [Theory]
+    [InlineData("rear_wheel_mesh", 1)]
+    [InlineData("FrontWheel", 1)]   // the bikes' own wheel objects
+    [InlineData("RearWheel", 1)]
+    [InlineData("Rock", 0)]
+    public void Bumper_CrashesOnTheBikeTagOrAWheelName_AndLogsIt(string name, int crashes)
     {
         using var g = new GameplayFixture();
         g.Open(10);
         var bumper = g.Controller.Level10!.GetComponentsInChildren<BikeDetection>().Single();
         var kit = EngineObject.FindObjectOfType<KitRiderCrash>()!;
-        bumper.Hit(new GameObject("rear_wheel_mesh"));
-        Assert.Equal(1, kit.crashCount);
-        Assert.Contains(g.Logged, l => l == "Bike Crashed withBumper  Untagged");
-        bumper.Hit(new GameObject("Rock"));
-        Assert.Equal(1, kit.crashCount);
+        bumper.Hit(new GameObject(name));
+        Assert.Equal(crashes, kit.crashCount);
+        Assert.Equal(crashes, g.Logged.Count(l => l == "Bike Crashed withBumper  Untagged"));
+    }
+
+    [Fact]
+    public void The_barrels_explosion_copy_plays_its_sparks_and_removes_itself_without_errors()
+    {
+        using var g = new GameplayFixture();
+        g.Open(7);
+        GameplayFixture.Click("StartButton");
+        var barrel = g.Controller.Level7!.GetComponentsInChildren<metalBarrelmove>()[0];
+        barrel.Hit(g.Bike);
+        g.F.Frames(3);
+        Assert.True(SceneManager.GetActiveScene().AllObjects().Count(o => o.name == "spark") >= 30);
+        g.F.Run(2f);
+        Assert.DoesNotContain(SceneManager.GetActiveScene().GetRootGameObjects(), o => o.name == "Explosion");
+        Assert.DoesNotContain(g.Logged, l => l.Contains("Exception", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -19,8 +19,6 @@ public sealed class LookWindowTests : IDisposable
         dir.Dispose();
     }
 
-    static bool HaveDisplay => !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"));
-
     (int w, int h, int[] px) Shot(int w, int h)
     {
         var shot = Path.Combine(dir.Path, $"look-{w}x{h}.png");
@@ -58,12 +56,12 @@ public sealed class LookWindowTests : IDisposable
 
     static float Brightness((int r, int g, int b) c) => 0.3f * c.r + 0.59f * c.g + 0.11f * c.b;
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(1280, 720)]
     [InlineData(1024, 768)]
     public void Showroom_IsLitShadowedFoggedAndNotMirrored(int w, int h)
     {
-        if (!HaveDisplay) return;
+        WindowCheck.RequireDisplay();
         var (width, height, px) = Shot(w, h);
         Assert.Equal((w, h), (width, height));
         var (ball, sun, road, field, _) = SceneFacts();
@@ -148,12 +146,12 @@ public sealed class LookWindowTests : IDisposable
     static int Off((int r, int g, int b) c, Color want) =>
         Math.Max(Math.Abs(c.r - (int)(want.r * 255)), Math.Max(Math.Abs(c.g - (int)(want.g * 255)), Math.Abs(c.b - (int)(want.b * 255))));
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(1280, 720)]
     [InlineData(1024, 768)]
     public void Rounded_panels_are_filled_rimmed_and_leave_their_corners_clear(int w, int h)
     {
-        if (!HaveDisplay) return;
+        WindowCheck.RequireDisplay();
         var (_, _, px) = Shot(w, h);
         // The coin: a disc of the accent colour with a darker rim.
         var (r, fill, rim) = ImageFacts("CoinIcon", w, h);

@@ -297,7 +297,6 @@ public class BikeselectionTests
         });
         var shop = OpenShop(m);
         var slot = shop.Bikes[1];
-        Assert.Null(slot.FindDeep("StandInModel"));
         var copy = slot.FindDeep("Body");
         Assert.NotNull(copy);
         Assert.Same(mesh, copy!.gameObject.GetComponent<MeshRenderer>()!.mesh);
@@ -308,8 +307,8 @@ public class BikeselectionTests
         Assert.Equal(0f, (low.Z + high.Z) / 2, 4);
         Assert.Empty(slot.gameObject.GetComponentsInChildren<Behaviour>(includeInactive: true));
         Assert.Equal(0, Spinner.Awakened);
-        // Bikes without a template keep the stand-in.
-        Assert.NotNull(shop.Bikes[0].FindDeep("StandInModel"));
+        // The other bikes show their own templates' looks.
+        Assert.NotNull(shop.Bikes[0].FindDeep("Model"));
     }
 
     sealed class Spinner : Behaviour

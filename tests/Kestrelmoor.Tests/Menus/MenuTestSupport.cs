@@ -21,7 +21,9 @@ public sealed class MenuFixture : IDisposable
         settings.StandIns.Platform = platform;
         settings.Leaderboards.HighScore = "fame_board";
         GameServices.Install(F.Engine, settings);
-        GameScenes.Register();
+        SceneBuilders.Register();
+        // The shop and the main menu show the bike templates, as in the game.
+        BikeTemplates.Register();
     }
 
     public LocalAppServices App => (LocalAppServices)GameServices.App!;

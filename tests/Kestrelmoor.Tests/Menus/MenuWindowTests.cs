@@ -9,8 +9,6 @@ public sealed class MenuWindowTests : IDisposable
 
     public void Dispose() => dir.Dispose();
 
-    static bool HaveDisplay => !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"));
-
     (int w, int[] px) Shot(string scene, string setup = "")
     {
         var shot = Path.Combine(dir.Path, "shot.png");
@@ -49,30 +47,30 @@ public sealed class MenuWindowTests : IDisposable
         return set.Count;
     }
 
-    [Fact]
+    [SkippableFact]
     public void TheMainMenu_ShowsTheGreenPlayButton_InFrontOfTheBikeOnItsStand()
     {
-        if (!HaveDisplay) return;
+        WindowCheck.RequireDisplay();
         var s = Shot(GameScenes.MainMenu);
         var (r, g, b) = Mean(s, 448, 630);
         Assert.True(g > r + 40 && g > b + 40, $"play button colour {r},{g},{b}");
         Assert.True(Variety(s, 480, 230, 800, 480) > 40, "no 3D backdrop behind the menu");
     }
 
-    [Fact]
+    [SkippableFact]
     public void TheShop_ShowsTheRideButtonForTheFreeBike_AndTheBikeBetweenTheArrows()
     {
-        if (!HaveDisplay) return;
+        WindowCheck.RequireDisplay();
         var s = Shot(GameScenes.BikeSelection);
         var (r, g, b) = Mean(s, 478, 640);
         Assert.True(g > r + 40 && g > b + 40, $"ride button colour {r},{g},{b}");
         Assert.True(Variety(s, 420, 270, 860, 520) > 40, "no bike on show");
     }
 
-    [Fact]
+    [SkippableFact]
     public void TheLevelScreen_ShowsOpenTilesBright_AndLockedOnesDark()
     {
-        if (!HaveDisplay) return;
+        WindowCheck.RequireDisplay();
         var s = Shot(GameScenes.LevelSelection, "set LevelId 2\n");
         var open = Mean(s, 110, 200);     // tile 1, off-road green
         var paved = Mean(s, 556, 200);    // tile 3, locked

@@ -7,17 +7,17 @@ public class ShowroomTests
 {
     public static IEnumerable<object[]> Solids()
     {
-        yield return [(Action<ShowroomMeshBuilder>)(b => b.Box(new Vector3(1, 2, 3), new Vector3(1, 2, 0.5f), Rotations.Euler(10, 40, 5))), new Vector3(1, 2, 3)];
-        yield return [(Action<ShowroomMeshBuilder>)(b => b.Beam(new Vector3(0, 0, 0), new Vector3(1, 2, -1), 0.2f, 0.3f)), new Vector3(0.5f, 1, -0.5f)];
-        yield return [(Action<ShowroomMeshBuilder>)(b => b.Cylinder(Vector3.One, Vector3.UnitX, 0.5f, 2, 16)), Vector3.One];
-        yield return [(Action<ShowroomMeshBuilder>)(b => b.Cylinder(Vector3.Zero, Vector3.UnitY, 2f, 1, 12, 0.5f)), Vector3.Zero];
+        yield return [(Action<MeshBuilder>)(b => b.Box(new Vector3(1, 2, 3), new Vector3(1, 2, 0.5f), Rotations.Euler(10, 40, 5))), new Vector3(1, 2, 3)];
+        yield return [(Action<MeshBuilder>)(b => b.Beam(new Vector3(0, 0, 0), new Vector3(1, 2, -1), 0.2f, 0.3f)), new Vector3(0.5f, 1, -0.5f)];
+        yield return [(Action<MeshBuilder>)(b => b.Tube(new Vector3(0, 1, 1), new Vector3(2, 1, 1), 0.5f, 16)), Vector3.One];
+        yield return [(Action<MeshBuilder>)(b => b.Tube(new Vector3(0, -0.5f, 0), new Vector3(0, 0.5f, 0), 2f, 0.5f, 12)), Vector3.Zero];
     }
 
     [Theory]
     [MemberData(nameof(Solids))]
-    public void Solids_HaveEveryTriangleFacingOutward(Action<ShowroomMeshBuilder> build, Vector3 inside)
+    public void Solids_HaveEveryTriangleFacingOutward(Action<MeshBuilder> build, Vector3 inside)
     {
-        var b = new ShowroomMeshBuilder();
+        var b = new MeshBuilder();
         build(b);
         var mesh = b.ToMesh("solid");
         Assert.NotEmpty(mesh.triangles);
@@ -32,7 +32,7 @@ public class ShowroomTests
     [Fact]
     public void ARing_FacesAwayFromItsOwnSection()
     {
-        var b = new ShowroomMeshBuilder();
+        var b = new MeshBuilder();
         b.Ring(Vector3.Zero, Vector3.UnitY, 2, 1, 0.5f, 12);
         var mesh = b.ToMesh("ring");
         for (var t = 0; t < mesh.triangles.Length; t += 3)
@@ -46,16 +46,19 @@ public class ShowroomTests
         }
     }
 
+    // The shop's clear middle: inside the two arrows (their inner edges at about 350 and 930), under the
+    // bike's name and its lock and price badges, and over the ride button.
     [Theory]
-    [InlineData(GameScenes.BikeSelection, 395, 885, 262, 575)]
+    [InlineData(GameScenes.BikeSelection, 360, 920, BikeSelectionScene.BadgesBottom + 6, 575)]
     [InlineData(GameScenes.MainMenu, 280, 1000, 200, 536)]
     public void TheBikeOnShow_StaysInTheClearMiddleOfTheScreen_AllTheWayRound(string scene, float left, float right, float top, float bottom)
     {
         using var m = new MenuFixture();
+        BikeTemplates.Register();
         m.Open(scene);
         m.Frames(2);
         var model = EngineObject.FindObjectsOfType<MeshRenderer>()
-            .Where(r => r.gameObject.transform.parent?.gameObject.name is "StandInModel")
+            .Where(OnShow)
             .ToList();
         Assert.NotEmpty(model);
         var cam = Camera.main!;
@@ -74,5 +77,14 @@ public class ShowroomTests
             m.Frames(10);
         }
         Assert.True(minX >= left && maxX <= right && minY >= top && maxY <= bottom, $"bike spans x {minX:0}…{maxX:0}, y {minY:0}…{maxY:0}");
+    }
+
+    /// <summary>A part of the bike model copied onto the stand, and showing.</summary>
+    static bool OnShow(MeshRenderer r)
+    {
+        for (var t = r.transform; t is not null; t = t.parent)
+            if (t.gameObject.name == "Model" && t.parent?.parent?.gameObject.name == "StandTop")
+                return r.gameObject.activeInHierarchy;
+        return false;
     }
 }

@@ -9,8 +9,6 @@ public sealed class RiderWindowTests : IDisposable
 
     public void Dispose() => dir.Dispose();
 
-    static bool HaveDisplay => !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"));
-
     (int w, int h, int[] px) Shot(string steps)
     {
         var shot = Path.Combine(dir.Path, "shot.png");
@@ -36,19 +34,19 @@ public sealed class RiderWindowTests : IDisposable
         return (red, white);
     }
 
-    [Fact]
+    [SkippableFact]
     public void TheRider_SitsOnTheBikeInRedAndWhiteKit()
     {
-        if (!HaveDisplay) return;
+        WindowCheck.RequireDisplay();
         var (red, white) = Kit(Shot("wait 1\n"));
         Assert.True(red > 60, $"only {red} jersey-red pixels");
         Assert.True(white > 60, $"only {white} helmet-and-pants white pixels");
     }
 
-    [Fact]
+    [SkippableFact]
     public void TheRider_IsStillThereAfterRidingOff()
     {
-        if (!HaveDisplay) return;
+        WindowCheck.RequireDisplay();
         var (red, _) = Kit(Shot("axis Vertical 1\nwait 2\n"));
         Assert.True(red > 60, $"only {red} jersey-red pixels");
     }

@@ -22,8 +22,17 @@ public sealed class RaylibHost(HostOptions options) : GameHost(options)
         // Multisampling doubles the frame time under software GL; panels and text smooth their own edges,
         // so it is only asked for on request (KESTRELMOOR_MSAA=1).
         var msaa = Environment.GetEnvironmentVariable("KESTRELMOOR_MSAA") == "1" ? ConfigFlags.Msaa4xHint : 0;
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | msaa | (Options.ScriptPath is null ? ConfigFlags.VSyncHint : 0));
-        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        var settings = UserSettings.Current;
+        var vsync = Options.ScriptPath is null && settings.VSync ? ConfigFlags.VSyncHint : 0;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | msaa | vsync);
+        var (w, h) = Options.SizeGiven ? (Options.Width, Options.Height) : (settings.WindowWidth, settings.WindowHeight);
+        Raylib.InitWindow(w, h, Options.Title);
+        if (!Raylib.IsWindowReady()) throw new HostSetupException("the window could not be opened (no usable display or OpenGL driver)");
+        if (Options.Icon is { } icon) SetIcon(icon);
+        if (Options.Fullscreen && !settings.Fullscreen) settings.Fullscreen = true;
+        appliedFullscreen = false;
+        ApplyDisplay();
+        UserSettings.Changed += ApplyDisplay;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(640, 360);
         if (Options.ScriptPath is null) Raylib.SetTargetFPS(60);
@@ -32,7 +41,11 @@ public sealed class RaylibHost(HostOptions options) : GameHost(options)
         ScriptRunner.AddCommand("frametimes", FrameTimesCommand);
         ScriptRunner.AddCommand("quality", QualityCommand);
         // No sound card: the silent backend keeps every source's state, so the game can't tell.
-        if (RaylibAudioBackend.TryOpen() is { } audio) AudioListener.Backend = audio;
+        AlsaQuiet.Apply();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var opened = RaylibAudioBackend.TryOpen();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (opened is { } audio) AudioListener.Backend = audio;
         else
         {
             AudioListener.Backend = new SilentAudioBackend();
@@ -40,8 +53,101 @@ public sealed class RaylibHost(HostOptions options) : GameHost(options)
         }
     }
 
+    bool appliedFullscreen;
+    (int w, int h) windowedSize;
+
+    // The first apply keeps a --size window; later ones follow the settings screen.
+    bool sizeFromSettings;
+
+    /// <summary>Brings the window in line with the display settings (full screen, size, vsync).</summary>
+    void ApplyDisplay()
+    {
+        if (!Raylib.IsWindowReady()) return;
+        var s = UserSettings.Current;
+        if (s.Fullscreen != appliedFullscreen)
+        {
+            // Borderless full screen: the window takes the monitor's size without a mode switch.
+            if (s.Fullscreen) windowedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Raylib.ToggleBorderlessWindowed();
+            appliedFullscreen = s.Fullscreen;
+            if (!s.Fullscreen && windowedSize.w > 0) Raylib.SetWindowSize(windowedSize.w, windowedSize.h);
+            Log.Info(s.Fullscreen ? "Full screen on" : "Full screen off");
+        }
+        else if (!s.Fullscreen && sizeFromSettings && (s.WindowWidth, s.WindowHeight) != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
+            Raylib.SetWindowSize(s.WindowWidth, s.WindowHeight);
+        if (Options.ScriptPath is null)
+        {
+            if (s.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        sizeFromSettings = true;
+        UpdateScreen();
+    }
+
+    protected override void AfterInput()
+    {
+        var alt = Input.PhysicalHeld(KeyCode.LeftAlt) || Input.PhysicalHeld(KeyCode.RightAlt);
+        if (Input.PhysicalPressed(KeyCode.F11) || (alt && Input.PhysicalPressed(KeyCode.Return)))
+        {
+            UserSettings.Current.Fullscreen = !UserSettings.Current.Fullscreen;
+            UserSettings.Save();
+        }
+        if (Input.PhysicalPressed(KeyCode.F12)) SaveScreenshotToPictures();
+    }
+
+    string? toast;
+    double toastUntil;
+
+    /// <summary>F12: the next frame goes to ~/Pictures/kestrelmoor under a new name, and a short note says where.</summary>
+    void SaveScreenshotToPictures()
+    {
+        try
+        {
+            var dir = HostOptions.PicturesDir();
+            Directory.CreateDirectory(dir);
+            var stem = $"kestrelmoor-{DateTime.Now:yyyyMMdd-HHmmss}";
+            var file = Path.Combine(dir, stem + ".png");
+            for (var n = 2; File.Exists(file); n++) file = Path.Combine(dir, $"{stem}-{n}.png");
+            screenshotPath = file;
+            ShowToast($"Screenshot saved: {file}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or HostSetupException)
+        {
+            Log.Error($"Could not save a screenshot: {e.Message}");
+            ShowToast("Screenshot not saved: " + e.Message);
+        }
+    }
+
+    void ShowToast(string text)
+    {
+        toast = text;
+        toastUntil = Raylib.GetTime() + 2.5;
+    }
+
+    void DrawToast()
+    {
+        if (toast is null) return;
+        if (Raylib.GetTime() > toastUntil) { toast = null; return; }
+        const int size = 20;
+        var width = Raylib.MeasureText(toast, size) + 32;
+        var x = (Raylib.GetScreenWidth() - width) / 2;
+        var y = Raylib.GetScreenHeight() - 84;
+        Raylib.DrawRectangleRounded(new Rectangle(x, y, width, 44), 0.5f, 8, new RlColor(12, 16, 24, 230));
+        Raylib.DrawText(toast, x + 16, y + 12, size, new RlColor(255, 255, 255, 255));
+    }
+
+    static unsafe void SetIcon((int width, int height, byte[] rgba) icon)
+    {
+        fixed (byte* p = icon.rgba)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = icon.width, Height = icon.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(img);
+        }
+    }
+
     protected override void Close()
     {
+        UserSettings.Changed -= ApplyDisplay;
         renderer?.Dispose();
         renderer = null;
         if (AudioListener.Backend is RaylibAudioBackend)
@@ -65,6 +171,7 @@ public sealed class RaylibHost(HostOptions options) : GameHost(options)
     protected override void PollInput()
     {
         UpdateScreen();
+        if (Script is null) Application.SetFocus(Raylib.IsWindowFocused());
         DesktopInput.Poll(scripted: Script is not null);
     }
 
@@ -76,12 +183,28 @@ public sealed class RaylibHost(HostOptions options) : GameHost(options)
         {
             Rlgl.DrawRenderBatchActive(); // flush batched 2D draws before reading pixels
             var img = Raylib.LoadImageFromScreen();
-            var dir = Path.GetDirectoryName(screenshotPath);
-            if (dir is not null) Directory.CreateDirectory(dir);
-            if (!Raylib.ExportImage(img, screenshotPath)) Log.Error($"Could not write screenshot {screenshotPath}");
+            try
+            {
+                var dir = Path.GetDirectoryName(screenshotPath);
+                if (dir is not null) Directory.CreateDirectory(dir);
+                if (!Raylib.ExportImage(img, screenshotPath)) ScreenshotError = $"could not write the screenshot {screenshotPath}";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                ScreenshotError = $"could not write the screenshot {screenshotPath}: {e.Message}";
+            }
+            if (ScreenshotError is not null && Script is not null) Log.ErrorShown(ScreenshotError);
+            else if (ScreenshotError is not null)
+            {
+                Log.Error(ScreenshotError);
+                ShowToast("Screenshot not saved");
+                ScreenshotError = null;
+            }
             Raylib.UnloadImage(img);
             screenshotPath = null;
         }
+        DrawToast();
+        FrameProfiler.Enter(FramePhase.Swap);
         Raylib.EndDrawing();
         if (timingFrames)
         {
@@ -157,6 +280,7 @@ internal static class DesktopInput
             (KeyboardKey.Left, KeyCode.LeftArrow), (KeyboardKey.Right, KeyCode.RightArrow),
             (KeyboardKey.LeftShift, KeyCode.LeftShift), (KeyboardKey.RightShift, KeyCode.RightShift),
             (KeyboardKey.LeftControl, KeyCode.LeftControl), (KeyboardKey.RightControl, KeyCode.RightControl),
+            (KeyboardKey.LeftAlt, KeyCode.LeftAlt), (KeyboardKey.RightAlt, KeyCode.RightAlt), (KeyboardKey.Delete, KeyCode.Delete),
         };
         for (var i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, KeyCode.A + i));
         for (var i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, KeyCode.Alpha0 + i));
@@ -164,16 +288,34 @@ internal static class DesktopInput
         return list.ToArray();
     }
 
+    static readonly (GamepadButton rl, PadButton pad)[] padButtons =
+    [
+        (GamepadButton.RightFaceDown, PadButton.A), (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.RightFaceLeft, PadButton.X), (GamepadButton.RightFaceUp, PadButton.Y),
+        (GamepadButton.MiddleRight, PadButton.Start), (GamepadButton.MiddleLeft, PadButton.Back),
+        (GamepadButton.LeftTrigger1, PadButton.LeftBumper), (GamepadButton.RightTrigger1, PadButton.RightBumper),
+        (GamepadButton.LeftFaceUp, PadButton.DPadUp), (GamepadButton.LeftFaceDown, PadButton.DPadDown),
+        (GamepadButton.LeftFaceLeft, PadButton.DPadLeft), (GamepadButton.LeftFaceRight, PadButton.DPadRight),
+        (GamepadButton.LeftThumb, PadButton.LeftStick), (GamepadButton.RightThumb, PadButton.RightStick),
+    ];
+
+    static readonly HashSet<KeyboardKey> tapped = new();
+
     public static void Poll(bool scripted)
     {
         // A scripted run replays exactly: the real devices are ignored.
         if (scripted) return;
+        // Keys pressed and let go between two frames only show in raylib's queue: they become taps.
+        tapped.Clear();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) tapped.Add((KeyboardKey)k);
         foreach (var (rl, key) in keys)
         {
             var down = Raylib.IsKeyDown(rl);
-            if (down != Input.GetKey(key) || Raylib.IsKeyPressed(rl)) Input.SetKey(key, down);
+            if (down) Input.SetKey(key, true);
+            else if (tapped.Contains(rl) && !Input.PhysicalHeld(key)) Input.TapKey(key);
+            else Input.SetKey(key, false);
         }
-        Input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        QuickClicks.Feed(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsWindowFocused());
         Input.AddWheel(Raylib.GetMouseWheelMove());
         var delta = Raylib.GetMouseDelta();
         // A drag looks around, unless it is working an on-screen control (a joystick, a slider).
@@ -181,7 +323,8 @@ internal static class DesktopInput
         var lookX = dragging ? delta.X * 0.1f : 0;
         var lookY = dragging ? -delta.Y * 0.1f : 0;
 
-        if (Raylib.IsGamepadAvailable(0))
+        var pad = Raylib.IsGamepadAvailable(0);
+        if (pad)
         {
             float Dead(float v) => MathF.Abs(v) < 0.15f ? 0 : v;
             var lx = Dead(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
@@ -189,28 +332,18 @@ internal static class DesktopInput
             var lt = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1) / 2;
             Input.SetDeviceAxis("Horizontal", lx);
             Input.SetDeviceAxis("Vertical", Dead(rt - lt) - Dead(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)) * (rt + lt > 0.05f ? 0 : 1));
+            if (lx != 0 || rt > 0.2f || lt > 0.2f) Input.lastDevice = InputDevice.Pad;
             lookX += Dead(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX));
             lookY -= Dead(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
-            Pad(GamepadButton.RightFaceDown, KeyCode.LeftShift);   // A: wheelie
-            Pad(GamepadButton.RightFaceLeft, KeyCode.R);           // X: reset to checkpoint
-            Pad(GamepadButton.RightFaceUp, KeyCode.Return);        // Y: get off / on
-            Pad(GamepadButton.MiddleRight, KeyCode.Escape);        // Start: back / pause
         }
         else
         {
             // Unplugged: nothing may stay held from its last state.
             Input.SetDeviceAxis("Horizontal", 0);
             Input.SetDeviceAxis("Vertical", 0);
-            Input.ClearSource(typeof(DesktopInput));
         }
+        foreach (var (rl, b) in padButtons) Input.SetPadButton(b, pad && Raylib.IsGamepadButtonDown(0, rl));
         Input.SetDeviceAxis("Mouse X", lookX);
         Input.SetDeviceAxis("Mouse Y", lookY);
     }
-
-    static void Pad(GamepadButton b, KeyCode key)
-    {
-        var down = Raylib.IsGamepadButtonDown(0, b);
-        Input.SetVirtualKey(typeof(DesktopInput), key, down);
-    }
 }
-

@@ -266,13 +266,14 @@ internal static class TextDrawer
         var path = font?.path ?? UIFactory.DefaultFont.path;
         size = Math.Clamp(size, 6, 256);
         if (fonts.TryGetValue((path, size), out var f)) return f;
-        if (missing.Contains(path) || !File.Exists(path))
+        var file = missing.Contains(path) ? null : FontFiles.Resolve(path, font?.bold ?? false);
+        if (file is null)
         {
-            if (missing.Add(path)) Log.Warning($"Font {path} not found; using the built-in font.");
+            if (missing.Add(path)) Log.Warning($"Font {path} not found, and fontconfig (fc-match) offers none; using the built-in font. Installing fonts-dejavu-core gives the game its own look.");
             return Raylib.GetFontDefault();
         }
         var cps = Codepoints();
-        f = Raylib.LoadFontEx(path, size, cps, cps.Length);
+        f = Raylib.LoadFontEx(file, size, cps, cps.Length);
         if (f.Texture.Id == 0)
         {
             missing.Add(path);

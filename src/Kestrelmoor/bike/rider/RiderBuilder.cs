@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kestrelmoor;
+using Kestrelmoor.Content;
 using Kestrelmoor.Engine;
 
 namespace TorvikScripts;

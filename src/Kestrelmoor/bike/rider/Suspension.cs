@@ -85,60 +85,21 @@ public static class Suspension
     {
         var go = arm.CreateChild("SwingArmMesh");
         go.layer = BikeLayer;
-        var verts = new List<Vector3>();
-        var tris = new List<int>();
+        var b = new MeshBuilder();
         foreach (var side in new[] { -0.09f, 0.09f })
-            AddBar(verts, tris, new Vector3(side, 0, -0.02f), toAxle + new Vector3(side, 0, 0), 0.022f);
-        AddBar(verts, tris, new Vector3(-0.09f, 0, -0.03f), new Vector3(0.09f, 0, -0.03f), 0.025f);
+            b.Tube(new Vector3(side, 0, -0.02f), toAxle + new Vector3(side, 0, 0), 0.022f, 6);
+        b.Tube(new Vector3(-0.09f, 0, -0.03f), new Vector3(0.09f, 0, -0.03f), 0.025f, 6);
         var r = go.AddComponent<MeshRenderer>();
-        r.mesh = Finish(verts, tris, "SwingArm");
+        r.mesh = b.ToMesh("SwingArm");
         r.sharedMaterial = new Material("SwingArm", Color.Bytes(150, 152, 160));
     }
 
     static Mesh Coil(float length)
     {
-        var verts = new List<Vector3>();
-        var tris = new List<int>();
         const int turns = 7, steps = 10;
-        Vector3 At(int i) => new(MathF.Cos(i * MathF.Tau / steps) * 0.035f, -length * i / (turns * steps), MathF.Sin(i * MathF.Tau / steps) * 0.035f);
-        for (var i = 0; i < turns * steps; i++) AddBar(verts, tris, At(i), At(i + 1), 0.007f);
-        AddBar(verts, tris, Vector3.Zero, new Vector3(0, -length, 0), 0.012f);
-        return Finish(verts, tris, "ShockCoil");
-    }
-
-    // A square bar from a to b, enough for thin metal parts seen from a distance.
-    static void AddBar(List<Vector3> verts, List<int> tris, Vector3 a, Vector3 b, float r)
-    {
-        var d = Mathf.SafeNormalize(b - a);
-        var u = Mathf.SafeNormalize(Vector3.Cross(d, MathF.Abs(d.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX)) * r;
-        var v = Vector3.Cross(d, u);
-        Vector3[] ring = [u, v, -u, -v];
-        for (var k = 0; k < 4; k++)
-        {
-            var p = ring[k];
-            var q = ring[(k + 1) % 4];
-            Quad(verts, tris, a + p, a + q, b + q, b + p, (a + b) / 2);
-        }
-    }
-
-    static void Quad(List<Vector3> verts, List<int> tris, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 inside)
-    {
-        var n = Vector3.Cross(b - a, c - a);
-        var flip = Vector3.Dot(n, (a + b + c + d) / 4 - inside) < 0;
-        var i = verts.Count;
-        verts.AddRange(flip ? [a, d, c, b] : [a, b, c, d]);
-        tris.AddRange([i, i + 1, i + 2, i, i + 2, i + 3]);
-    }
-
-    static Mesh Finish(List<Vector3> verts, List<int> tris, string name)
-    {
-        var normals = new Vector3[verts.Count];
-        for (var i = 0; i < tris.Count; i += 3)
-        {
-            var n = Mathf.SafeNormalize(Vector3.Cross(verts[tris[i + 1]] - verts[tris[i]], verts[tris[i + 2]] - verts[tris[i]]));
-            normals[tris[i]] += n; normals[tris[i + 1]] += n; normals[tris[i + 2]] += n;
-        }
-        for (var i = 0; i < normals.Length; i++) normals[i] = Mathf.SafeNormalize(normals[i]);
-        return new Mesh { name = name, vertices = verts.ToArray(), normals = normals, uv = new Vector2[verts.Count], triangles = tris.ToArray() };
+        var coil = new Vector3[turns * steps + 1];
+        for (var i = 0; i < coil.Length; i++)
+            coil[i] = new(MathF.Cos(i * MathF.Tau / steps) * 0.035f, -length * i / (turns * steps), MathF.Sin(i * MathF.Tau / steps) * 0.035f);
+        return new MeshBuilder().Tube(coil, 0.007f, 4).Tube(Vector3.Zero, new Vector3(0, -length, 0), 0.012f, 8).ToMesh("ShockCoil");
     }
 }

@@ -1,4 +1,4 @@
-namespace Kestrelmoor;
+namespace Kestrelmoor.Content;
 
 /// <summary>
 /// The two music loops. Menu: an easy 92 bpm groove in C major (C–Am–F–G), warm pad, plucked arpeggios,

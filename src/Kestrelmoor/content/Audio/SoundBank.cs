@@ -1,6 +1,6 @@
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Content;
 
 /// <summary>
 /// The game's synthesised clips, made once on first use and shared. Names are the constants below.

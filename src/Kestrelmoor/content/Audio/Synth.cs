@@ -1,4 +1,4 @@
-namespace Kestrelmoor;
+namespace Kestrelmoor.Content;
 
 /// <summary>
 /// The little synthesiser the sound bank is made with: oscillators, envelopes, a one-pole filter and a

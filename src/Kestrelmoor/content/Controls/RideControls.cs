@@ -1,6 +1,6 @@
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Content;
 
 /// <summary>
 /// The rider's three on-screen control sets, built under the gameplay screen's canvas and named after the

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Kestrelmoor.Content;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Level;
 
 /// <summary>
 /// Turns a course layout into scene objects: one merged mesh per material for everything that
@@ -9,25 +10,31 @@ namespace Kestrelmoor;
 /// </summary>
 public static class CourseBuilder
 {
+    /// <summary>How far above the road a bike is put at its start point, and a pick-point gate sits.</summary>
+    public const float StartLift = 0.9f;
+
     const float SlabDepth = 0.8f;
     const float GroundMargin = 140f;
+
+    // Metres per texture repeat of each surface.
+    const float SideMetres = 3f, WoodMetres = 2f, WaterMetres = 10f, PitMetres = 4f, GroundMetres = 8f;
 
     public static void Build(GameObject root, CourseData data, CourseMaterials mats)
     {
         var layout = CourseLayout.Compute(data);
-        var road = new MeshKit();
-        var sides = new MeshKit { uvScale = 3f };
-        var wood = new MeshKit { uvScale = 2f };
-        var water = new MeshKit { uvScale = 10f };
-        var pit = new MeshKit();
-        var hazard = new MeshKit { uvScale = 1.5f };
-        var scenery = new MeshKit();
+        var road = new MeshBuilder();
+        var sides = new MeshBuilder();
+        var wood = new MeshBuilder();
+        var water = new MeshBuilder();
+        var pit = new MeshBuilder();
+        var hazard = new MeshBuilder();
+        var gantries = new MeshBuilder();
         var colliders = root.CreateChild("Colliders");
 
         runV = 0;
         lastEnd = new Vector3(float.NaN);
         var index = 0;
-        var verges = new MeshKit { uvScale = 8f };
+        var verges = new MeshBuilder();
         var slabs = new List<Slab>(layout.Slabs);
         // A short flat pad behind the start, so the rear wheel stands on road rather than on the very
         // edge of the first slab, and the road runs out into the grass out of sight behind the bike.
@@ -47,21 +54,43 @@ public static class CourseBuilder
             var openEnd = i == slabs.Count - 1 || !Joined(slabs[i], slabs[i + 1]);
             Slab(slabs[i], corners[i], index++, road, sides, wood, verges, colliders, openStart, openEnd, i == 0, i == slabs.Count - 1);
         }
-        foreach (var h in layout.Hollows) Hollow(h, water, pit, root);
 
         var min = layout.Min - new Vector3(GroundMargin, 0, GroundMargin);
         var max = layout.Max + new Vector3(GroundMargin, 0, GroundMargin);
-        var ground = new MeshKit { uvScale = 8f };
-        GroundPlane(ground, min, max, layout);
-        CourseScenery.Dress(scenery, data, layout, min, max);
+        var line = RidingLine.Of(layout);
+        var rivers = new List<River>();
+        foreach (var h in layout.Hollows)
+        {
+            if (h.Water) rivers.Add(River.Across(h, line, data.RoadWidth / 2));
+            else pit.ProjectedQuad(HollowCorner(h, -1, -1), HollowCorner(h, 1, -1), HollowCorner(h, 1, 1), HollowCorner(h, -1, 1), PitMetres);
+            FailVolume(h, root);
+        }
+        var ground = new MeshBuilder();
+        var banks = new MeshBuilder();
+        CourseGround.Build(ground, min, max, line, data.RoadWidth / 2, rivers, GroundMetres, data.ScenerySeed);
+        var waterSheets = new List<MeshBuilder>();
+        foreach (var r in rivers)
+        {
+            var sheet = new MeshBuilder();
+            r.Build(banks, sheet, GroundMetres, WaterMetres, p => CourseGround.Tint(p with { Y = 0 }, data.ScenerySeed));
+            waterSheets.Add(sheet);
+        }
 
         Renderer(root, "Road", road, mats.Road);
         Renderer(root, "RoadSides", sides, mats.Concrete);
         Renderer(root, "Ground", ground, mats.Ground);
+        Renderer(root, "Banks", banks, mats.Ground);
         Renderer(root, "Verges", verges, mats.Ground);
         Renderer(root, "Wood", wood, mats.Wood);
-        Renderer(root, "Water", water, mats.Water);
         Renderer(root, "Pits", pit, mats.Pit);
+        for (var i = 0; i < rivers.Count; i++)
+        {
+            // Each river's water slides along its own flow.
+            var flow = Renderer(root, $"River{i}", waterSheets[i], mats.Water).AddComponent<WaterFlow>();
+            flow.direction = new Vector3(rivers[i].Flow.X, 0, rivers[i].Flow.Y);
+            flow.repeat = WaterMetres;
+        }
+        if (rivers.Count > 0) root.AddComponent<CourseWater>().rivers = rivers.ToArray();
         var groundBody = colliders.CreateChild("GroundCollider");
         CourseColliders.Box(groundBody, new Vector3((min.X + max.X) / 2, -1, (min.Z + max.Z) / 2), new Vector3(max.X - min.X, 2, max.Z - min.Z));
 
@@ -80,7 +109,7 @@ public static class CourseBuilder
                     Gate(root, ++pickNumber, m, WidthAt(layout, m.Position, data.RoadWidth), mats);
                     break;
                 case PieceKind.Finish:
-                    Arch(hazard, m, WidthAt(layout, m.Position, data.RoadWidth));
+                    CourseGantries.Finish(gantries, colliders, m, WidthAt(layout, m.Position, data.RoadWidth));
                     break;
                 case PieceKind.Trap:
                     CourseTraps.Build(root, m, WidthAt(layout, m.Position, data.RoadWidth), mats);
@@ -95,9 +124,12 @@ public static class CourseBuilder
                     break;
             }
         }
-        Arch(hazard, new Marker(data.Pieces[0], data.StartPosition + CourseLayout.Forward(data.StartHeading) * 6f, data.StartHeading), data.RoadWidth);
+        CourseGantries.Start(gantries, colliders, new Marker(data.Pieces[0], data.StartPosition + CourseLayout.Forward(data.StartHeading) * 6f, data.StartHeading), data.RoadWidth);
         Renderer(root, "Hazard", hazard, mats.Hazard);
-        Renderer(root, "Scenery", scenery, mats.Scenery);
+        Renderer(root, "Gantries", gantries, mats.Scenery);
+        var site = new SceneryPlan(data, layout, min, max, mats.Scenery, rivers.ToArray());
+        site.Dress(root);
+        root.AddComponent<CourseDressing>().plan = site;
 
         if (crashProps)
         {
@@ -108,10 +140,10 @@ public static class CourseBuilder
             crash.crashSound = SoundBank.Get(SoundBank.Crash);
         }
 
-        var line = root.AddComponent<CourseLine>();
-        line.points = layout.Line.ToArray();
-        line.start = data.StartPosition;
-        line.length = layout.Length;
+        var courseLine = root.AddComponent<CourseLine>();
+        courseLine.points = layout.Line.ToArray();
+        courseLine.start = data.StartPosition;
+        courseLine.length = layout.Length;
     }
 
     /// <summary>The width of the road nearest a point (gates fit planks as well as roads).</summary>
@@ -127,14 +159,15 @@ public static class CourseBuilder
         return width;
     }
 
-    static void Renderer(GameObject root, string name, MeshKit kit, Material mat)
+    static GameObject Renderer(GameObject root, string name, MeshBuilder kit, Material mat)
     {
-        if (kit.IsEmpty) return;
         var go = root.CreateChild(name);
+        if (kit.IsEmpty) return go;
         var r = go.AddComponent<MeshRenderer>();
         r.mesh = kit.ToMesh($"{root.name}/{name}");
         r.sharedMaterial = mat;
-        if (name is "Ground" or "Water" or "Pits") r.castShadows = false;
+        if (name is "Ground" or "Banks" or "Water" or "Pits") r.castShadows = false;
+        return go;
     }
 
     public static Quaternion SlabRotation(Slab s)
@@ -179,7 +212,7 @@ public static class CourseBuilder
     static bool Joined(Slab a, Slab b) =>
         Vector3.DistanceSquared(a.B, b.A) < 0.01f && (a.Kind is SlabKind.Plank or SlabKind.Bridge) == (b.Kind is SlabKind.Plank or SlabKind.Bridge);
 
-    static void Slab(Slab s, SlabCorners c, int index, MeshKit road, MeshKit sides, MeshKit wood, MeshKit verges, GameObject colliders, bool openStart, bool openEnd, bool first = false, bool last = false)
+    static void Slab(Slab s, SlabCorners c, int index, MeshBuilder road, MeshBuilder sides, MeshBuilder wood, MeshBuilder verges, GameObject colliders, bool openStart, bool openEnd, bool first = false, bool last = false)
     {
         var q = SlabRotation(s);
         var right = Vector3.Transform(Vector3.UnitX, q);
@@ -191,7 +224,8 @@ public static class CourseBuilder
         var surface = s.Kind is SlabKind.Plank or SlabKind.Bridge ? wood : road;
         var vStart = TextureRun(s.A);
         var vEnd = vStart + len / MathF.Max(2f, s.Width);
-        surface.Quad(al, bl, br, ar, Color.white, new Vector2(0, vStart), new Vector2(0, vEnd), new Vector2(1, vEnd), new Vector2(1, vStart));
+        if (surface == wood) wood.ProjectedQuad(al, bl, br, ar, WoodMetres);
+        else road.Quad(al, bl, br, ar, new Vector2(0, vStart), new Vector2(0, vEnd), new Vector2(1, vEnd), new Vector2(1, vStart));
         runV = vEnd;
         lastEnd = s.B;
 
@@ -219,15 +253,15 @@ public static class CourseBuilder
         }
         else
         {
-            sides.Quad(G(al), al, bl, G(bl), Color.white);   // left
-            sides.Quad(G(br), br, ar, G(ar), Color.white);   // right
+            sides.ProjectedQuad(G(al), al, bl, G(bl), SideMetres);   // left
+            sides.ProjectedQuad(G(br), br, ar, G(ar), SideMetres);   // right
         }
         // Behind the start and past the finish a low road runs out into the grass instead of ending
         // in a raised slab with a hard shadow; a gap's lip keeps its wall.
         if (openStart && verged && first) EndVerge(s, c.AL, c.AR, s.A, -along, verges, colliders, $"Apron{index}A");
-        else if (openStart) sides.Quad(G(ar), ar, al, G(al), Color.white);
+        else if (openStart) sides.ProjectedQuad(G(ar), ar, al, G(al), SideMetres);
         if (openEnd && verged && last) EndVerge(s, c.BL, c.BR, s.B, along, verges, colliders, $"Apron{index}B");
-        else if (openEnd) sides.Quad(G(bl), bl, br, G(br), Color.white);
+        else if (openEnd) sides.ProjectedQuad(G(bl), bl, br, G(br), SideMetres);
 
         go.transform.SetPositionAndRotation(mid - up * (SlabDepth / 2), q);
         CourseColliders.Box(go, Vector3.Zero, new Vector3(s.Width, SlabDepth, len + 0.04f));
@@ -246,7 +280,7 @@ public static class CourseBuilder
     const float VergeHeight = 1.0f;
 
     /// <summary>A grass slope from a road edge down to the ground, with its collider.</summary>
-    static void Verge(Slab s, SlabCorners c, float side, Vector3 right, MeshKit verges, GameObject colliders, int index)
+    static void Verge(Slab s, SlabCorners c, float side, Vector3 right, MeshBuilder verges, GameObject colliders, int index)
     {
         var flatRight = Vector3.Normalize(new Vector3(right.X, 0, right.Z)) * side;
         var edgeA = s.A + right * (side * s.Width / 2);
@@ -262,8 +296,8 @@ public static class CourseBuilder
         var drawB = side > 0 ? c.BR : c.BL;
         var drawFootA = VergeFoot(drawA, s.A, s.Width);
         var drawFootB = VergeFoot(drawB, s.B, s.Width);
-        if (side > 0) verges.Quad(drawB, drawFootB, drawFootA, drawA, Color.white);
-        else verges.Quad(drawA, drawFootA, drawFootB, drawB, Color.white);
+        if (side > 0) Worn(verges, drawB, drawFootB, drawFootA, drawA);
+        else Worn(verges, drawA, drawFootA, drawFootB, drawB);
 
         var go = colliders.CreateChild($"Verge{index}{(side > 0 ? "R" : "L")}");
         var along = edgeB - edgeA;
@@ -283,7 +317,7 @@ public static class CourseBuilder
         s.Kind == SlabKind.Road && s.Roll == 0 && MathF.Abs(s.A.Y - s.B.Y) < 0.01f && s.A.Y > 0.02f && s.A.Y <= VergeHeight;
 
     /// <summary>A grass slope off the open end of a road, with the corners filled to the side verges.</summary>
-    static void EndVerge(Slab s, Vector3 left, Vector3 right, Vector3 centre, Vector3 outward, MeshKit verges, GameObject colliders, string name)
+    static void EndVerge(Slab s, Vector3 left, Vector3 right, Vector3 centre, Vector3 outward, MeshBuilder verges, GameObject colliders, string name)
     {
         var o = Vector3.Normalize(new Vector3(outward.X, 0, outward.Z));
         Vector3 Foot(Vector3 corner) => new Vector3(corner.X, 0, corner.Z) + o * MathF.Max(1.5f, corner.Y * 5f);
@@ -305,17 +339,32 @@ public static class CourseBuilder
     }
 
     /// <summary>Adds a quad or triangle wound so it faces up, whichever order its corners came in.</summary>
-    static void UpQuad(MeshKit kit, Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    static void UpQuad(MeshBuilder kit, Vector3 a, Vector3 b, Vector3 c, Vector3 d)
     {
-        if (Vector3.Cross(b - a, c - a).Y >= 0) kit.Quad(a, b, c, d, Color.white);
-        else kit.Quad(d, c, b, a, Color.white);
+        if (Vector3.Cross(b - a, c - a).Y >= 0) kit.ProjectedQuad(a, b, c, d, GroundMetres);
+        else kit.ProjectedQuad(d, c, b, a, GroundMetres);
     }
 
-    static void UpTriangle(MeshKit kit, Vector3 a, Vector3 b, Vector3 c)
+    static void UpTriangle(MeshBuilder kit, Vector3 a, Vector3 b, Vector3 c)
     {
-        if (Vector3.Cross(b - a, c - a).Y >= 0) kit.Triangle(a, b, c, Color.white);
-        else kit.Triangle(a, c, b, Color.white);
+        if (Vector3.Cross(b - a, c - a).Y >= 0) kit.ProjectedTriangle(a, b, c, GroundMetres);
+        else kit.ProjectedTriangle(a, c, b, GroundMetres);
     }
+
+    /// <summary>
+    /// A verge a-b-c-d as drawn, its road edge a-d, in two bands: grass worn towards earth along the road,
+    /// where wheels that run wide wear it, then plain grass down the slope to its foot b-c.
+    /// </summary>
+    static void Worn(MeshBuilder verges, Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        Vector3 ab = Vector3.Lerp(a, b, 0.35f), dc = Vector3.Lerp(d, c, 0.35f);
+        verges.Color = WornGrass;
+        verges.ProjectedQuad(a, ab, dc, d, GroundMetres);
+        verges.Color = Color.white;
+        verges.ProjectedQuad(ab, b, c, dc, GroundMetres);
+    }
+
+    static readonly Color WornGrass = Color.Bytes(200, 178, 150);
 
     /// <summary>Where a verge from a road corner meets the ground; a mitred corner reaches out as far as the mitre.</summary>
     static Vector3 VergeFoot(Vector3 corner, Vector3 centre, float roadWidth)
@@ -334,16 +383,16 @@ public static class CourseBuilder
         return v;
     }
 
-    static void Deck(MeshKit wood, Vector3 al, Vector3 ar, Vector3 bl, Vector3 br, Vector3 down)
+    static void Deck(MeshBuilder wood, Vector3 al, Vector3 ar, Vector3 bl, Vector3 br, Vector3 down)
     {
-        wood.Quad(al + down, al, bl, bl + down, Color.white);
-        wood.Quad(br + down, br, ar, ar + down, Color.white);
-        wood.Quad(ar + down, ar, al, al + down, Color.white);
-        wood.Quad(bl + down, bl, br, br + down, Color.white);
-        wood.Quad(al + down, bl + down, br + down, ar + down, Color.white); // underside, seen from the water
+        wood.ProjectedQuad(al + down, al, bl, bl + down, WoodMetres);
+        wood.ProjectedQuad(br + down, br, ar, ar + down, WoodMetres);
+        wood.ProjectedQuad(ar + down, ar, al, al + down, WoodMetres);
+        wood.ProjectedQuad(bl + down, bl, br, br + down, WoodMetres);
+        wood.ProjectedQuad(al + down, bl + down, br + down, ar + down, WoodMetres); // underside, seen from the water
     }
 
-    static void Posts(MeshKit wood, Slab s, Vector3 right, float depth)
+    static void Posts(MeshBuilder wood, Slab s, Vector3 right, float depth)
     {
         var len = Vector3.Distance(s.A, s.B);
         var n = Math.Max(1, (int)(len / 4));
@@ -354,12 +403,12 @@ public static class CourseBuilder
             {
                 var top = p + right * (side * (s.Width / 2 - 0.12f)) - new Vector3(0, depth, 0);
                 var h = top.Y + 0.5f;
-                wood.Box(new Vector3(top.X, top.Y - h / 2, top.Z), new Vector3(0.12f, h / 2, 0.12f), Quaternion.Identity, Color.white);
+                wood.ProjectedBox(new Vector3(top.X, top.Y - h / 2, top.Z), new Vector3(0.12f, h / 2, 0.12f), Quaternion.Identity, WoodMetres);
                 if (s.Kind == SlabKind.Bridge)
                 {
                     // Railing posts and a rail on the bridge.
                     var railTop = p + right * (side * (s.Width / 2 - 0.1f));
-                    wood.Box(railTop + new Vector3(0, 0.5f, 0), new Vector3(0.07f, 0.5f, 0.07f), Quaternion.Identity, Color.white);
+                    wood.ProjectedBox(railTop + new Vector3(0, 0.5f, 0), new Vector3(0.07f, 0.5f, 0.07f), Quaternion.Identity, WoodMetres);
                 }
             }
         }
@@ -369,42 +418,40 @@ public static class CourseBuilder
             foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
             {
                 var mid = (s.A + s.B) / 2 + right * (side * (s.Width / 2 - 0.1f)) + new Vector3(0, 1.0f, 0);
-                wood.Box(mid, new Vector3(0.06f, 0.06f, len / 2), q, Color.white);
+                wood.ProjectedBox(mid, new Vector3(0.06f, 0.06f, len / 2), q, WoodMetres);
             }
         }
     }
 
-    static void Hollow(Hollow h, MeshKit water, MeshKit pit, GameObject root)
+    /// <summary>A corner of a hollow's floor: <paramref name="end"/> −1/+1 for its start/end, <paramref name="side"/> left/right.</summary>
+    static Vector3 HollowCorner(Hollow h, float end, float side)
+    {
+        var (a, b, _, right) = HollowFrame(h);
+        return (end < 0 ? a : b) + right * (side * h.Width / 2) + new Vector3(0, 0.06f, 0);
+    }
+
+    static (Vector3 a, Vector3 b, Vector3 fwd, Vector3 right) HollowFrame(Hollow h)
     {
         var along = h.B - h.A;
         along.Y = 0;
-        var len = along.Length();
-        var fwd = along / MathF.Max(len, 1e-3f);
+        var fwd = along / MathF.Max(along.Length(), 1e-3f);
         var right = new Vector3(fwd.Z, 0, -fwd.X);
-        var a = new Vector3(h.A.X, 0, h.A.Z) - fwd * 0.5f;
-        var b = new Vector3(h.B.X, 0, h.B.Z) + fwd * 0.5f;
-        var half = right * (h.Width / 2);
-        var y = new Vector3(0, 0.06f, 0);
-        (h.Water ? water : pit).Quad(a - half + y, b - half + y, b + half + y, a + half + y, Color.white);
+        return (new Vector3(h.A.X, 0, h.A.Z) - fwd * 0.5f, new Vector3(h.B.X, 0, h.B.Z) + fwd * 0.5f, fwd, right);
+    }
 
+    /// <summary>The "fail" volume that fills a gap or the water under a plank or bridge.</summary>
+    static void FailVolume(Hollow h, GameObject root)
+    {
+        var (a, b, fwd, _) = HollowFrame(h);
+        var along = h.B - h.A;
+        along.Y = 0;
+        var len = along.Length();
         var zone = root.CreateChild(h.Water ? "Water" : "Pit");
         zone.tag = "fail";
         var centre = (a + b) / 2;
         var top = MathF.Max(0.4f, h.Top);
         zone.transform.SetPositionAndRotation(new Vector3(centre.X, (top - 2) / 2, centre.Z), Rotations.LookRotation(fwd, Vector3.UnitY));
         CourseColliders.Box(zone, Vector3.Zero, new Vector3(h.Width, top + 2, len + 1f), trigger: true);
-    }
-
-    static void GroundPlane(MeshKit ground, Vector3 min, Vector3 max, CourseLayout layout)
-    {
-        const int cells = 16;
-        for (var i = 0; i < cells; i++)
-            for (var j = 0; j < cells; j++)
-            {
-                float x0 = min.X + (max.X - min.X) * i / cells, x1 = min.X + (max.X - min.X) * (i + 1) / cells;
-                float z0 = min.Z + (max.Z - min.Z) * j / cells, z1 = min.Z + (max.Z - min.Z) * (j + 1) / cells;
-                ground.Quad(new Vector3(x0, 0, z0), new Vector3(x0, 0, z1), new Vector3(x1, 0, z1), new Vector3(x1, 0, z0), Color.white);
-            }
     }
 
     /// <summary>
@@ -415,7 +462,7 @@ public static class CourseBuilder
     {
         var rot = Rotations.Euler(0, m.Heading, 0);
         var radius = MathF.Min(3.2f, MathF.Max(1.6f, width / 2));
-        var lift = GameplayScene.StartLift;
+        var lift = StartLift;
         var go = root.CreateChild($"Pickpoint {number}");
         go.tag = "Pickpoint";
         go.transform.SetPositionAndRotation(m.Position + new Vector3(0, lift, 0), rot);
@@ -425,28 +472,17 @@ public static class CourseBuilder
         var ringCentre = new Vector3(0, radius - lift, 0);
         CourseColliders.Box(go, ringCentre, new Vector3(MathF.Max(width, radius * 2) + 1f, radius * 2 + 1.5f, 1.6f), trigger: true);
 
-        var ring = new MeshKit();
-        ring.Ring(Vector3.Zero, radius, 0.26f, 32, 8, Quaternion.Identity, Color.white);
+        var ring = new MeshBuilder();
+        // The torus lies about Y; stood up, it faces along the road.
+        ring.Push(Vector3.Zero, Rotations.AxisAngle(Vector3.UnitX, 90));
+        ring.Torus(Vector3.Zero, radius, 0.26f, 32, 8);
+        ring.Pop();
         var glow = go.CreateChild("Ring", ringCentre);
         var r = glow.AddComponent<MeshRenderer>();
         r.mesh = ring.ToMesh("pickpoint ring");
         r.sharedMaterial = mats.Glow;
         r.castShadows = false;
         glow.AddComponent<GateSpin>();
-    }
-
-    /// <summary>A striped arch over the road at the start and the finish.</summary>
-    static void Arch(MeshKit hazard, Marker m, float width)
-    {
-        var rot = Rotations.Euler(0, m.Heading, 0);
-        var right = Vector3.Transform(Vector3.UnitX, rot);
-        var half = width / 2 + 0.6f;
-        foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
-        {
-            var foot = m.Position + right * (side * half);
-            hazard.Box(foot + new Vector3(0, 1.85f, 0), new Vector3(0.25f, 3.35f, 0.25f), rot, Color.white);
-        }
-        hazard.Box(m.Position + new Vector3(0, 5.0f, 0), new Vector3(half + 0.25f, 0.5f, 0.2f), rot, Color.white);
     }
 }
 

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Kestrelmoor.Flow;
+using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Level;
 
 /// <summary>A course as its designer wrote it: a start pose and a chain of pieces laid end to end.</summary>
 public sealed class CourseData
@@ -13,6 +15,11 @@ public sealed class CourseData
     public int ScenerySeed { get; init; } = 1;
     public int Trees { get; init; } = 60;
     public int Rocks { get; init; } = 30;
+    public int Bushes { get; init; } = 40;
+    /// <summary>Hay bales, tyre stacks, flags, boards and fence runs along the road.</summary>
+    public int Roadside { get; init; } = 24;
+    /// <summary>Gold, silver and bronze times; null for a course that sets none.</summary>
+    public MedalTimes? Medals { get; init; }
     public List<Piece> Pieces { get; init; } = new();
 
     public int PickPointCount => Pieces.Count(p => p.Kind == PieceKind.Pickpoint);
@@ -48,4 +55,4 @@ public sealed class Piece
 }
 
 /// <summary>A course file that can't be used: the message names the file, the entry and the field.</summary>
-public sealed class CourseDataException(string message) : Exception(message);
+public sealed class CourseDataException(string message) : DataFileException(message);

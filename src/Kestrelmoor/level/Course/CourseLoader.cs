@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Kestrelmoor.Flow;
+using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Level;
 
 /// <summary>
 /// Reads and checks course files (content/levels/levelNN.json). Every problem is reported with the
@@ -12,23 +14,90 @@ public static class CourseLoader
 {
     public static string FileName(int level) => $"level{level:00}.json";
 
-    public static string Directory => Path.Combine(AppContext.BaseDirectory, "content", "levels");
+    public static string Directory { get; internal set; } = DefaultDirectory;
+
+    public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "content", "levels");
 
     static readonly Dictionary<int, CourseData> cache = new();
+    static readonly Dictionary<int, string> files = new();
 
-    /// <summary>The course of a level, read once per run.</summary>
+    /// <summary>Rides <paramref name="path"/> as the course of <paramref name="level"/> (a course being made).</summary>
+    public static void UseFile(int level, string path)
+    {
+        lock (cache)
+        {
+            files[level] = Path.GetFullPath(path);
+            cache.Remove(level);
+            broken.Remove(level);
+        }
+    }
+
+    /// <summary>Every level back on its shipped course file.</summary>
+    public static void ShippedFilesOnly()
+    {
+        lock (cache)
+        {
+            foreach (var level in files.Keys)
+            {
+                cache.Remove(level);
+                broken.Remove(level);
+            }
+            files.Clear();
+        }
+    }
+
+    /// <summary>The file a level's course is read from.</summary>
+    public static string PathOf(int level)
+    {
+        lock (cache) return files.TryGetValue(level, out var p) ? p : Path.Combine(Directory, FileName(level));
+    }
+
+    /// <summary>A short hash of the level's course file ("missing" without one): a replay rides only the course it was made on.</summary>
+    public static string HashOf(int level)
+    {
+        try { return SafeFile.ReadBytes(PathOf(level), JsonFields.MaxFileBytes) is { } bytes ? Flow.ReplayFile.HashOf(bytes) : "missing"; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "missing"; }
+    }
+
+    /// <summary>Reads the level's course again on its next load (its file changed).</summary>
+    public static void Forget(int level)
+    {
+        lock (cache)
+        {
+            cache.Remove(level);
+            broken.Remove(level);
+        }
+    }
+
+    /// <summary>The course of a level, read once per run; a file that can't be used throws the same report every time.</summary>
     public static CourseData Load(int level)
     {
         lock (cache)
         {
             if (cache.TryGetValue(level, out var c)) return c;
-            var file = FileName(level);
-            var path = Path.Combine(Directory, file);
-            if (!System.IO.File.Exists(path)) throw new CourseDataException($"{file}: the course file is missing ({path})");
-            c = Parse(file, System.IO.File.ReadAllText(path), level);
+            if (broken.TryGetValue(level, out var known)) throw new CourseDataException(known);
+            var path = PathOf(level);
+            var file = Path.GetFileName(path);
+            try
+            {
+                c = Parse(file, ReadFile(file, path), level);
+            }
+            catch (CourseDataException e)
+            {
+                broken[level] = e.Message;
+                throw;
+            }
             cache[level] = c;
             return c;
         }
+    }
+
+    static readonly Dictionary<int, string> broken = new();
+
+    static string ReadFile(string file, string path)
+    {
+        try { return JsonFields.ReadText(path); }
+        catch (DataFileException e) { throw new CourseDataException(e.Message.StartsWith(file, StringComparison.Ordinal) ? e.Message : $"{file}: {e.Message}"); }
     }
 
     /// <summary>A plain straight with the pick points the level needs, for a course file that can't be used.</summary>
@@ -47,7 +116,11 @@ public static class CourseLoader
 
     internal static void ForgetCache()
     {
-        lock (cache) cache.Clear();
+        lock (cache)
+        {
+            cache.Clear();
+            broken.Clear();
+        }
     }
 
     static readonly Dictionary<string, PieceKind> kinds = Enum.GetValues<PieceKind>()
@@ -73,81 +146,126 @@ public static class CourseLoader
         [PieceKind.Bumper] = ["side", "ahead"],
     };
 
-    static readonly string[] topFields = ["title", "start", "roadWidth", "scenery", "pieces", "note"];
+    static readonly string[] topFields = ["title", "start", "roadWidth", "scenery", "medals", "pieces", "note"];
 
-    /// <summary>Parses a course; <paramref name="level"/> (when known) checks the pick points against what the level needs.</summary>
+    /// <summary>Most pieces a course may hold: the longest courses have about fifty.</summary>
+    public const int MaxPieces = 200;
+    /// <summary>How far from the world's origin a course may reach, in metres.</summary>
+    public const float WorldExtent = 2000f;
+    /// <summary>The average speed a course must be ridable at within its countdown, m/s.</summary>
+    public const float FinishSpeed = 12f;
+
+    /// <summary>
+    /// Parses a course; <paramref name="level"/> (when known) checks the pick points against what the level
+    /// needs and the length against its countdown. Every problem is a <see cref="CourseDataException"/>.
+    /// </summary>
     public static CourseData Parse(string file, string json, int? level = null)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException e) { throw new CourseDataException($"{file}: not valid JSON (line {e.LineNumber + 1}): {e.Message}"); }
-        using (doc)
+        try { return ParseChecked(file, json, level); }
+        catch (CourseDataException) { throw; }
+        catch (DataFileException e) { throw new CourseDataException(e.Message); }
+        catch (Exception e)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new CourseDataException($"{file}: the course must be a JSON object");
-            Unknown(file, "course", root, topFields);
-
-            if (!root.TryGetProperty("start", out var start) || start.ValueKind != JsonValueKind.Object)
-                throw new CourseDataException($"{file}: start: the field is missing (an object with \"position\" and \"heading\")");
-            Unknown(file, "start", start, ["position", "heading"]);
-            var position = Vec(file, "start", start, "position");
-            var heading = Num(file, "start", start, "heading", -360, 360, 0);
-
-            var roadWidth = Num(file, "course", root, "roadWidth", 3, 16, 7);
-            int seed = 1, trees = 60, rocks = 30;
-            if (root.TryGetProperty("scenery", out var scenery))
-            {
-                if (scenery.ValueKind != JsonValueKind.Object) throw new CourseDataException($"{file}: scenery: must be an object");
-                Unknown(file, "scenery", scenery, ["seed", "trees", "rocks"]);
-                seed = (int)Num(file, "scenery", scenery, "seed", 0, 1_000_000, 1, whole: true);
-                trees = (int)Num(file, "scenery", scenery, "trees", 0, 400, 60, whole: true);
-                rocks = (int)Num(file, "scenery", scenery, "rocks", 0, 400, 30, whole: true);
-            }
-
-            if (!root.TryGetProperty("pieces", out var list) || list.ValueKind != JsonValueKind.Array)
-                throw new CourseDataException($"{file}: pieces: the field is missing (a list of pieces)");
-            var pieces = new List<Piece>();
-            var i = 0;
-            foreach (var e in list.EnumerateArray()) pieces.Add(ParsePiece(file, i++, e));
-            if (pieces.Count == 0 || pieces[0].IsMarker)
-                throw new CourseDataException($"{file}: pieces[0]: a course starts with a piece of road, not a marker");
-
-            var data = new CourseData
-            {
-                File = file,
-                Title = root.TryGetProperty("title", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() ?? "" : "",
-                StartPosition = position,
-                StartHeading = heading,
-                RoadWidth = roadWidth,
-                ScenerySeed = seed,
-                Trees = trees,
-                Rocks = rocks,
-                Pieces = pieces,
-            };
-            if (level is >= 1 and <= 25)
-            {
-                var needed = GamplayUI.Completion[level.Value - 1].count;
-                if (data.PickPointCount < needed)
-                    throw new CourseDataException($"{file}: pieces: the course holds {data.PickPointCount} pick points; level {level} needs at least {needed}");
-            }
-            // Laying the course out finds the problems that depend on where pieces end up.
-            CourseLayout.Compute(data);
-            return data;
+            // A check this loader lacks: still the file's fault, reported as such rather than breaking the scene.
+            throw new CourseDataException($"{file}: the course can't be laid out ({e.GetType().Name}: {e.Message})");
         }
     }
 
-    static Piece ParsePiece(string file, int index, JsonElement e)
+    static CourseData ParseChecked(string file, string json, int? level)
+    {
+        using var doc = JsonFields.Parse(file, json);
+        var root = new JsonFields(file, "course", doc.RootElement);
+        root.Unknown(topFields);
+
+        var start = root.Object("start");
+        start.Unknown(["position", "heading"]);
+        var position = Vec(start, "position");
+        var heading = start.Num("heading", -360, 360, 0);
+
+        var roadWidth = root.Num("roadWidth", 3, 16, 7);
+        int seed = 1, trees = 60, rocks = 30, bushes = 40, roadside = 24;
+        if (root.Has("scenery"))
+        {
+            var scenery = root.Object("scenery");
+            scenery.Unknown(["seed", "trees", "rocks", "bushes", "roadside"]);
+            seed = (int)scenery.Num("seed", 0, 1_000_000, 1, whole: true);
+            trees = (int)scenery.Num("trees", 0, 400, 60, whole: true);
+            rocks = (int)scenery.Num("rocks", 0, 400, 30, whole: true);
+            bushes = (int)scenery.Num("bushes", 0, 400, 40, whole: true);
+            roadside = (int)scenery.Num("roadside", 0, 200, 24, whole: true);
+        }
+
+        var medals = Medals(root, level);
+
+        if (!doc.RootElement.TryGetProperty("pieces", out var list) || list.ValueKind != JsonValueKind.Array)
+            throw new CourseDataException($"{file}: pieces: the field is missing (a list of pieces)");
+        if (list.GetArrayLength() > MaxPieces)
+            throw new CourseDataException($"{file}: pieces: a course holds at most {MaxPieces} pieces, found {list.GetArrayLength()}");
+        var pieces = new List<Piece>();
+        var i = 0;
+        foreach (var e in list.EnumerateArray()) pieces.Add(ParsePiece(file, i++, e));
+        if (pieces.Count == 0 || pieces[0].IsMarker)
+            throw new CourseDataException($"{file}: pieces[0]: a course starts with a piece of road, not a marker");
+
+        var data = new CourseData
+        {
+            File = file,
+            Title = root.Str("title", ""),
+            StartPosition = position,
+            StartHeading = heading,
+            RoadWidth = roadWidth,
+            ScenerySeed = seed,
+            Trees = trees,
+            Rocks = rocks,
+            Bushes = bushes,
+            Roadside = roadside,
+            Medals = medals,
+            Pieces = pieces,
+        };
+        if (level is >= 1 and <= 25)
+        {
+            var needed = GamplayUI.Completion[level.Value - 1].count;
+            if (data.PickPointCount < needed)
+                throw new CourseDataException($"{file}: pieces: the course holds {data.PickPointCount} pick points; level {level} needs at least {needed}");
+        }
+        // Laying the course out finds the problems that depend on where pieces end up.
+        var layout = CourseLayout.Compute(data);
+        var reach = MathF.Max(MathF.Max(MathF.Abs(layout.Min.X), MathF.Abs(layout.Max.X)), MathF.Max(MathF.Abs(layout.Min.Z), MathF.Abs(layout.Max.Z)));
+        if (reach > WorldExtent)
+            throw new CourseDataException($"{file}: pieces: the course reaches {F(reach)} m from the middle of the world; at most {F(WorldExtent)} is allowed");
+        if (timer.LengthOf(level ?? 0) is { } seconds && layout.Length > seconds * FinishSpeed)
+            throw new CourseDataException($"{file}: pieces: the course is {F(layout.Length)} m long; level {level}'s countdown of {seconds} s allows at most {F(seconds * FinishSpeed)}");
+        return data;
+    }
+
+    /// <summary>"medals": gold, silver and bronze seconds, faster to slower, bronze within the level's countdown.</summary>
+    static MedalTimes? Medals(JsonFields root, int? level)
+    {
+        if (!root.Has("medals")) return null;
+        var m = root.Object("medals");
+        m.Unknown(["gold", "silver", "bronze"]);
+        var limit = level is { } l && timer.LengthOf(l) is { } length ? length : 600f;
+        var gold = m.Num("gold", 1, limit);
+        var silver = m.Num("silver", 1, limit);
+        var bronze = m.Num("bronze", 1, limit);
+        if (!(gold < silver)) throw new CourseDataException($"{root.File}: medals: silver: must be slower than gold ({F(gold)}), found {F(silver)}");
+        if (!(silver < bronze)) throw new CourseDataException($"{root.File}: medals: bronze: must be slower than silver ({F(silver)}), found {F(bronze)}");
+        return new MedalTimes(gold, silver, bronze);
+    }
+
+    static Piece ParsePiece(string file, int index, JsonElement element)
     {
         var where = $"pieces[{index}]";
-        if (e.ValueKind != JsonValueKind.Object) throw new CourseDataException($"{file}: {where}: must be an object");
-        if (!e.TryGetProperty("kind", out var k) || k.ValueKind != JsonValueKind.String)
-            throw new CourseDataException($"{file}: {where}: kind: the field is missing");
-        if (!kinds.TryGetValue(k.GetString()!, out var kind))
-            throw new CourseDataException($"{file}: {where}: kind: unknown kind \"{k.GetString()}\" (one of {string.Join(", ", kinds.Keys)})");
+        if (element.ValueKind != JsonValueKind.Object) throw new CourseDataException($"{file}: {where}: must be an object");
+        var k = new JsonFields(file, where, element).Str("kind");
+        if (!kinds.TryGetValue(k, out var kind))
+            throw new CourseDataException($"{file}: {where}: kind: unknown kind \"{k}\" (one of {string.Join(", ", kinds.Keys)})");
         where = $"pieces[{index}] ({kind.ToString().ToLowerInvariant()})";
-        Unknown(file, where, e, [.. fields[kind], "kind", "note", "speed"]);
-        float N(string f, float min, float max, float? def = null, bool whole = false) => Num(file, where, e, f, min, max, def, whole);
-        float? Opt(string f, float min, float max) => e.TryGetProperty(f, out _) ? N(f, min, max) : null;
+        var e = new JsonFields(file, where, element);
+        e.Unknown([.. fields[kind], "kind", "note", "speed"]);
+        float N(string f, float min, float max, float? def = null, bool whole = false) => e.Num(f, min, max, def, whole);
+        float? Opt(string f, float min, float max) => e.OptNum(f, min, max);
+        CourseDataException Bad(string field, string message) => new($"{file}: {where}: {field}: {message}");
         var speed = Opt("speed", 2, 35);
 
         switch (kind)
@@ -158,32 +276,29 @@ public static class CourseLoader
             {
                 var length = N("length", 2, 150);
                 var rise = N("rise", -20, 20);
-                if (MathF.Abs(rise) > length / 3f)
-                    throw new CourseDataException($"{file}: {where}: rise: {F(rise)} over {F(length)} is steeper than 1 in 3");
+                if (MathF.Abs(rise) > length / 3f) throw Bad("rise", $"{F(rise)} over {F(length)} is steeper than 1 in 3");
                 return new Piece { Kind = kind, Index = index, Length = length, Rise = rise, Width = Opt("width", 1, 16), Speed = speed };
             }
             case PieceKind.Ramp:
             {
                 var length = N("length", 2, 30);
                 var rise = N("rise", 0.2f, 8);
-                if (rise > length * 0.4f)
-                    throw new CourseDataException($"{file}: {where}: rise: {F(rise)} over {F(length)} makes a lip steeper than 39 degrees (at most 0.4 of the length)");
+                if (rise > length * 0.4f) throw Bad("rise", $"{F(rise)} over {F(length)} makes a lip steeper than 39 degrees (at most 0.4 of the length)");
                 return new Piece { Kind = kind, Index = index, Length = length, Rise = rise, Width = Opt("width", 1, 16), Speed = speed };
             }
             case PieceKind.Gap:
             {
-                var below = e.TryGetProperty("below", out var b) ? b.GetString() ?? "" : "pit";
-                if (below is not ("pit" or "water"))
-                    throw new CourseDataException($"{file}: {where}: below: must be \"pit\" or \"water\", found \"{below}\"");
+                var below = e.Str("below", "pit");
+                if (below is not ("pit" or "water")) throw Bad("below", $"must be \"pit\" or \"water\", found \"{below}\"");
                 return new Piece { Kind = kind, Index = index, Length = N("length", 1, 25), Drop = N("drop", -4, 10, 0), Below = below, Speed = speed };
             }
             case PieceKind.Hill:
             {
+                var length = N("length", 6, 150);
                 var h = N("height", -8, 10);
-                if (MathF.Abs(h) < 0.1f) throw new CourseDataException($"{file}: {where}: height: must not be 0");
-                if (MathF.Abs(h) > e.GetProperty("length").GetSingle() * 0.15f)
-                    throw new CourseDataException($"{file}: {where}: height: {F(h)} is too steep for its length (at most 0.15 of it)");
-                return new Piece { Kind = kind, Index = index, Length = N("length", 6, 150), Height = h, Width = Opt("width", 1, 16), Speed = speed };
+                if (MathF.Abs(h) < 0.1f) throw Bad("height", "must not be 0");
+                if (MathF.Abs(h) > length * 0.15f) throw Bad("height", $"{F(h)} is too steep for its length (at most 0.15 of it)");
+                return new Piece { Kind = kind, Index = index, Length = length, Height = h, Width = Opt("width", 1, 16), Speed = speed };
             }
             case PieceKind.Bumps:
                 return new Piece
@@ -194,13 +309,13 @@ public static class CourseLoader
             case PieceKind.Turn:
             {
                 var angle = N("angle", -270, 270);
-                if (MathF.Abs(angle) < 1) throw new CourseDataException($"{file}: {where}: angle: must not be 0");
+                if (MathF.Abs(angle) < 1) throw Bad("angle", "must not be 0");
                 return new Piece { Kind = kind, Index = index, Angle = angle, Radius = N("radius", 5, 300), Width = Opt("width", 1, 16), Rise = N("rise", -15, 15, 0), Speed = speed };
             }
             case PieceKind.Wallride:
             {
                 var angle = N("angle", -270, 270);
-                if (MathF.Abs(angle) < 10) throw new CourseDataException($"{file}: {where}: angle: a wall ride turns at least 10 degrees");
+                if (MathF.Abs(angle) < 10) throw Bad("angle", "a wall ride turns at least 10 degrees");
                 return new Piece { Kind = kind, Index = index, Angle = angle, Radius = N("radius", 8, 120), Bank = N("bank", 10, 65), Width = Opt("width", 3, 16), Speed = speed };
             }
             case PieceKind.Plank:
@@ -213,13 +328,13 @@ public static class CourseLoader
                 return new Piece { Kind = kind, Index = index };
             case PieceKind.Trap:
             {
-                var type = e.TryGetProperty("type", out var ty) ? ty.GetString() : null;
+                var type = e.OptStr("type");
                 if (type is not ("DT_01" or "DT_02" or "DT_03" or "DT_04" or "DT_05" or "DT_06"))
-                    throw new CourseDataException($"{file}: {where}: type: must be one of DT_01 … DT_06, found \"{type}\"");
-                var name = e.TryGetProperty("name", out var nm) ? nm.GetString() : null;
+                    throw Bad("type", $"must be one of DT_01 … DT_06, found \"{type}\"");
+                var name = e.OptStr("name");
                 string[] names = type switch { "DT_01" => ["arm", "trunk"], "DT_02" => ["stake1a", "stake1b"], _ => [] };
                 if (names.Length > 0 && (name is null || !names.Contains(name)))
-                    throw new CourseDataException($"{file}: {where}: name: a {type} is named {string.Join(" or ", names.Select(x => $"\"{x}\""))}, found \"{name}\"");
+                    throw Bad("name", $"a {type} is named {string.Join(" or ", names.Select(x => $"\"{x}\""))}, found \"{name}\"");
                 return new Piece { Kind = kind, Index = index, Type = type, Name = name, Side = N("side", -15, 15, 0), Ahead = N("ahead", -30, 30, 0) };
             }
             default:
@@ -227,34 +342,10 @@ public static class CourseLoader
         }
     }
 
-    static void Unknown(string file, string where, JsonElement e, string[] allowed)
+    static Vector3 Vec(JsonFields e, string field)
     {
-        foreach (var p in e.EnumerateObject())
-            if (!allowed.Contains(p.Name))
-                throw new CourseDataException($"{file}: {where}: {p.Name}: unknown field (allowed: {string.Join(", ", allowed)})");
-    }
-
-    static float Num(string file, string where, JsonElement e, string field, float min, float max, float? def = null, bool whole = false)
-    {
-        if (!e.TryGetProperty(field, out var v))
-        {
-            if (def is { } d) return d;
-            throw new CourseDataException($"{file}: {where}: {field}: the field is missing");
-        }
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out var x) || !float.IsFinite(x))
-            throw new CourseDataException($"{file}: {where}: {field}: must be a number, found {v.GetRawText()}");
-        if (whole && x != MathF.Floor(x)) throw new CourseDataException($"{file}: {where}: {field}: must be a whole number, found {F(x)}");
-        if (x < min || x > max) throw new CourseDataException($"{file}: {where}: {field}: must be between {F(min)} and {F(max)}, found {F(x)}");
-        return x;
-    }
-
-    static Vector3 Vec(string file, string where, JsonElement e, string field)
-    {
-        if (!e.TryGetProperty(field, out var v)) throw new CourseDataException($"{file}: {where}: {field}: the field is missing");
-        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 3 || v.EnumerateArray().Any(x => x.ValueKind != JsonValueKind.Number))
-            throw new CourseDataException($"{file}: {where}: {field}: must be three numbers [x, y, z], found {v.GetRawText()}");
-        var a = v.EnumerateArray().Select(x => x.GetSingle()).ToArray();
-        if (a[1] < 0 || a[1] > 40) throw new CourseDataException($"{file}: {where}: {field}: the height must be between 0 and 40, found {F(a[1])}");
+        var a = e.Numbers(field, 3, -WorldExtent / 2, WorldExtent / 2);
+        if (a[1] < 0 || a[1] > 40) throw e.Error(field, $"the height must be between 0 and 40, found {F(a[1])}");
         return new Vector3(a[0], a[1], a[2]);
     }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor;
+namespace Kestrelmoor.Level;
 
 /// <summary>
 /// A level's course object. Its geometry is built from the level's course file the first time the
@@ -12,6 +12,8 @@ public sealed class CourseSite : Behaviour
     public int level;
     public CourseMaterials? materials;
     [NotCopied] public bool built;
+    /// <summary>The course as the scene read it, so a broken file is read and reported once per build.</summary>
+    [NotCopied] public CourseData? data;
 
     protected override void Awake() => Build();
 
@@ -19,8 +21,15 @@ public sealed class CourseSite : Behaviour
     {
         if (built) return;
         built = true;
-        var data = LoadOrFallback(level);
-        CourseBuilder.Build(gameObject, data, materials ?? new CourseMaterials());
+        var course = data ?? LoadOrFallback(level);
+        try { CourseBuilder.Build(gameObject, course, materials ?? new CourseMaterials()); }
+        catch (Exception e)
+        {
+            // A course the loader passed but the builder can't make still leaves a ride: the plain straight.
+            Log.Error($"{course.File}: the course could not be built ({e.GetType().Name}: {e.Message}); riding the plain straight");
+            foreach (var child in transform.Children.ToArray()) Destroy(child.gameObject);
+            CourseBuilder.Build(gameObject, CourseLoader.Fallback(level), materials ?? new CourseMaterials());
+        }
         PlaceFireworks();
     }
 

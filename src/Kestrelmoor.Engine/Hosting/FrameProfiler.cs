@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Kestrelmoor.Engine;
+
+/// <summary>The parts of a frame the profiler tells apart, in frame order.</summary>
+public enum FramePhase { Input, UI, Update, FixedSteps, LateUpdate, RenderSubmit, Swap, Other }
+
+/// <summary>
+/// Times every frame and its phases while recording, without allocating per frame: the host and the
+/// engine mark where each phase begins. <see cref="Report"/> gives frame-time percentiles, the mean of
+/// each phase, draw calls and triangles, allocations per frame and the peak memory.
+/// </summary>
+public static class FrameProfiler
+{
+    const int PhaseCount = (int)FramePhase.Other + 1;
+
+    static bool recording;
+    static long frameStart, phaseStart;
+    static FramePhase phase;
+    static readonly long[] phaseTicks = new long[PhaseCount];
+    static readonly long[] phaseTotals = new long[PhaseCount];
+    static long[] frameTicks = new long[4096];
+    static int frames;
+    static long allocStart, drawCalls, triangles;
+
+    public static bool Recording => recording;
+    public static int Frames => frames;
+
+    /// <summary>Starts recording from the next frame; <paramref name="expectedFrames"/> sizes the buffer up front.</summary>
+    public static void Start(int expectedFrames = 4096)
+    {
+        if (frameTicks.Length < expectedFrames) frameTicks = new long[expectedFrames];
+        frames = 0;
+        drawCalls = triangles = 0;
+        Array.Clear(phaseTotals);
+        recording = true;
+        frameStart = 0;
+        allocStart = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    public static void Stop() => recording = false;
+
+    /// <summary>The host calls this as a frame begins (before reading input).</summary>
+    public static void BeginFrame()
+    {
+        if (!recording) return;
+        frameStart = phaseStart = Stopwatch.GetTimestamp();
+        phase = FramePhase.Input;
+        Array.Clear(phaseTicks);
+    }
+
+    /// <summary>The part of the frame from now on.</summary>
+    public static void Enter(FramePhase next)
+    {
+        if (!recording || frameStart == 0) return;
+        var now = Stopwatch.GetTimestamp();
+        phaseTicks[(int)phase] += now - phaseStart;
+        phaseStart = now;
+        phase = next;
+    }
+
+    /// <summary>The host calls this when the frame is over (after the swap).</summary>
+    public static void EndFrame()
+    {
+        if (!recording || frameStart == 0) return;
+        Enter(FramePhase.Other);
+        var now = Stopwatch.GetTimestamp();
+        if (frames == frameTicks.Length) Array.Resize(ref frameTicks, frames * 2);
+        frameTicks[frames++] = now - frameStart;
+        for (var i = 0; i < PhaseCount; i++) phaseTotals[i] += phaseTicks[i];
+        var r = RenderStats.LastFrame;
+        drawCalls += r.drawCalls;
+        triangles += r.triangles;
+    }
+
+    /// <summary>The recorded frames as text a player can paste into a report.</summary>
+    public static string Report(string title)
+    {
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+        var n = Math.Max(frames, 1);
+        var ms = new double[frames];
+        for (var i = 0; i < frames; i++) ms[i] = frameTicks[i] * 1000.0 / Stopwatch.Frequency;
+        Array.Sort(ms);
+        double At(double q) => frames == 0 ? 0 : ms[Math.Clamp((int)Math.Ceiling(q * frames) - 1, 0, frames - 1)];
+        var total = 0.0;
+        foreach (var m in ms) total += m;
+        var inv = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder();
+        sb.AppendLine(inv, $"profile: {title}");
+        sb.AppendLine(inv, $"frames: {frames}, {total / 1000:0.000} s");
+        sb.AppendLine(inv, $"frame ms: median {At(0.5):0.000}  p95 {At(0.95):0.000}  p99 {At(0.99):0.000}  max {(frames > 0 ? ms[^1] : 0):0.000}  mean {total / n:0.000}");
+        sb.Append("phase ms (mean):");
+        for (var i = 0; i < PhaseCount; i++)
+            sb.Append(inv, $"  {PhaseName((FramePhase)i)} {phaseTotals[i] * 1000.0 / Stopwatch.Frequency / n:0.000}");
+        sb.AppendLine();
+        sb.AppendLine(inv, $"draw calls: {(double)drawCalls / n:0.0}  triangles: {(double)triangles / n:0}  (per frame)");
+        sb.AppendLine(inv, $"allocated: {(double)allocated / n:0.0} B/frame on the main thread");
+        using var self = Process.GetCurrentProcess();
+        sb.AppendLine(inv, $"peak memory: {self.PeakWorkingSet64 / (1024.0 * 1024.0):0.0} MB (working set), GC heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0):0.0} MB, {GC.CollectionCount(0)} gen0 collections");
+        return sb.ToString();
+    }
+
+    static string PhaseName(FramePhase p) => p switch
+    {
+        FramePhase.FixedSteps => "fixed",
+        FramePhase.LateUpdate => "late",
+        FramePhase.RenderSubmit => "render",
+        _ => p.ToString().ToLowerInvariant(),
+    };
+}

@@ -1,0 +1,263 @@
+using System.Numerics;
+using Kestrelmoor.Engine;
+using Kestrelmoor.Level;
+using TorvikScripts;
+
+namespace Kestrelmoor.Dev;
+
+/// <summary>
+/// Rides the bike through a course using only what a player's controls give: the virtual axes
+/// "Horizontal" and "Vertical" and the reset key. It follows the course's riding line to the next
+/// pick point, opens the throttle for jumps, brakes before drops and bends, and after a crash or
+/// when stuck waits for the respawn or puts the bike back at the last gate.
+/// </summary>
+public sealed class Autopilot : Behaviour
+{
+    /// <summary>Whether the autopilot rides (set by the script command or a test).</summary>
+    public static bool Engaged { get; private set; }
+
+    public const float Braking = 3.5f;
+
+    [NotCopied] CourseLine? line;
+    [NotCopied] GameObject? bike;
+    [NotCopied] int cursor;
+    [NotCopied] Vector3 lastPos;
+    [NotCopied] bool havePos;
+    [NotCopied] float slowFor, lostFor, throttle;
+    [NotCopied] bool wasDislodged;
+    [NotCopied] int resetFrames;
+    [NotCopied] float lastHeading, yawRate, noseUpBefore;
+
+    /// <summary>Turn rate per unit of steer axis and metre per second of speed (deg/s), and how hard the turn rate is corrected.</summary>
+    public static float TurnPerSteer = 5.8f, YawDamping = 0.5f;
+
+    public float Speed { get; private set; }
+    public float Steer { get; private set; }
+    public float Throttle => throttle;
+    public int Resets { get; private set; }
+    /// <summary>What the autopilot is doing this frame (for dumps and traces).</summary>
+    public string State { get; private set; } = "";
+
+    public static void RegisterCommands()
+    {
+        ScriptRunner.AddCommand("autopilot", arg =>
+        {
+            switch (arg)
+            {
+                case "on": Engage(true); return null;
+                case "off": Engage(false); return null;
+                default: return "autopilot needs on or off";
+            }
+        });
+        ScriptRunner.AddDumpSection("autopilot", () => FindObjectOfType<Autopilot>() is { } a
+            ? new Dictionary<string, object> { ["engaged"] = Engaged, ["speed"] = a.Speed, ["resets"] = a.Resets, ["cursor"] = a.cursor }
+            : null);
+    }
+
+    public static void Engage(bool on)
+    {
+        Engaged = on;
+        if (!on && FindObjectOfType<Autopilot>() is { } a) a.Release();
+    }
+
+    /// <summary>Puts an autopilot into the gameplay scene being built.</summary>
+    public static void Attach() => new GameObject("Autopilot").AddComponent<Autopilot>();
+
+    protected override void OnDisable() => Release();
+
+    void Release()
+    {
+        Input.ClearSource(this);
+        Steer = throttle = 0;
+    }
+
+    protected override void Update()
+    {
+        if (!Engaged) return;
+        var ui = FindObjectOfType<GamplayUI>();
+        var controller = FindObjectOfType<levelcontroller>();
+        bike = controller?.MOJODABIKE;
+        if (ui is null || !ui.StartisClicked || bike is null || !IsAlive(bike) || Time.timeScale <= 0)
+        {
+            Release();
+            return;
+        }
+        line ??= controller!.Course(controller.currentLevelNumber)?.GetComponent<CourseLine>();
+        if (line is null || line.points.Length == 0) return;
+
+        var dt = Time.deltaTime;
+        var pos = bike.transform.position;
+        if (havePos && dt > 0) Speed = Vector3.Distance(Flat(pos), Flat(lastPos)) / dt;
+        lastPos = pos;
+        havePos = true;
+
+        Input.SetVirtualKey(this, KeyCode.R, false);
+        if (resetFrames > 0)
+        {
+            resetFrames--;
+            Input.SetVirtualKey(this, KeyCode.R, true);
+            return;
+        }
+
+        var status = bike.GetComponent<MotoStatus>();
+        var dislodged = status?.dislodged ?? false;
+        if (dislodged)
+        {
+            // Thrown off: the rider is put back at the last gate; pick the line up again there.
+            wasDislodged = true;
+            Release();
+            return;
+        }
+        if (wasDislodged)
+        {
+            // Put back at the last gate, which lies behind: find the line there, not where another
+            // part of the course happens to pass close by.
+            wasDislodged = false;
+            cursor = Nearest(pos, Math.Max(0, cursor - 150), Math.Min(line.points.Length, cursor + 5));
+        }
+
+        cursor = Nearest(pos, Math.Max(0, cursor - 3), Math.Min(line.points.Length, cursor + 40));
+        var lateral = DistanceToLine(pos);
+        var below = line.points[cursor].Position.Y - pos.Y;
+        // Off a low road the bike can ride back across the verge; off a high one, or upside down, it can't.
+        var lineHeight = line.points[cursor].Position.Y;
+        var lost = lateral > 14f || lateral > 5f && (lineHeight > 1.2f || below > 1.2f) || below > 2.5f || bike.transform.up.Y < 0.2f;
+        lostFor = lost ? lostFor + dt : 0;
+        slowFor = Speed < 0.8f ? slowFor + dt : 0;
+        if (lostFor > 1.2f || slowFor > 3f)
+        {
+            Log.Info($"autopilot: back to the last gate from pieces[{line.points[cursor].Piece}] (off the line {lateral:0.0} m, below {below:0.0} m, up {bike.transform.up.Y:0.00}, slow {slowFor:0.0} s)");
+            Reset();
+            return;
+        }
+
+        // Pure pursuit gives the turn rate that puts the bike on an arc through a point of the line
+        // ahead. The bike's steer axis integrates the stick (a held stick keeps turning the bars),
+        // so the stick is moved to bring the axis to the value that gives that turn rate.
+        var lookAhead = Math.Clamp(5f + Speed * 0.7f, 6f, 18f);
+        var target = PointAhead(lookAhead);
+        var fwd = Flat(bike.transform.forward);
+        var to = Flat(target - pos);
+        var angle = fwd.LengthSquared() < 1e-4f || to.LengthSquared() < 1e-4f ? 0 : Mathf.SignedAngle(fwd, to, Vector3.UnitY);
+        var v = MathF.Max(Speed, 3f);
+        var wantedYaw = Math.Clamp(v * 2f * MathF.Sin(angle * Mathf.Deg2Rad) / MathF.Max(lookAhead, to.Length()) * Mathf.Rad2Deg, -70f, 70f);
+        var heading = bike.transform.eulerAngles.Y;
+        var rawYaw = havePos && dt > 0 ? Mathf.DeltaAngle(lastHeading, heading) / dt : 0;
+        lastHeading = heading;
+        yawRate += (rawYaw - yawRate) * 0.4f;
+        var gain = TurnPerSteer * v; // turn rate (deg/s) of a full steer axis at this speed
+        var axisWanted = Math.Clamp((wantedYaw + YawDamping * (wantedYaw - yawRate)) / gain, -1f, 1f);
+        var moto = bike.GetComponent<MotoController>();
+        var axisNow = moto?.customSteerAxis ?? 0f;
+        var sensitivity = moto is { steerControls.X: > 0 } ? moto.steerControls.X : 3f;
+        var udt = MathF.Max(Time.unscaledDeltaTime, 1e-3f);
+        var stick = (axisWanted - axisNow) / (sensitivity * udt);
+        Steer = MathF.Abs(axisWanted) < 0.02f && MathF.Abs(axisNow) < 0.05f ? 0 : Math.Clamp(stick, -1f, 1f);
+        if (Steer == 0 && MathF.Abs(axisWanted) >= 0.02f) Steer = 1e-4f * MathF.Sign(axisWanted);
+        State = $"a={angle:0} wy={wantedYaw:0} yaw={yawRate:0} ax={axisNow:0.00}->{axisWanted:0.00} cur={cursor}";
+
+        var (wantedSpeed, hold) = WantedSpeed();
+        var lastNoseUp = noseUpBefore;
+        noseUpBefore = MathF.Asin(Math.Clamp(bike.transform.forward.Y, -1f, 1f)) * Mathf.Rad2Deg;
+        var air = moto is null ? line.points[cursor].Air : moto.isAirborne;
+        if (air)
+        {
+            // In the air the throttle turns the nose up and the brake turns it down: fly level.
+            var f3 = bike.transform.forward;
+            var noseUp = MathF.Asin(Math.Clamp(f3.Y, -1f, 1f)) * Mathf.Rad2Deg;
+            var pitchRate = dt > 0 ? (noseUp - lastNoseUp) / dt : 0;
+            throttle = Math.Clamp((-4f - noseUp) * 0.04f - pitchRate * 0.015f, -1f, 1f);
+        }
+        else if (hold) throttle = Speed < wantedSpeed + 4f ? 1 : 0; // never brake on the way up a kicker
+        else if (Speed < wantedSpeed - 0.6f) throttle = 1;
+        else if (Speed > wantedSpeed + 1.2f) throttle = -1;
+        else throttle = 0.35f;
+
+        if (cursor >= line.points.Length - 1)
+        {
+            // Past the end of the line: roll out straight rather than circle or brake hard.
+            Steer = 0;
+            throttle = Speed > 4f ? 0 : -0.3f;
+        }
+        Input.SetVirtualAxis(this, "Horizontal", Steer);
+        Input.SetVirtualAxis(this, "Vertical", throttle);
+    }
+
+    void Reset()
+    {
+        Resets++;
+        resetFrames = 2;
+        slowFor = lostFor = 0;
+        wasDislodged = true; // re-find the line where the bike reappears
+        Release();
+    }
+
+    static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    int Nearest(Vector3 pos, int from, int to)
+    {
+        var best = from;
+        var bestD = float.MaxValue;
+        for (var i = from; i < to; i++)
+        {
+            var d = Vector3.DistanceSquared(line!.points[i].Position, pos);
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        return best;
+    }
+
+    float DistanceToLine(Vector3 pos)
+    {
+        var pts = line!.points;
+        var best = float.MaxValue;
+        for (var i = Math.Max(1, cursor - 2); i < Math.Min(pts.Length, cursor + 3); i++)
+        {
+            var a = Flat(pts[i - 1].Position);
+            var b = Flat(pts[i].Position);
+            var ab = b - a;
+            var t = ab.LengthSquared() < 1e-6f ? 0 : Math.Clamp(Vector3.Dot(Flat(pos) - a, ab) / ab.LengthSquared(), 0, 1);
+            best = MathF.Min(best, Vector3.Distance(a + ab * t, Flat(pos)));
+        }
+        return best;
+    }
+
+    Vector3 PointAhead(float distance)
+    {
+        var pts = line!.points;
+        var i = cursor;
+        var from = bike!.transform.position;
+        while (i < pts.Length - 1)
+        {
+            var d = Vector3.Distance(Flat(from), Flat(pts[i].Position));
+            if (d >= distance) return pts[i].Position;
+            distance -= d;
+            from = pts[i].Position;
+            i++;
+        }
+        return pts[^1].Position;
+    }
+
+    /// <summary>The speed to ride at now: the slowest of what the line ahead asks, given how hard the bike can brake.</summary>
+    (float speed, bool hold) WantedSpeed()
+    {
+        var pts = line!.points;
+        var here = pts[Math.Min(cursor + 1, pts.Length - 1)];
+        var wanted = here.Speed;
+        var hold = here.Hold;
+        var dist = 0f;
+        var prev = bike!.transform.position;
+        for (var i = cursor + 1; i < pts.Length && dist < 60f; i++)
+        {
+            dist += Vector3.Distance(prev, pts[i].Position);
+            prev = pts[i].Position;
+            if (pts[i].Hold)
+            {
+                // A jump ahead: be at its speed by the ramp.
+                if (dist < 45f) { wanted = MathF.Max(wanted, pts[i].Speed); hold = hold || dist < 25f; }
+                break;
+            }
+            wanted = MathF.Min(wanted, MathF.Sqrt(pts[i].Speed * pts[i].Speed + 2 * Braking * dist));
+        }
+        return (wanted, hold);
+    }
+}

@@ -1,0 +1,69 @@
+using System.Globalization;
+using Kestrelmoor.Engine;
+using Kestrelmoor.Level;
+using Kestrelmoor.Menus;
+using Kestrelmoor.Platform;
+
+namespace Kestrelmoor.Dev;
+
+/// <summary>
+/// "--profile SECONDS": rides the stored level on the autopilot for that many seconds of frame time,
+/// timing every frame, then prints the profile and quits. The frame time is the fixed one, so two
+/// runs of the same commit ride the same way and runs of two commits compare.
+/// </summary>
+public sealed class ProfileRun : Behaviour
+{
+    static float seconds;
+    static bool done;
+
+    [NotCopied] float sinceLoad;
+    [NotCopied] int framesLeft = -1;
+
+    /// <summary>Goes to the gameplay scene (with <paramref name="level"/>, when given) and rides it once it is built.</summary>
+    public static void Arrange(float rideSeconds, int? level)
+    {
+        seconds = rideSeconds;
+        done = false;
+        if (level is { } n)
+        {
+            KeyTable.LevelNumber = n;
+            KeyTable.Scene = LevelSlectionWidow.SceneOfLevel[n - 1];
+        }
+        SceneManager.sceneLoaded += OnLoaded;
+    }
+
+    static void OnLoaded(Scene scene)
+    {
+        if (scene.name != "Gameplay" || done) return;
+        SceneManager.sceneLoaded -= OnLoaded;
+        new GameObject("ProfileRun").AddComponent<ProfileRun>();
+    }
+
+    protected override void Update()
+    {
+        if (done) return;
+        if (framesLeft < 0)
+        {
+            // Half a second for the level to settle, as a player would take to press start.
+            sinceLoad += Time.unscaledDeltaTime;
+            if (sinceLoad < 0.5f || FindObjectOfType<GamplayUI>() is not { StartButton: { } start } ui) return;
+            ui.myClick(start);
+            Autopilot.Engage(true);
+            framesLeft = Math.Max(1, (int)MathF.Round(seconds / Time.unscaledDeltaTime));
+            FrameProfiler.Start(framesLeft + 16);
+            return;
+        }
+        if (--framesLeft > 0) return;
+        FrameProfiler.Stop();
+        done = true;
+        var host = GameHost.Current;
+        var level = KeyTable.ChosenLevel;
+        var where = host is null ? "" : host.IsHeadless ? "headless" : $"window {Screen.width}x{Screen.height}";
+        var title = string.Create(CultureInfo.InvariantCulture, $"level {level}, {seconds:0.#} s on the autopilot, {where}, frame time {Time.unscaledDeltaTime:0.#####} s");
+        Console.Out.Write(FrameProfiler.Report(title));
+        if (GameHost.FirstFrameAfter is { } first) Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame: {first.TotalMilliseconds:0} ms after launch"));
+        if (EngineCore.Current.Physics is JitterPhysicsWorld physics) Console.Out.WriteLine($"physics: {physics.Describe()}");
+        if (FindObjectOfType<Autopilot>() is { } a) Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ride: {a.Resets} resets, {GamplayUI.Pickpointnumber} pick points"));
+        if (host is not null) host.QuitRequested = true;
+    }
+}

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Kestrelmoor.Engine;
+using Kestrelmoor.Flow;
+
+namespace Kestrelmoor.Level;
+
+/// <summary>
+/// The best ride of the level as a see-through bike and rider ("Ghost"): at START it takes the look of
+/// the ridden bike and then follows the best replay's recorded poses by ride time. It has no body or
+/// collider, so it never touches anything or takes a gate, and it casts no shadow.
+/// </summary>
+public sealed class Ghost : Behaviour
+{
+    /// <summary>Off for runs that want no ghost; the player turns it off with the settings switch.</summary>
+    public static bool Enabled = true;
+    /// <summary>Where best replays are kept (the data directory); null: no ghost.</summary>
+    public static string? DataDir;
+
+    [NotCopied] public ReplayFile? best;
+    GamplayUI? ui;
+    RideClock? clock;
+    int cursor;
+    bool dressed;
+    GameObject? look;
+
+    static Material? material;
+
+    /// <summary>A ghost for <paramref name="level"/> when the player keeps one and a usable best replay exists.</summary>
+    public static Ghost? AttachForBest(int level)
+    {
+        if (!Enabled || !UserSettings.Current.Ghost || DataDir is null) return null;
+        var path = ReplayFile.BestPath(DataDir, level);
+        if (!File.Exists(path)) return null;
+        ReplayFile replay;
+        try { replay = ReplayFile.Read(path); }
+        catch (InvalidDataException e)
+        {
+            Log.Warning($"ghost: {e.Message}");
+            return null;
+        }
+        // A best ride of another version or course would drive through walls of this one.
+        if (replay.GameVersion != ReplayFile.Current || replay.CourseHash != CourseLoader.HashOf(level) || replay.PoseCount < 2) return null;
+        var g = new GameObject("Ghost").AddComponent<Ghost>();
+        g.best = replay;
+        return g;
+    }
+
+    protected override void Awake()
+    {
+        ui = FindObjectOfType<GamplayUI>();
+        clock = FindObjectOfType<RideClock>();
+        if (ui is not null) ui.RideStarted += Dress;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ui is not null) ui.RideStarted -= Dress;
+    }
+
+    /// <summary>Copies the look of the ridden bike and rider as they sit at START.</summary>
+    void Dress()
+    {
+        if (dressed || FindObjectOfType<levelcontroller>()?.MOJODABIKE is not { } bike || !IsAlive(bike)) return;
+        dressed = true;
+        material ??= new Material("GhostMaterial", new Color(0.55f, 0.85f, 1f, 0.4f)) { emission = 0.25f };
+        look = gameObject.CreateChild("GhostLook");
+        var root = bike.transform;
+        var inverse = Quaternion.Inverse(root.rotation);
+        foreach (var r in bike.GetComponentsInChildren<MeshRenderer>(includeInactive: false))
+        {
+            if (!r.enabled || r.mesh is null) continue;
+            var part = look.CreateChild(r.gameObject.name);
+            part.transform.localPosition = Vector3.Transform(r.transform.position - root.position, inverse);
+            part.transform.localRotation = inverse * r.transform.rotation;
+            part.transform.localScale = r.transform.lossyScale;
+            var copy = part.AddComponent<MeshRenderer>();
+            copy.mesh = r.mesh;
+            copy.sharedMaterial = material;
+            copy.castShadows = false;
+        }
+        look.SetActive(false);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (look is null || best is null || clock is not { startedAt: >= 0 }) return;
+        var t = Time.time - clock.startedAt;
+        var on = best.PoseAt(t, ref cursor, out var position, out var rotation);
+        if (look.activeSelf != on) look.SetActive(on);
+        if (!on) return;
+        transform.SetPositionAndRotation(position, rotation);
+    }
+}

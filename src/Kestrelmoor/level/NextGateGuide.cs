@@ -1,0 +1,217 @@
+using System.Numerics;
+using Kestrelmoor.Engine;
+
+namespace Kestrelmoor.Level;
+
+/// <summary>
+/// Shows the way to the next gate: the next pick point in course order that is not yet taken glows in
+/// its own colour (the later ones dimmer), and an arrow at the screen edge with the distance in metres
+/// points to it whenever it is off screen or further than <see cref="FarAway"/>.
+/// </summary>
+public sealed class NextGateGuide : Behaviour
+{
+    public RectTransform? arrow;
+    public Image? arrowImage;
+    public Text? distanceLabel;
+
+    /// <summary>Beyond this distance (m) the arrow shows even while the gate is on screen.</summary>
+    public const float FarAway = 40f;
+    /// <summary>How far from the window's edge the arrow sits, in reference units.</summary>
+    public const float EdgeInset = 56f;
+
+    public static readonly Color NextColour = Color.Bytes(70, 230, 255);
+    static readonly Color Gold = Color.Bytes(255, 214, 60);
+
+    static Material? nextGlow, laterGlow, farGlow;
+    static Material NextGlow => nextGlow ??= Glow("PickpointNext", NextColour);
+    static Material LaterGlow => laterGlow ??= Glow("PickpointLater", Gold * 0.8f);
+    static Material FarGlow => farGlow ??= Glow("PickpointFar", Gold * 0.5f);
+
+    static Material Glow(string name, Color c) => new(name, c) { unlit = true, emission = 1f };
+
+    [NotCopied] levelcontroller? level;
+    [NotCopied] pickpoint[]? gates;
+    [NotCopied] MeshRenderer?[]? rings;
+    [NotCopied] int marked = -2;
+    [NotCopied] int shownMetres = -1;
+
+    /// <summary>The gate the guide points at, or null once every gate is taken.</summary>
+    public pickpoint? Next { get; private set; }
+
+    /// <summary>Whether the arrow is up this frame, for tools and tests.</summary>
+    public bool ArrowShown => arrow is not null && arrow.gameObject.activeSelf;
+
+    protected override void LateUpdate()
+    {
+        if (gates is null && !FindGates())
+        {
+            Show(false);
+            return;
+        }
+        var n = NextIndex();
+        if (n != marked) Mark(n);
+        Next = n >= 0 ? gates![n] : null;
+        Point();
+    }
+
+    // Each distance's text is made once: the label changes many times a second while riding.
+    static readonly string?[] metresTexts = new string?[1000];
+
+    static string MetresText(int m) => m is >= 0 and < 1000
+        ? metresTexts[m] ??= NumberText.Of(m) + " m"
+        : NumberText.Of(m) + " m";
+
+    bool FindGates()
+    {
+        level ??= FindObjectOfType<levelcontroller>();
+        if (level?.Course(level.currentLevelNumber) is not { activeInHierarchy: true } course) return false;
+        gates = course.GetComponentsInChildren<pickpoint>(true);
+        rings = new MeshRenderer?[gates.Length];
+        for (var i = 0; i < gates.Length; i++) rings[i] = gates[i].transform.Find("Ring")?.GetComponent<MeshRenderer>();
+        return true;
+    }
+
+    int NextIndex()
+    {
+        var from = Math.Max(0, marked);
+        for (var i = from; i < gates!.Length; i++)
+            if (gates[i].gameObject.activeSelf) return i;
+        return -1;
+    }
+
+    void Mark(int next)
+    {
+        marked = next;
+        for (var i = 0; i < rings!.Length; i++)
+        {
+            if (rings[i] is not { } r || i < next) continue;
+            r.sharedMaterial = i == next ? NextGlow : i == next + 1 ? LaterGlow : FarGlow;
+        }
+    }
+
+    void Point()
+    {
+        var cam = Camera.main;
+        var bike = level?.MOJODABIKE;
+        if (Next is null || cam is null || bike is null || !IsAlive(bike) || arrow is null || GetComponentInParent<Canvas>() is not { } canvas)
+        {
+            Show(false);
+            return;
+        }
+        var target = Next.transform.position + Vector3.UnitY * 1.5f;
+        var metres = Vector3.Distance(bike.transform.position, Next.transform.position);
+        var s = canvas.scaleFactor;
+        var size = new Vector2(Screen.width, Screen.height) / s;
+        var sp = cam.WorldToScreenPoint(target);
+        var p = new Vector2(sp.X, sp.Y) / s;
+        var onScreen = sp.Z > 0 && p.X >= 0 && p.Y >= 0 && p.X <= size.X && p.Y <= size.Y;
+        if (onScreen && metres <= FarAway)
+        {
+            Show(false);
+            return;
+        }
+        Show(true);
+        var min = new Vector2(EdgeInset, EdgeInset + 70); // below the read-outs along the top edge
+        var max = size - new Vector2(EdgeInset, EdgeInset + 150); // above the ride controls along the bottom
+        Vector2 at, dir;
+        if (onScreen)
+        {
+            // Far but in view: the arrow hangs over the gate and points down at it.
+            dir = Vector2.UnitY;
+            at = Vector2.Clamp(p - new Vector2(0, 60), min, max);
+        }
+        else
+        {
+            var centre = size / 2;
+            dir = p - centre;
+            if (sp.Z <= 0) dir = -dir; // behind the camera the projection is mirrored
+            if (dir.LengthSquared() < 1e-4f) dir = Vector2.UnitY;
+            dir = Vector2.Normalize(dir);
+            // Out from the centre along the direction to the inset edge.
+            var half = (max - min) / 2;
+            var mid = (max + min) / 2;
+            var k = MathF.Min(MathF.Abs(dir.X) > 1e-5f ? half.X / MathF.Abs(dir.X) : float.MaxValue,
+                              MathF.Abs(dir.Y) > 1e-5f ? half.Y / MathF.Abs(dir.Y) : float.MaxValue);
+            at = mid + dir * k;
+        }
+        arrow.anchoredPosition = at;
+        arrowImage!.sprite = ArrowSprites.Toward(dir);
+        if (distanceLabel is not null)
+        {
+            var m = (int)MathF.Round(metres);
+            if (m != shownMetres)
+            {
+                shownMetres = m;
+                distanceLabel.text = MetresText(m);
+            }
+            // The distance sits on the inner side of the arrow, towards the middle of the screen.
+            distanceLabel.rectTransform.anchoredPosition = -dir * 58f;
+        }
+    }
+
+    void Show(bool on)
+    {
+        if (arrow is not null && arrow.gameObject.activeSelf != on) arrow.gameObject.SetActive(on);
+    }
+
+    /// <summary>Builds the arrow on the gameplay canvas.</summary>
+    public static NextGateGuide Build(GameObject canvas)
+    {
+        var guide = canvas.CreateChild("NextGateGuide").AddComponent<NextGateGuide>();
+        var holder = canvas.CreateChild("NextGateArrow");
+        var rt = holder.AddComponent<RectTransform>().Anchor(UIFactory.TopLeft, Vector2.Zero, new Vector2(64, 64), new Vector2(0.5f, 0.5f));
+        var img = holder.AddComponent<Image>();
+        img.raycastTarget = false;
+        img.sprite = ArrowSprites.Toward(Vector2.UnitY);
+        var label = UIFactory.Label(holder, "NextGateDistance", "", UIFactory.Center, Vector2.Zero, new Vector2(110, 34), 24, NextColour, bold: true);
+        label.outlineColor = new Color(0, 0, 0, 0.85f);
+        label.outlineWidth = 2;
+        guide.arrow = rt;
+        guide.arrowImage = img;
+        guide.distanceLabel = label;
+        holder.SetActive(false);
+        return guide;
+    }
+}
+
+/// <summary>Arrow pictures painted by code, one per 15° of direction (screen axes, y down).</summary>
+public static class ArrowSprites
+{
+    const int Steps = 24;
+    const int Size = 64;
+    static readonly Sprite?[] sprites = new Sprite?[Steps];
+
+    public static Sprite Toward(Vector2 dir)
+    {
+        var angle = MathF.Atan2(dir.Y, dir.X);
+        var i = ((int)MathF.Round(angle / (MathF.Tau / Steps)) % Steps + Steps) % Steps;
+        return sprites[i] ??= Paint(i * MathF.Tau / Steps, i);
+    }
+
+    static Sprite Paint(float angle, int index)
+    {
+        var t = new Texture2D(Size, Size, $"arrow{index}") { repeat = false };
+        var (sin, cos) = MathF.SinCos(angle);
+        for (var y = 0; y < Size; y++)
+            for (var x = 0; x < Size; x++)
+            {
+                var dx = x + 0.5f - Size / 2f;
+                var dy = y + 0.5f - Size / 2f;
+                var u = dx * cos + dy * sin;   // along the arrow
+                var v = -dx * sin + dy * cos;  // across it
+                var inner = Inside(u, v, 0);
+                var outer = Inside(u, v, 3);
+                t.SetPixel(x, y, inner ? NextGateGuide.NextColour : outer ? new Color(0.02f, 0.05f, 0.08f, 0.9f) : Color.clear);
+            }
+        t.Apply();
+        return new Sprite(t, $"arrow{index}");
+    }
+
+    // A broad head with a short shaft behind it; grown by <paramref name="pad"/> for the dark rim.
+    static bool Inside(float u, float v, float pad)
+    {
+        const float tip = 26, neck = 2, tail = -22;
+        if (u <= tip + pad && u >= neck - pad && MathF.Abs(v) <= (tip - u) * 0.85f + pad) return true;
+        return u >= tail - pad && u <= neck + pad && MathF.Abs(v) <= 7 + pad;
+    }
+}
