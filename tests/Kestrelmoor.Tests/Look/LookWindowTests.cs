@@ -111,12 +111,12 @@ public sealed class LookWindowTests : IDisposable
         return best;
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(1280, 720)]
     [InlineData(1024, 768)]
     public void Surfaces_turned_from_the_sun_are_lit_by_sky_and_bounce_light(int w, int h)
     {
-        if (!HaveDisplay) return;
+        WindowCheck.RequireDisplay();
         var (_, _, px) = Shot(w, h);
         var (ball, sun, _, _, eye) = SceneFacts();
         // The showroom's camera sits on the sunny side, so the side of the ball away from the sun is the one
