@@ -216,7 +216,8 @@ public sealed class RideEffects : Behaviour
         {
             var right = bike.transform.right;
             var slide = MathF.Abs(Vector3.Dot(velocity, right));
-            var braking = throttle < -0.3f && speed > 3f && Vector3.Dot(velocity, fwd) > 0;
+            // The brake input itself: the smoothed axis lags a second behind a hard stop.
+            var braking = moto.rawCustomAccelerationAxis < -0.3f && speed > 3f && Vector3.Dot(velocity, fwd) > 0;
             var skidding = grounded && !wet && (braking || slide > 2.5f);
             skids.Track(skidding, contact, grounded ? hit.normal : Vector3.UnitY, fwd, Surface(hit, paved) == Ground.Hard);
         }
