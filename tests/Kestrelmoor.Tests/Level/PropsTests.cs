@@ -118,7 +118,9 @@ public sealed class PropsTests
         var barrel = g.Controller.Level7!.GetComponentsInChildren<metalBarrelmove>()[0];
         barrel.Hit(g.Bike);
         g.F.Frames(3);
-        Assert.True(SceneManager.GetActiveScene().AllObjects().Count(o => o.name == "spark") >= 30);
+        var sparks = SceneManager.GetActiveScene().GetRootGameObjects().Where(o => o.name == "Explosion")
+            .Sum(o => o.GetComponent<ParticleSystem>()?.particleCount ?? 0);
+        Assert.True(sparks >= 30, $"{sparks} sparks");
         g.F.Run(2f);
         Assert.DoesNotContain(SceneManager.GetActiveScene().GetRootGameObjects(), o => o.name == "Explosion");
         Assert.DoesNotContain(g.Logged, l => l.Contains("Exception", StringComparison.Ordinal));
