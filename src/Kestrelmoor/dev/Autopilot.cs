@@ -246,17 +246,17 @@ public sealed class Autopilot : Behaviour
         else throttle = 0.35f;
     }
 
-    /// <summary>Whether a slow, narrow stretch (a plank or bridge) starts within the next few line points.</summary>
+    /// <summary>Whether a narrow stretch (a plank or bridge) starts within the next few line points.</summary>
     bool NarrowAhead()
     {
         var pts = line!.points;
         for (var i = cursor; i < Math.Min(pts.Length, cursor + 8); i++)
-            if (pts[i].Speed <= NarrowSpeed && !pts[i].Hold) return true;
+            if (pts[i].Width is > 0 and < NarrowWidth) return true;
         return false;
     }
 
-    /// <summary>The line's speed on planks and bridges and below: the stretches that need a close line.</summary>
-    const float NarrowSpeed = 10f;
+    /// <summary>Stretches narrower than this (m), planks and narrow bridges, need a close line.</summary>
+    const float NarrowWidth = 3.5f;
     /// <summary>Speed (m/s) the autopilot keeps to on those stretches.</summary>
     const float NarrowRideSpeed = 5.5f;
 
