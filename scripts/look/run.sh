@@ -88,7 +88,8 @@ run() {
   local s="$1" data
   data="$(mktemp -d -p "$work")"
   local flags=(--data-dir "$data" --frame-dt 0.0333 --script "$work/$s")
-  [ "$s" = screens.script ] || flags+=(--scene Gameplay)
+  # Rides go without adverts, so every run shows the same frames.
+  [ "$s" = screens.script ] || flags+=(--scene Gameplay --ad-fill never)
   if xvfb-run -a -s "-screen 0 1280x720x24" dotnet run --no-build --project src/Kestrelmoor -- "${flags[@]}" \
       >"$work/$s.log" 2>&1; then echo "$s done"; else echo "$s: run failed (log: $out/${s%.script}.log)"; cp "$work/$s.log" "$out/${s%.script}.log"; fi
 }

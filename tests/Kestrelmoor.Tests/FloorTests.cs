@@ -80,6 +80,17 @@ public sealed partial class FloorTests
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
     }
 
+    [Fact]
+    public void StoredKeys_AreReadAndWritten_OnlyThroughTheKeyTable()
+    {
+        // The development aids may look at any key a script names ("expect absent KEY").
+        var wrong = (from s in GameSources()
+                     where s.Path != "platform/KeyTable.cs" && s.Folder != "dev"
+                     from Match m in StoreCall().Matches(s.Code)
+                     select $"{s.Path}: {m.Value} — read and write stored keys through KeyTable").ToList();
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
     static string Name(int floor) => floor == DevFloor ? "dev" : floor.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     static (string Folder, string Namespace, int Floor) FloorOf(string folder) =>
@@ -142,6 +153,9 @@ public sealed partial class FloorTests
 
     [GeneratedRegex(@"\b(?:class|struct|record|interface|enum)\s+(\w+)")]
     private static partial Regex TypeDeclaration();
+
+    [GeneratedRegex(@"\bPrefs\.(?:GetInt|SetInt|HasKey)\([^)]*\)")]
+    private static partial Regex StoreCall();
 
     [GeneratedRegex(@"//.*$", RegexOptions.Multiline)]
     private static partial Regex LineComment();

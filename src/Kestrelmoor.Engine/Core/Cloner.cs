@@ -106,7 +106,7 @@ internal static class Cloner
         {
             if (f.GetCustomAttribute<NotCopiedAttribute>() is not null)
             {
-                f.SetValue(obj, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
+                f.SetValue(obj, FreshState(f));
                 continue;
             }
             if (f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.FieldType == typeof(string)) continue;
@@ -115,6 +115,20 @@ internal static class Cloner
             var nv = CopyValue(v, map);
             if (!ReferenceEquals(v, nv) || f.FieldType.IsValueType) f.SetValue(obj, nv);
         }
+    }
+
+    /// <summary>
+    /// What run-time state starts as in a copy: the type's default, except that a read-only list, set or
+    /// dictionary starts empty, as in a freshly made component (code that can't reassign it never checks it
+    /// for null). Other references start null, so caches filled on first use are filled again.
+    /// </summary>
+    static object? FreshState(FieldInfo f)
+    {
+        var t = f.FieldType;
+        if (t.IsValueType) return Activator.CreateInstance(t);
+        if (!f.IsInitOnly || t.IsArray || t.IsAbstract || t.IsInterface || t == typeof(string)) return null;
+        if (!typeof(IEnumerable).IsAssignableFrom(t) || t.GetConstructor(Type.EmptyTypes) is null) return null;
+        return Activator.CreateInstance(t);
     }
 
     static object? CopyValue(object? v, Dictionary<object, object> map)

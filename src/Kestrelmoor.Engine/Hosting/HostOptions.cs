@@ -153,6 +153,7 @@ public sealed class HostOptions
         "  --fullscreen          start in full screen\n" +
         "  --profile SECONDS     ride on the autopilot at the fixed frame time and print frame-time figures\n" +
         "  --help, --version     print this help or the version and exit\n" +
+        "  --write-icon FILE     write the game's icon as a PNG (for a desktop entry) and exit\n" +
         "Every --flag VALUE may also be written --flag=VALUE.\n";
 
     /// <summary>

@@ -109,7 +109,7 @@ public sealed class UserSettings
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             var aside = $"{file}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
-            try { File.Move(file, aside, overwrite: true); } catch (IOException) { }
+            try { File.Move(file, aside, overwrite: true); } catch (Exception m) when (m is IOException or UnauthorizedAccessException) { }
             Log.Warning($"The settings file {file} could not be read ({e.Message}); kept it as {Path.GetFileName(aside)} and started with the default settings.");
             return s;
         }

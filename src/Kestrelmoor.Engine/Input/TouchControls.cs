@@ -240,7 +240,12 @@ public static class TouchControlSets
         var brake = root.transform.Find("Brake")!.GetComponent<RectTransform>()!;
         brake.Anchor(UIFactory.BottomLeft, new Vector2(40, -36), brake.sizeDelta);
         Actions(root, layout);
-        var hint = UIFactory.Label(root, "TiltHint", "Tilt to steer  (Q / E)", UIFactory.Bottom, new Vector2(0, -30), new Vector2(420, 40), 22, new Color(1, 1, 1, 0.85f));
+        // A dark pill under the hint keeps it readable over sunlit dirt and sky alike.
+        var pill = UIFactory.Panel(root, "TiltHintPill", UIFactory.Bottom, new Vector2(0, -34), new Vector2(380, 56), new Color(0.04f, 0.06f, 0.10f, 0.78f), 28);
+        pill.raycastTarget = false;
+        var hint = UIFactory.Label(pill.gameObject, "TiltHint", "Tilt to steer  (Q / E)", UIFactory.Center, Vector2.Zero, new Vector2(360, 52), 28, Color.white, bold: true);
+        hint.outlineColor = new Color(0, 0, 0, 0.6f);
+        hint.outlineWidth = 1.5f;
         hint.raycastTarget = false;
         return root;
     }

@@ -103,7 +103,8 @@ public sealed class KeyShortcut : Behaviour
         if (badge is null)
         {
             badge = gameObject.CreateChild("KeyHint");
-            badge.AddComponent<RectTransform>().Anchor(UIFactory.TopLeft, new Vector2(4, 4), new Vector2(40, 28));
+            // Hung on the top-left corner, half outside, so it never hides the button's own label.
+            badge.AddComponent<RectTransform>().Anchor(UIFactory.TopLeft, new Vector2(-12, -12), new Vector2(40, 28));
             var img = badge.AddComponent<Image>();
             img.color = new Color(0.06f, 0.08f, 0.12f, 0.92f);
             img.cornerRadius = 8;

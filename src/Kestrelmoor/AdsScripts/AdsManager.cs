@@ -234,9 +234,9 @@ public sealed class AdsManager : Behaviour
 
     void HideLoadingScreen()
     {
-        if (LoadingPanel is null) return;
-        try { LoadingPanel.SetActive(false); }
-        catch (Exception) { /* a panel that is gone needs no hiding */ }
+        // A panel that is gone (its scene unloaded) needs no hiding.
+        if (LoadingPanel is null || !IsAlive(LoadingPanel)) return;
+        LoadingPanel.SetActive(false);
     }
 
     // ----- interstitial -----

@@ -53,10 +53,11 @@ public static class FlowWiring
 
     /// <summary>
     /// The rewarded-video offer on <paramref name="panel"/> (the dialog itself). Its Done is bound to
-    /// <paramref name="BtnClose"/> with <paramref name="loading"/> when a loading overlay is given.
+    /// <paramref name="BtnClose"/> with <paramref name="loading"/> when a loading overlay is given; the video button
+    /// pulses unless <paramref name="pulse"/> is off.
     /// </summary>
     public static RewardVideoPanel RewardedOffer(GameObject panel, Button BtnClose, Button BtnVideo, Text text, Text infotext, Text closeButton,
-        GameObject animator, BannerConroller? bannerConroller = null, GameObject? loading = null)
+        GameObject animator, BannerConroller? bannerConroller = null, GameObject? loading = null, bool pulse = true)
     {
         var wasActive = panel.activeSelf;
         panel.SetActive(false);
@@ -68,7 +69,7 @@ public static class FlowWiring
         p.closeButton = closeButton;
         p.animator = animator;
         p.bannerConroller = bannerConroller;
-        if (BtnVideo.GetComponent<CallToActionPulse>() is null) BtnVideo.gameObject.AddComponent<CallToActionPulse>();
+        if (pulse && BtnVideo.GetComponent<CallToActionPulse>() is null) BtnVideo.gameObject.AddComponent<CallToActionPulse>();
         if (loading is not null) BtnClose.onClick.AddListener(() => p.Done(loading));
         panel.SetActive(wasActive);
         return p;

@@ -24,7 +24,8 @@ public sealed class BikeDetection : Behaviour
 
     public void Hit(GameObject other)
     {
-        if (!other.CompareTag("bike") && !other.name.Contains("wheel", StringComparison.Ordinal)) return;
+        // Any case: the bikes' wheel objects are "FrontWheel" and "RearWheel".
+        if (!other.CompareTag("bike") && !other.name.Contains("wheel", StringComparison.OrdinalIgnoreCase)) return;
         Log.Info("Bike Crashed with" + gameObject.name + "  " + other.tag);
         KitRiderCrash.CrashRider();
     }

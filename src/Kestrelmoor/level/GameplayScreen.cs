@@ -64,18 +64,19 @@ public static class GameplayScreen
         ui.objControlTilt.SetActive(false);
         canvas.AddComponent<RideControlsVisibility>().sets = [ui.objControlButton, ui.objControlJoystick, ui.objControlTilt];
 
-        // Before the start: help and the start button.
+        // Before the start: help and the start button. The help sits on the left, under the read-outs, so the
+        // rider in the middle and the start gantry's posts stay clear; the goal line heads the card.
+        var help = UIFactory.Panel(canvas, "helpingWindow", UIFactory.TopLeft, new Vector2(20, 100), new Vector2(440, 344), Glass, 20);
         var helpWord = UIFactory.Label(canvas, "helpingWord", "Ride through every glowing gate before the clock runs out",
-            UIFactory.Center, new Vector2(0, -150), new Vector2(900, 50), 30, Color.white, bold: true);
+            UIFactory.TopLeft, new Vector2(42, 112), new Vector2(396, 72), 25, Color.white, TextAnchor.MiddleLeft, bold: true);
         Outline(helpWord);
         ui.helpingWord = helpWord.gameObject;
-        var help = UIFactory.Panel(canvas, "helpingWindow", UIFactory.Center, new Vector2(0, 10), new Vector2(620, 200), Glass, 20);
         HelpLine(help.gameObject, 0, "Throttle and brake", "right-hand buttons  ·  Up / Down");
         HelpLine(help.gameObject, 1, "Steer and lean", "left-hand buttons  ·  Left / Right");
         HelpLine(help.gameObject, 2, "Wheelie", "WHEELIE button  ·  Left Shift");
         HelpLine(help.gameObject, 3, "Back to the last gate", "RESET button  ·  R");
         ui.helpingWindow = help.gameObject;
-        var start = UIFactory.Button(canvas, "StartButton", "START", UIFactory.Center, new Vector2(0, 170), new Vector2(300, 92), Green, 40);
+        var start = UIFactory.Button(canvas, "StartButton", "START", UIFactory.Center, new Vector2(0, 215), new Vector2(300, 92), Green, 40);
         start.BindClick(ui.myClick).Key(GameBindings.Confirm);
         ui.StartButton = start.gameObject;
 
@@ -112,9 +113,9 @@ public static class GameplayScreen
 
     static void HelpLine(GameObject help, int row, string what, string how)
     {
-        var y = 28 + row * 40;
-        UIFactory.Label(help, $"HelpWhat{row}", what, UIFactory.TopLeft, new Vector2(28, y), new Vector2(250, 36), 22, Gold, TextAnchor.MiddleLeft, bold: true);
-        UIFactory.Label(help, $"HelpHow{row}", how, UIFactory.TopLeft, new Vector2(280, y), new Vector2(320, 36), 20, Color.white, TextAnchor.MiddleLeft);
+        var y = 96 + row * 60;
+        UIFactory.Label(help, $"HelpWhat{row}", what, UIFactory.TopLeft, new Vector2(22, y), new Vector2(400, 28), 21, Gold, TextAnchor.MiddleLeft, bold: true);
+        UIFactory.Label(help, $"HelpHow{row}", how, UIFactory.TopLeft, new Vector2(22, y + 26), new Vector2(400, 26), 19, Color.white, TextAnchor.MiddleLeft);
     }
 
     static (GameObject panel, GameObject card) Dialog(GameObject canvas, string name, string title, Color titleColour, Vector2 size)
@@ -222,18 +223,14 @@ public static class GameplayScreen
         var (panel, card) = Dialog(canvas, "RewardVideoPanel", "SKIP THIS LEVEL?", Gold, new Vector2(640, 510));
         var cardImage = card.GetComponent<Image>()!;
         cardImage.color = new Color(Card.r, Card.g, Card.b, 1f);   // nothing of the card below shows through
-        var offer = panel.AddComponent<RewardVideoPanel>();
-        offer.infotext = UIFactory.Label(card, "infotext", "Having Trouble in Clearing Level?", UIFactory.Top, new Vector2(0, 126), new Vector2(560, 36), 24, Color.Bytes(200, 210, 225));
-        offer.text = UIFactory.Label(card, "text", "WATCH a Short Video to Skip Level.", UIFactory.Top, new Vector2(0, 176), new Vector2(560, 44), 26, Color.white, bold: true);
-        offer.BtnVideo = UIFactory.Button(card, "BtnVideo", "WATCH VIDEO", UIFactory.Top, new Vector2(0, 262), new Vector2(300, 70), Green, 28);
+        var infotext = UIFactory.Label(card, "infotext", "Having Trouble in Clearing Level?", UIFactory.Top, new Vector2(0, 126), new Vector2(560, 36), 24, Color.Bytes(200, 210, 225));
+        var text = UIFactory.Label(card, "text", "WATCH a Short Video to Skip Level.", UIFactory.Top, new Vector2(0, 176), new Vector2(560, 44), 26, Color.white, bold: true);
+        var video = UIFactory.Button(card, "BtnVideo", "WATCH VIDEO", UIFactory.Top, new Vector2(0, 262), new Vector2(300, 70), Green, 28);
         var close = UIFactory.Button(card, "BtnClose", "Close", UIFactory.Top, new Vector2(0, 380), new Vector2(200, 52), Blue, 24).Key(GameBindings.Back);
-        offer.BtnClose = close;
-        offer.closeButton = close.transform.Find("Text")!.GetComponent<Text>();
-        offer.bannerConroller = ui.bannerConroller;
         var spinner = UIFactory.Label(card, "animator", "Loading…", UIFactory.Top, new Vector2(0, 262), new Vector2(300, 60), 28, Gold, bold: true);
         spinner.gameObject.SetActive(false);
-        offer.animator = spinner.gameObject;
-        close.onClick.AddListener(() => offer.Done(ui.Loading_Panel!));
+        FlowWiring.RewardedOffer(panel, close, video, text, infotext, close.transform.Find("Text")!.GetComponent<Text>()!, spinner.gameObject,
+            ui.bannerConroller, ui.Loading_Panel, pulse: false);
 
         foreach (var (host, pos) in new[] { (ui.LevelFailedPanel!, new Vector2(0, 276)), (ui.PausePanel!, new Vector2(0, 418)) })
         {

@@ -232,7 +232,8 @@ public static class MenuArt
         var bar = UIFactory.Bar(panel, "LoadingBar", UIFactory.Center, new Vector2(0, 140), new Vector2(720, 34), Orange);
         bar.fillImage!.gradientBottom = Shade(Orange, 0.8f);
         var percent = UIFactory.Label(panel, "Percent", "00%", UIFactory.Center, new Vector2(0, 200), new Vector2(300, 50), 36, Gold, bold: true);
-        UIFactory.Label(panel, "Tip", tip, UIFactory.Bottom, new Vector2(0, -40), new Vector2(1100, 40), 24, Muted);
+        // Under the bar, clear of the banner strips screens place along the bottom edge.
+        UIFactory.Label(panel, "Tip", tip, UIFactory.Center, new Vector2(0, 262), new Vector2(1000, 40), 24, Muted);
         panel.SetActive(false);
         return (panel, bar, percent);
     }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Kestrelmoor.Engine;
 using Kestrelmoor.Flow;
+using Kestrelmoor.Platform;
 
 namespace Kestrelmoor.Menus;
 
@@ -185,13 +186,13 @@ public sealed class SettingsScreen : Behaviour
         Level(rows, p, "MusicVolume", "Music volume", 1, () => s.MusicVolume, v => s.MusicVolume = v, Percent);
         Level(rows, p, "EffectsVolume", "Effects volume", 2, () => s.EffectsVolume, v => s.EffectsVolume = v, Percent);
         // The same switch as the main menu's music button, which silences every sound of the game.
-        Switch(rows, p, "Music", "Music and sound", 3, () => Prefs.GetInt("Music", 1) != 0, on =>
+        Switch(rows, p, "Music", "Music and sound", 3, () => KeyTable.Music != 0, on =>
         {
             if (FindObjectOfType<MainUI>() is { MusicOnButton: { } onButton, MusicOffButton: { } offButton } menu)
                 menu.MyClick(on ? offButton : onButton);
             else
             {
-                Prefs.SetInt("Music", on ? 1 : 0);
+                KeyTable.Music = on ? 1 : 0;
                 AudioListener.volume = on ? 1 : 0;
             }
         });
@@ -384,6 +385,15 @@ public sealed class SettingsScreen : Behaviour
             return;
         }
         var rows = pages[page];
+        // The pointer moving over a row gives it the focus, so mouse, keys and pad share one highlight.
+        if (Input.mouseDelta != Vector2.Zero)
+            for (var i = 0; i < rows.Count; i++)
+                if (i != focus && rows[i].root.GetComponentsInChildren<Selectable>().Any(c => c.IsHovered))
+                {
+                    focus = i;
+                    Highlight();
+                    break;
+                }
         var up = Input.PhysicalPressed(KeyCode.UpArrow) || Input.PadPressed(PadButton.DPadUp);
         var down = Input.PhysicalPressed(KeyCode.DownArrow) || Input.PadPressed(PadButton.DPadDown) || Input.PhysicalPressed(KeyCode.Tab);
         var left = Input.PhysicalPressed(KeyCode.LeftArrow) || Input.PadPressed(PadButton.DPadLeft);

@@ -55,14 +55,15 @@ public static class Showroom
     /// <summary>Sky, fog and light for the menus: a late-afternoon moor.</summary>
     public static void Lighting()
     {
-        RenderSettings.ambientLight = Color.Bytes(120, 128, 150);
+        RenderSettings.ambientLight = Color.Bytes(132, 138, 156);
         RenderSettings.fog = true;
         RenderSettings.fogColor = Color.Bytes(176, 190, 205);
         RenderSettings.fogDensity = 0.012f;
         RenderSettings.skyTop = Color.Bytes(46, 92, 170);
         RenderSettings.skyHorizon = Color.Bytes(236, 196, 150);
         var sun = new GameObject("Sun");
-        sun.transform.rotation = Rotations.Euler(42, -35, 0);
+        // From over the shop camera's shoulder, so the side of the bike on show is in the sun.
+        sun.transform.rotation = Rotations.Euler(44, 15, 0);
         var light = sun.AddComponent<Light>();
         light.type = LightType.Directional;
         light.color = Color.Bytes(255, 240, 220);

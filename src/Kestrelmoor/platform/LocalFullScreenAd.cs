@@ -174,7 +174,9 @@ public sealed class LocalFullScreenAd : IRewardedAd
         var closeSize = Format == AdFormat.AppOpen ? new Vector2(300, 60) : new Vector2(190, 60);
         var closePos = Format == AdFormat.AppOpen ? new Vector2(0, -24) : new Vector2(-24, 24);
         var closeAnchor = Format == AdFormat.AppOpen ? UIFactory.Bottom : UIFactory.TopRight;
-        close = UIFactory.Button(ui, "AdCloseButton", "Close", closeAnchor, closePos, closeSize, new Color(1, 1, 1, 0.16f), 24);
+        // Opaque, so nothing of the screen below shows through the pill (greyed out it only dims its label).
+        close = UIFactory.Button(ui, "AdCloseButton", "Close", closeAnchor, closePos, closeSize, Color.Bytes(44, 50, 66), 24);
+        close.disabledColor = new Color(0.8f, 0.8f, 0.8f, 1f);
         closeLabel = close.GetComponentInChildren<Text>();
         KeyShortcut.Add(close, "Back");
         close.onClick.AddListener(() => RequestClose());

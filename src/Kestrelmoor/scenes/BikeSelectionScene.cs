@@ -32,7 +32,35 @@ public static class BikeSelectionScene
     public static void Build(Scene scene)
     {
         Showroom.Lighting();
-        var standTop = Showroom.Stage();
+        var slots = BikeSlots(Showroom.Stage());
+        var orbit = ShopCamera(slots[0].parent!);
+        ShopMusic();
+        var shop = ShopComponent(slots);
+
+        var canvas = UIFactory.Canvas("Canvas");
+        // Holding the pointer on the bike turns the camera round it.
+        var drag = UIFactory.Panel(canvas, "DragArea", UIFactory.Center, new Vector2(0, 50), new Vector2(540, 330), new Color(0, 0, 0, 0.004f), 0);
+        drag.gameObject.AddComponent<OrbitDragArea>().orbit = orbit;
+        MenuArt.TitleLogo(canvas, new Vector2(0, 14), 0.55f, "BIKE SHOP");
+        var back = BackButton(canvas);
+        CoinCounter(canvas, shop);
+        NameAndBadges(canvas, shop);
+        Stepper(canvas, shop);
+        SpecCard(canvas, shop);
+        var (buy, ride) = BuyAndRide(canvas, shop);
+        shop.btnBack = back.Key(GameBindings.Back).gameObject;
+
+        // The banner slot: the rewarded-video offer brings a banner back here when it closes; Back takes it away.
+        var bannerSlot = FlowWiring.BannerSlot(new GameObject("bannerConroller"),
+            UIFactory.Group(canvas, "Banner1", UIFactory.BottomRight, new Vector2(-24, -24), new Vector2(420, 60)).GetComponent<RectTransform>()!);
+
+        Dialogs(shop, bannerSlot);
+        foreach (var b in new[] { buy, ride, back }) b.BindClick(shop.btnClick);
+    }
+
+    /// <summary>One slot per bike on the turntable, each with the bike's model; the stored bike shows first.</summary>
+    static Transform[] BikeSlots(Transform standTop)
+    {
         var stored = KeyTable.CurrentBike;
         var slots = new Transform[Bikeselection.BikeCount];
         for (var i = 0; i < slots.Length; i++)
@@ -42,10 +70,20 @@ public static class BikeSelectionScene
             slot.SetActive(i == (stored is >= 0 and < Bikeselection.BikeCount ? stored : 0));
             slots[i] = slot.transform;
         }
+        return slots;
+    }
+
+    /// <summary>The camera round the stand, framing the bike between the badges above and the buttons below.</summary>
+    static MouseOrbit ShopCamera(Transform standTop)
+    {
         var focus = standTop.gameObject.CreateChild("target", new Vector3(0, 0.7f, 0));
         var orbit = Showroom.OrbitCamera(focus.transform, 4.6f, 11, 50, 0.2f, MenuArt.Night);
         orbit.AutoRotate = false; // turns by itself until the player drags it
+        return orbit;
+    }
 
+    static void ShopMusic()
+    {
         var musicObject = new GameObject("musicAud");
         var music = musicObject.AddComponent<AudioSource>();
         music.music = true;
@@ -53,7 +91,11 @@ public static class BikeSelectionScene
         music.loop = true;
         music.volume = 0.6f;
         FlowWiring.ScreenMusic(musicObject, music);
+    }
 
+    /// <summary>The shop's one component with the models, names, prices and specs.</summary>
+    static Bikeselection ShopComponent(Transform[] slots)
+    {
         var shop = new GameObject("Bikeselection").AddComponent<Bikeselection>();
         shop.Bikes = slots;
         shop.BikePrice = (int[])Prices.Clone();
@@ -63,73 +105,81 @@ public static class BikeSelectionScene
         shop.bikeSpec3 = (float[])Specs[2].Clone();
         shop.bikeSpec4 = (float[])Specs[3].Clone();
         shop.bikeSpec5 = (float[])Specs[4].Clone();
+        return shop;
+    }
 
-        var canvas = UIFactory.Canvas("Canvas");
-        // Holding the pointer on the bike turns the camera round it.
-        var drag = UIFactory.Panel(canvas, "DragArea", UIFactory.Center, new Vector2(0, 50), new Vector2(540, 330), new Color(0, 0, 0, 0.004f), 0);
-        drag.gameObject.AddComponent<OrbitDragArea>().orbit = orbit;
-
-        MenuArt.TitleLogo(canvas, new Vector2(0, 14), 0.55f, "BIKE SHOP");
-
+    static Button BackButton(GameObject canvas)
+    {
         var back = MenuArt.ChunkyButton(canvas, "btnBack", UIFactory.TopLeft, new Vector2(24, 24), new Vector2(176, 76), MenuArt.Steel);
         var backFace = MenuArt.FaceOf(back);
         MenuArt.Arrow(UIFactory.Group(backFace, "BackIcon", UIFactory.Left, new Vector2(40, 0), new Vector2(34, 34)), 34, right: false, Color.white);
         UIFactory.Label(backFace, "Text", "BACK", UIFactory.Right, new Vector2(-10, 0), new Vector2(100, 60), 30, Color.white, TextAnchor.MiddleRight, bold: true);
+        return back;
+    }
 
+    static void CoinCounter(GameObject canvas, Bikeselection shop)
+    {
         var (coinPill, coinSlot) = MenuArt.CounterPill(canvas, "CoinCounter", UIFactory.TopRight, new Vector2(-24, 24), new Vector2(250, 66));
         MenuArt.Coin(coinSlot, 46);
         shop.totalCoins = UIFactory.Label(coinPill, "totalCoins", "0", UIFactory.Left, new Vector2(68, 0), new Vector2(170, 66), 34, Color.white, TextAnchor.MiddleLeft, bold: true);
         shop.totalCoins.rectTransform.pivot = new Vector2(0, 0.5f);
+    }
 
-        shop.bikeName = UIFactory.Label(canvas, "bikeName", Names[0], UIFactory.Top, new Vector2(0, 128), new Vector2(800, 60), 46, Color.white, bold: true);
+    /// <summary>
+    /// The bike's name with the lock and price badges in one row under it, all above the bike: the camera
+    /// keeps the bike below <see cref="BadgesBottom"/>.
+    /// </summary>
+    static void NameAndBadges(GameObject canvas, Bikeselection shop)
+    {
+        shop.bikeName = UIFactory.Label(canvas, "bikeName", Names[0], UIFactory.Top, new Vector2(0, 106), new Vector2(800, 54), 42, Color.white, bold: true);
         shop.bikeName.shadowColor = new Color(0, 0, 0, 0.6f);
 
-        var lockObj = UIFactory.Panel(canvas, "LockObj", UIFactory.Top, new Vector2(-128, 196), new Vector2(240, 58), MenuArt.Red.WithAlpha(0.92f), 29);
+        var lockObj = UIFactory.Panel(canvas, "LockObj", UIFactory.Top, new Vector2(-118, BadgesTop), new Vector2(216, BadgesBottom - BadgesTop), MenuArt.Red.WithAlpha(0.92f), 25);
         lockObj.raycastTarget = false;
-        MenuArt.Padlock(UIFactory.Group(lockObj.gameObject, "LockIcon", UIFactory.Left, new Vector2(34, 0), new Vector2(40, 40)), 40, MenuArt.Gold, MenuArt.Red);
-        UIFactory.Label(lockObj.gameObject, "LockText", "LOCKED", UIFactory.Right, new Vector2(-18, 0), new Vector2(150, 50), 28, Color.white, TextAnchor.MiddleRight, bold: true);
+        MenuArt.Padlock(UIFactory.Group(lockObj.gameObject, "LockIcon", UIFactory.Left, new Vector2(30, 0), new Vector2(34, 34)), 34, MenuArt.Gold, MenuArt.Red);
+        UIFactory.Label(lockObj.gameObject, "LockText", "LOCKED", UIFactory.Right, new Vector2(-16, 0), new Vector2(140, 44), 25, Color.white, TextAnchor.MiddleRight, bold: true);
         shop.LockObj = lockObj.gameObject;
 
+        var price = UIFactory.Panel(canvas, "bikePrice", UIFactory.Top, new Vector2(124, BadgesTop), new Vector2(240, BadgesBottom - BadgesTop), MenuArt.Pill, 25);
+        price.raycastTarget = false;
+        price.outlineColor = MenuArt.Gold;
+        price.outlineWidth = 2;
+        MenuArt.Coin(UIFactory.Group(price.gameObject, "PriceCoin", UIFactory.Left, new Vector2(28, 0), new Vector2(34, 34)), 34);
+        shop.bikePrice = price.gameObject.AddComponent<Text>();
+        shop.bikePrice.text = "0";
+        shop.bikePrice.fontSize = 30;
+        shop.bikePrice.font = UIFactory.BoldFont;
+        shop.bikePrice.color = MenuArt.Gold;
+        shop.bikePrice.shadowColor = new Color(0, 0, 0, 0.45f);
+        // Set for the first bike, which is owned; the ownership controls take over from the first frame.
+        price.gameObject.SetActive(false);
+        lockObj.gameObject.SetActive(false);
+    }
+
+    /// <summary>Top and bottom of the badge row, in pixels from the top of a 720-high screen.</summary>
+    public const float BadgesTop = 166, BadgesBottom = 216;
+
+    static void Stepper(GameObject canvas, Bikeselection shop)
+    {
         var prev = MenuArt.ChunkyButton(canvas, "PrevBikeButton", UIFactory.Center, new Vector2(-340, 0), new Vector2(100, 124), MenuArt.Orange);
         MenuArt.Arrow(UIFactory.Group(MenuArt.FaceOf(prev), "Icon", UIFactory.Center, Vector2.Zero, new Vector2(56, 56)), 56, right: false, Color.white);
         var next = MenuArt.ChunkyButton(canvas, "NextBikeButton", UIFactory.Center, new Vector2(340, 0), new Vector2(100, 124), MenuArt.Orange);
         MenuArt.Arrow(UIFactory.Group(MenuArt.FaceOf(next), "Icon", UIFactory.Center, Vector2.Zero, new Vector2(56, 56)), 56, right: true, Color.white);
         prev.onClick.AddListener(shop.PrevBikeInSlot);
         next.onClick.AddListener(shop.NextBikeInSlot);
+    }
 
-        SpecCard(canvas, shop);
-
-        var price = UIFactory.Panel(canvas, "bikePrice", UIFactory.Top, new Vector2(142, 196), new Vector2(268, 58), MenuArt.Pill, 29);
-        price.raycastTarget = false;
-        price.outlineColor = MenuArt.Gold;
-        price.outlineWidth = 2;
-        MenuArt.Coin(UIFactory.Group(price.gameObject, "PriceCoin", UIFactory.Left, new Vector2(31, 0), new Vector2(40, 40)), 40);
-        shop.bikePrice = price.gameObject.AddComponent<Text>();
-        shop.bikePrice.text = "0";
-        shop.bikePrice.fontSize = 34;
-        shop.bikePrice.font = UIFactory.BoldFont;
-        shop.bikePrice.color = MenuArt.Gold;
-        shop.bikePrice.shadowColor = new Color(0, 0, 0, 0.45f);
-
+    static (Button buy, Button ride) BuyAndRide(GameObject canvas, Bikeselection shop)
+    {
         var buy = MenuArt.ChunkyButton(canvas, "btnBuy", UIFactory.Bottom, new Vector2(0, -30), new Vector2(360, 108), MenuArt.Orange, "BUY", 50);
         var ride = MenuArt.ChunkyButton(canvas, "btnNext", UIFactory.Bottom, new Vector2(0, -30), new Vector2(360, 108), MenuArt.Green);
         var rideFace = MenuArt.FaceOf(ride);
         UIFactory.Label(rideFace, "Text", "RIDE", UIFactory.Center, new Vector2(-24, 0), new Vector2(200, 90), 50, Color.white, bold: true);
         MenuArt.Arrow(UIFactory.Group(rideFace, "RideIcon", UIFactory.Center, new Vector2(110, 0), new Vector2(44, 44)), 44, right: true, Color.white);
-        // Set for the first bike, which is owned; the ownership controls take over from the first frame.
         buy.gameObject.SetActive(false);
-        price.gameObject.SetActive(false);
-        lockObj.gameObject.SetActive(false);
         shop.btnBuy = buy.gameObject;
         shop.btnNext = ride.Key(GameBindings.Confirm).gameObject;
-        shop.btnBack = back.Key(GameBindings.Back).gameObject;
-
-        // The banner slot: the rewarded-video offer brings a banner back here when it closes; Back takes it away.
-        var bannerSlot = FlowWiring.BannerSlot(new GameObject("bannerConroller"),
-            UIFactory.Group(canvas, "Banner1", UIFactory.BottomRight, new Vector2(-24, -24), new Vector2(420, 60)).GetComponent<RectTransform>()!);
-
-        Dialogs(shop, bannerSlot);
-        foreach (var b in new[] { buy, ride, back }) b.BindClick(shop.btnClick);
+        return (buy, ride);
     }
 
     static void SpecCard(GameObject canvas, Bikeselection shop)
@@ -180,6 +230,12 @@ public static class BikeSelectionScene
         var closeLabel = UIFactory.Label(MenuArt.FaceOf(close), "closeButton", "Close", UIFactory.Center, Vector2.Zero, new Vector2(200, 80), 32, Color.white, bold: true);
         close.Key(GameBindings.Back);
         FlowWiring.RewardedOffer(offer, close, video, text, info, closeLabel, animator, bannerSlot);
+        var reward = UIFactory.Group(offerCard, "RewardPicture", UIFactory.Top, new Vector2(0, 214), new Vector2(260, 64));
+        MenuArt.Coin(UIFactory.Group(reward, "Coin", UIFactory.Left, new Vector2(40, 0), new Vector2(60, 60)), 58);
+        UIFactory.Label(reward, "RewardAmount", "+1000", UIFactory.Left, new Vector2(100, 0), new Vector2(170, 60), 44, MenuArt.Gold, TextAnchor.MiddleLeft, bold: true)
+            .rectTransform.pivot = new Vector2(0, 0.5f);
+        var layout = offer.AddComponent<OfferCardLayout>();
+        (layout.video, layout.close, layout.reward, layout.waiting) = (video.gameObject, close.gameObject, reward, animator);
 
         var (success, successCard) = MenuArt.Dialog(canvas, "rewarededSuccessDialog", "COINS ADDED", new Vector2(560, 340), MenuArt.Green);
         Body(successCard, "1000 coins are yours.");

@@ -93,9 +93,18 @@ public static class GameplayScene
         {
             var f = fireworks.CreateChild($"Burst{i}", new Vector3((i - 1.5f) * 7f, i % 2 * 3f, 0)).AddComponent<FireworkEffect>();
             f.colour = c;
-            f.roundGap = 0.55f + 0.1f * i;
+            f.sparks = 90;
+            f.sparkSize = 0.7f;
+            f.speed = 11f;
+            f.rounds = 2;
+            f.roundGap = 0.9f + 0.35f * i;
+            // They go on over the finished level, behind the dialog that holds the game.
+            f.loop = true;
+            f.unscaledTime = true;
             return f;
         }).ToArray();
+        RideEffects.Create();
+        fireworks.AddComponent<Celebration>();
 
         var ui = GameplayScreen.Build();
         ui.PausePanel!.transform.Find("Card/SettingsButton")!.GetComponent<Button>()!.onClick.AddListener(() => SettingsScreen.Open());

@@ -17,8 +17,8 @@ public static class MainMenuScene
         var standTop = Showroom.Stage();
         var bike = standTop.gameObject.CreateChild("DisplayBike");
         Showroom.BikeModel(bike.transform, Math.Clamp(KeyTable.CurrentBike, 0, Bikeselection.BikeCount - 1) + 1);
-        var focus = standTop.gameObject.CreateChild("target", new Vector3(0, 0.42f, 0));
-        Showroom.OrbitCamera(focus.transform, 5.6f, 7, 35, 0.2f, MenuArt.Night);
+        var focus = standTop.gameObject.CreateChild("target", new Vector3(0, 0.58f, 0));
+        Showroom.OrbitCamera(focus.transform, 4.7f, 7, 35, 0.2f, MenuArt.Night);
 
         var musicObject = new GameObject("_mainmenueMusic");
         var music = musicObject.AddComponent<AudioSource>();

@@ -106,14 +106,15 @@ public static class StartupScene
         return panel;
     }
 
-    static void BuildFpsDebug()
+    internal static void BuildFpsDebug()
     {
-        var go = new GameObject("FPSDebug");
+        var go = UIFactory.Canvas("FPSDebug", ServiceOverlay.BannerOrder + 40);
         var fps = go.AddComponent<FPSDebug>();
-        // The reading is kept here for tools; it is drawn on screen through the immediate-mode label while the switch is on.
-        var label = go.CreateChild("fpsCount");
-        label.AddComponent<RectTransform>();
-        fps.fpsCount = label.AddComponent<Text>();
-        label.SetActive(false);
+        // The reading is always on screen, small, at the bottom edge between the ride controls; the hidden
+        // switch adds the large immediate-mode label.
+        var label = UIFactory.Label(go, "fpsCount", "", UIFactory.Bottom, new Vector2(0, -4), new Vector2(200, 40), 14,
+            new Color(1, 1, 1, 0.6f));
+        label.lineSpacing = 0.9f;
+        fps.fpsCount = label;
     }
 }

@@ -44,6 +44,11 @@ public sealed class CloneTests : IDisposable
         public Version libraryObject = new(1, 2);
         public GameObject? outside;
         [NotCopied] public int runtimeCounter;
+        [NotCopied] public readonly List<Transform> liveParts = new();
+        [NotCopied] public readonly Dictionary<string, float> liveTable = new();
+        [NotCopied] public List<Transform>? cachedParts = new();
+        [NotCopied] public Transform? liveTarget;
+        [NotCopied] public Transform[]? liveArray;
         public int awakeCount;
         public Vector3 poseAtAwake;
 
@@ -71,6 +76,11 @@ public sealed class CloneTests : IDisposable
         rig.mesh = mesh;
         rig.outside = outside;
         rig.runtimeCounter = 7;
+        rig.liveParts.Add(wheel.transform);
+        rig.liveTable["x"] = 1;
+        rig.cachedParts!.Add(wheel.transform);
+        rig.liveTarget = wheel.transform;
+        rig.liveArray = [wheel.transform];
         return root;
     }
 
@@ -146,6 +156,23 @@ public sealed class CloneTests : IDisposable
         using var log = new LogCapture();
         Assert.Null(Resources.Load("NewBikes/DirtBike9"));
         Assert.Single(log.Lines, l => l.level == LogLevel.Warning && l.text.Contains("NewBikes/DirtBike9"));
+    }
+
+    [Fact]
+    public void Run_time_state_starts_afresh_in_a_copy_and_its_read_only_lists_start_empty_not_missing()
+    {
+        var mesh = new Mesh();
+        var original = BuildBike(new GameObject("Ground"), mesh).GetComponent<Rig>()!;
+        var copy = EngineObject.Instantiate(original.gameObject).GetComponent<Rig>()!;
+        Assert.Equal(0, copy.runtimeCounter);
+        Assert.NotNull(copy.liveParts);
+        Assert.Empty(copy.liveParts);
+        Assert.NotSame(original.liveParts, copy.liveParts);
+        Assert.Empty(copy.liveTable);
+        Assert.Null(copy.cachedParts); // a cache that can be reassigned is filled again on first use
+        Assert.Null(copy.liveTarget);
+        Assert.Null(copy.liveArray);
+        Assert.Single(original.liveParts);
     }
 
     [Fact]

@@ -28,6 +28,20 @@ public class FPSDebugTests : IDisposable
         return d;
     }
 
+    [Fact]
+    public void The_start_up_overlay_shows_the_reading_on_screen_from_the_first_frame_without_the_gesture()
+    {
+        f.Load("WithOverlay", _ => StartupScene.BuildFpsDebug());
+        f.Frames(2);
+        var label = SceneManager.FindObject("fpsCount");
+        Assert.NotNull(label);
+        Assert.False(FPSDebug.show_);
+        var text = label!.GetComponent<Text>()!;
+        Assert.True(text.IsVisible);
+        Assert.StartsWith("FPS:", text.text);
+        Assert.NotNull(label.GetComponentInParent<Canvas>());
+    }
+
     [Theory]
     [InlineData(60f, "16.7 msf\n(60 FPS)")]
     [InlineData(50f, "20 msf\n(50 FPS)")]

@@ -131,6 +131,22 @@ public sealed class BrokenContentTests : IDisposable
         Assert.Equal(CourseLoader.FileName(1), CourseSite.LoadOrFallback(1).File);
     }
 
+    [Fact]
+    public void CoinsAndFameAtTheIntegerLimit_StayThereWhenALevelPays()
+    {
+        using var g = new GameplayFixture();
+        Prefs.SetInt("TotalCoins", 2147483000);
+        Prefs.SetInt("DriverFame", int.MaxValue - 2);
+        g.Open(1);
+        GameplayFixture.Click("StartButton");
+        g.Collect(4);
+        g.F.Frame();
+        g.F.Run(5.1f);
+        Assert.True(GameplayFixture.Shown("LevelUPPanel"));
+        Assert.Equal(int.MaxValue, Prefs.GetInt("TotalCoins"));
+        Assert.Equal(int.MaxValue, Prefs.GetInt("DriverFame"));
+    }
+
     // ----- bikes -----
 
     static string Bike1 => File.ReadAllText(BikeTuning.FileOf(1));

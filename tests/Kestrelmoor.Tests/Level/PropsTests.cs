@@ -93,18 +93,37 @@ public sealed class PropsTests
         Assert.True(g.UI.levelfailflag);
     }
 
-    [Fact]
-    public void Bumper_CrashesOnTheBikeTagOrAWheelName_AndLogsIt()
+    [Theory]
+    [InlineData("rear_wheel_mesh", 1)]
+    [InlineData("FrontWheel", 1)]   // the bikes' own wheel objects
+    [InlineData("RearWheel", 1)]
+    [InlineData("Rock", 0)]
+    public void Bumper_CrashesOnTheBikeTagOrAWheelName_AndLogsIt(string name, int crashes)
     {
         using var g = new GameplayFixture();
         g.Open(10);
         var bumper = g.Controller.Level10!.GetComponentsInChildren<BikeDetection>().Single();
         var kit = EngineObject.FindObjectOfType<KitRiderCrash>()!;
-        bumper.Hit(new GameObject("rear_wheel_mesh"));
-        Assert.Equal(1, kit.crashCount);
-        Assert.Contains(g.Logged, l => l == "Bike Crashed withBumper  Untagged");
-        bumper.Hit(new GameObject("Rock"));
-        Assert.Equal(1, kit.crashCount);
+        bumper.Hit(new GameObject(name));
+        Assert.Equal(crashes, kit.crashCount);
+        Assert.Equal(crashes, g.Logged.Count(l => l == "Bike Crashed withBumper  Untagged"));
+    }
+
+    [Fact]
+    public void The_barrels_explosion_copy_plays_its_sparks_and_removes_itself_without_errors()
+    {
+        using var g = new GameplayFixture();
+        g.Open(7);
+        GameplayFixture.Click("StartButton");
+        var barrel = g.Controller.Level7!.GetComponentsInChildren<metalBarrelmove>()[0];
+        barrel.Hit(g.Bike);
+        g.F.Frames(3);
+        var sparks = SceneManager.GetActiveScene().GetRootGameObjects().Where(o => o.name == "Explosion")
+            .Sum(o => o.GetComponent<ParticleSystem>()?.particleCount ?? 0);
+        Assert.True(sparks >= 30, $"{sparks} sparks");
+        g.F.Run(2f);
+        Assert.DoesNotContain(SceneManager.GetActiveScene().GetRootGameObjects(), o => o.name == "Explosion");
+        Assert.DoesNotContain(g.Logged, l => l.Contains("Exception", StringComparison.Ordinal));
     }
 
     [Fact]

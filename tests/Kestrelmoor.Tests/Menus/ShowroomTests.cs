@@ -47,17 +47,18 @@ public class ShowroomTests
     }
 
     // The shop's clear middle: inside the two arrows (their inner edges at about 350 and 930), under the
-    // bike's name and over the ride button.
+    // bike's name and its lock and price badges, and over the ride button.
     [Theory]
-    [InlineData(GameScenes.BikeSelection, 360, 920, 190, 575)]
+    [InlineData(GameScenes.BikeSelection, 360, 920, BikeSelectionScene.BadgesBottom + 6, 575)]
     [InlineData(GameScenes.MainMenu, 280, 1000, 200, 536)]
     public void TheBikeOnShow_StaysInTheClearMiddleOfTheScreen_AllTheWayRound(string scene, float left, float right, float top, float bottom)
     {
         using var m = new MenuFixture();
+        BikeTemplates.Register();
         m.Open(scene);
         m.Frames(2);
         var model = EngineObject.FindObjectsOfType<MeshRenderer>()
-            .Where(r => Ancestors(r.transform).Any(t => t.gameObject.name == "Model"))
+            .Where(OnShow)
             .ToList();
         Assert.NotEmpty(model);
         var cam = Camera.main!;
@@ -78,8 +79,12 @@ public class ShowroomTests
         Assert.True(minX >= left && maxX <= right && minY >= top && maxY <= bottom, $"bike spans x {minX:0}…{maxX:0}, y {minY:0}…{maxY:0}");
     }
 
-    static IEnumerable<Transform> Ancestors(Transform t)
+    /// <summary>A part of the bike model copied onto the stand, and showing.</summary>
+    static bool OnShow(MeshRenderer r)
     {
-        for (var p = t; p is not null; p = p.parent) yield return p;
+        for (var t = r.transform; t is not null; t = t.parent)
+            if (t.gameObject.name == "Model" && t.parent?.parent?.gameObject.name == "StandTop")
+                return r.gameObject.activeInHierarchy;
+        return false;
     }
 }

@@ -103,6 +103,25 @@ public class MotoAnimControllerTests
         Assert.Equal(0f, b.Weight(b.Parts.LeftFootIdleIK));
     }
 
+    [Theory]
+    // speed on landing → left foot on the peg afterwards
+    [InlineData(6f, true)]    // landing into the ride (a quick start drops the bike from its spawn lift)
+    [InlineData(0f, false)]   // a slow landing to a stop puts the foot down
+    public void After_a_flight_the_left_foot_follows_the_clip_the_landing_goes_into(float speed, bool onPeg)
+    {
+        using var f = new EngineFixture();
+        f.Empty();
+        var b = TestBike.Spawn();
+        f.Frames(2);
+        b.Controller.isAirborne = true;
+        b.Body.velocity = new Vector3(0, 0, speed);
+        f.Run(0.8f);
+        b.Controller.isAirborne = false;
+        f.Run(1.2f);
+        Assert.Equal(onPeg ? 1f : 0f, b.Weight(b.Parts.LeftFootIK));
+        Assert.Equal(onPeg ? 0f : 1f, b.Weight(b.Parts.LeftFootIdleIK));
+    }
+
     [Fact]
     public void InTheAir_TheAnimatorStillHearsSpeedAndAirborne_ButNoFootBlendStarts()
     {

@@ -43,7 +43,11 @@ public class RiderRulesTests
     [InlineData("MotoReverse", "MotoIdle", RiderRules.FootSequence.LeftFootIdleIK, 1)]
     [InlineData("MotoIdle", "MotoIdle", RiderRules.FootSequence.None, 0)]
     [InlineData("MotoReverse", "MotoIdleToStart", RiderRules.FootSequence.None, 0)]
-    [InlineData("MotoAir", "MotoIdle", RiderRules.FootSequence.None, 0)]
+    [InlineData("MotoAir", "MotoIdle", RiderRules.FootSequence.LeftFootIK, 0)]
+    [InlineData("MotoIdleToStart", "MotoAir", RiderRules.FootSequence.LeftFootIK, 0)]
+    [InlineData("MotoIdle", "MotoAir", RiderRules.FootSequence.LeftFootIK, 1)]
+    [InlineData("MotoReverse", "MotoAir", RiderRules.FootSequence.LeftFootIdleIK, 1)]
+    [InlineData("MotoAir", "MotoIdleToStart", RiderRules.FootSequence.None, 0)]
     public void FootBlend_FollowsTheClipChangeTable(string now, string before, RiderRules.FootSequence sequence, int offset) =>
         Assert.Equal((sequence, offset), RiderRules.FootBlend(now, before));
 

@@ -37,6 +37,11 @@ public static class RiderRules
         ("MotoIdle", "MotoIdleToStart") => (FootSequence.LeftFootIK, 1),
         ("MotoIdle", "MotoReverse") => (FootSequence.LeftFootIdleIK, 0),
         ("MotoReverse", "MotoIdle") => (FootSequence.LeftFootIdleIK, 1),
+        // The flying clip: the foot goes up to the peg for the flight and lands where the next clip wants it.
+        ("MotoAir", "MotoIdle") => (FootSequence.LeftFootIK, 0),
+        ("MotoIdleToStart", "MotoAir") => (FootSequence.LeftFootIK, 0),
+        ("MotoIdle", "MotoAir") => (FootSequence.LeftFootIK, 1),
+        ("MotoReverse", "MotoAir") => (FootSequence.LeftFootIdleIK, 1),
         _ => (FootSequence.None, 0),
     };
 

@@ -82,13 +82,14 @@ public static class GroundTextures
         }
         c = Color.Lerp(c, Color.Bytes(92, 64, 42), rut * 0.5f);
         c *= 1f + ridge * 0.14f + slope * 6f;
-        // Tread marks: short cross bars along the bottom of each rut.
-        if (rut > 0.6f && (y + (int)(u * 40)) % 10 < 3) c *= 0.86f;
-        // Stones with a shadow below them.
+        // Tread marks: faint cross bars along the bottom of each rut, broken up by the dirt.
+        if (rut > 0.75f && (y + (int)(u * 40)) % 12 < 3 && N(x, y, Size, 16, 27) > 0.45f) c *= 0.93f;
+        // A few stones, each with a shadow below it.
         var g = Grain(x / 3, y / 3, 9);
-        if (g > 0.975f) c = Color.Lerp(c, Color.Bytes(190, 180, 168), 0.8f);
-        else if (Grain(x / 3, (y + 3) / 3, 9) > 0.975f) c *= 0.7f;
-        c *= 0.94f + 0.12f * Grain(x, y, 13);
+        if (g > 0.994f) c = Color.Lerp(c, Color.Bytes(172, 164, 152), 0.6f);
+        else if (Grain(x / 3, (y + 3) / 3, 9) > 0.994f) c *= 0.8f;
+        // Grit: fine light and dark specks.
+        c *= 0.95f + 0.1f * Grain(x, y, 13);
         // The edges wear into the dry grass beside the road.
         var edge = MathF.Min(u, 1 - u);
         if (edge < 0.06f) c = Color.Lerp(Color.Bytes(150, 136, 74) * (0.85f + 0.3f * Grain(x, y, 17)), c, edge / 0.06f);

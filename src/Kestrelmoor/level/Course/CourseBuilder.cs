@@ -491,6 +491,14 @@ public sealed class GateSpin : Behaviour
 {
     [NotCopied] float t;
 
+    /// <summary>A gate hidden by being taken (its course still showing) bursts into light.</summary>
+    protected override void OnDisable()
+    {
+        var gate = transform.parent;
+        if (gate is null || gate.gameObject.activeSelf || gate.parent is not { gameObject.activeInHierarchy: true }) return;
+        FindObjectOfType<RideEffects>()?.GateTaken(transform.position);
+    }
+
     protected override void Update()
     {
         t += Time.deltaTime;

@@ -14,7 +14,8 @@ public static class CourseScenery
     /// <summary>The holder of the dressing, under the course root (rebuilt when the density changes).</summary>
     public const string HolderName = "Scenery";
 
-    public static GameObject Dress(GameObject root, CourseData data, CourseLayout layout, Vector3 min, Vector3 max, Material material, Func<Vector2, bool> wet, float? density = null)
+    public static GameObject Dress(GameObject root, CourseData data, CourseLayout layout, Vector3 min, Vector3 max, Material material, Func<Vector2, bool> wet,
+        Func<Vector2, float>? groundHeight = null, float? density = null)
     {
         var holder = root.CreateChild(HolderName);
         var line = RidingLine.Of(layout);
@@ -23,7 +24,7 @@ public static class CourseScenery
         var half = data.RoadWidth / 2;
         var rng = new Random(data.ScenerySeed);
         float R(float a, float b) => a + (float)rng.NextDouble() * (b - a);
-        var place = new Placer(holder, material);
+        var place = new Placer(holder, material, groundHeight ?? (_ => 0f));
         var taken = new List<(Vector2 at, float r)>();
         bool Free(Vector2 q, float r, float clear)
         {
@@ -212,14 +213,15 @@ public static class CourseScenery
     }
 
     /// <summary>Puts shared-mesh props under the holder: one object each, drawn instanced.</summary>
-    sealed class Placer(GameObject holder, Material material)
+    sealed class Placer(GameObject holder, Material material, Func<Vector2, float> groundHeight)
     {
         int n;
 
         public GameObject Put(SceneryKind kind, int variant, Vector2 at, float heading, float scale)
         {
             var go = holder.CreateChild($"{kind}{n++}");
-            go.transform.SetPositionAndRotation(new Vector3(at.X, 0, at.Y), Rotations.Euler(0, heading, 0));
+            // A little into the ground, which between its corners may lie lower than the point asked for.
+            go.transform.SetPositionAndRotation(new Vector3(at.X, groundHeight(at) - (groundHeight(at) > 0 ? 0.12f : 0), at.Y), Rotations.Euler(0, heading, 0));
             go.transform.localScale = new Vector3(scale);
             var r = go.AddComponent<MeshRenderer>();
             r.mesh = SceneryMeshes.Get(kind, variant);
@@ -284,12 +286,14 @@ public sealed class SceneryPlan(CourseData data, CourseLayout layout, Vector3 mi
     public void Dress(GameObject root)
     {
         if (holder is not null) EngineObject.Destroy(holder);
+        var line = RidingLine.Of(layout);
+        var centre = (min + max) / 2;
         holder = CourseScenery.Dress(root, data, layout, min, max, material, q =>
         {
             foreach (var r in rivers)
                 if (r.Covers(q, 3f)) return true;
             return false;
-        });
+        }, q => CourseGround.Height(q, min, max, centre, line, data.RoadWidth / 2, rivers, data.ScenerySeed));
     }
 }
 
