@@ -123,6 +123,12 @@ public sealed class Material : Asset
     /// <summary>Lit by the sun, or drawn flat at full brightness (sky props, glows).</summary>
     public bool unlit { get; set; }
 
+    /// <summary>
+    /// See-through: blended over what lies behind, drawn after every solid surface and far to near, and
+    /// casting no shadow. A colour alpha below 1 makes a material see-through as well.
+    /// </summary>
+    public bool transparent { get; set; }
+
     /// <summary>How much light the surface gives off by itself, 0…1 (pick-point glow, lamps).</summary>
     public float emission { get; set; }
 
