@@ -96,7 +96,8 @@ public sealed class FPSDebug : Behaviour
         }
         fps_s = Reading(fps);
         if (fpsCount is not null) fpsCount.text = "FPS:" + fps_s;
-        if (show_) GUI.Label(fps_rect, fps_s, fps_label ?? GUI.DefaultLabelStyle);
+        // The player's "show frame rate" setting shows the reading as the hidden gesture does.
+        if (show_ || UserSettings.Current.ShowFrameRate) GUI.Label(fps_rect, fps_s, fps_label ?? GUI.DefaultLabelStyle);
     }
 
     /// <summary>The reading for a rate: frame time with at most one decimal, then the rate rounded half to even.</summary>

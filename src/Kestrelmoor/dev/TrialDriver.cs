@@ -10,7 +10,7 @@ namespace Kestrelmoor.Dev;
 /// "trial shop agree|decline|none" goes from launch to level 1 and back to the bike shop, closing adverts
 /// and answering consent on the way; "trial soak SECONDS [SEED]" clicks visible controls at random and
 /// rides every level it reaches with the autopilot. Both log one "trial:" line of figures and quit.
-/// It runs from the engine's start-of-frame hook on the host clock, so it also acts while an advert holds the game.
+/// It runs from the engine's start-of-frame hook and counts frames, so it also acts while an advert holds the game.
 /// </summary>
 public sealed class TrialDriver
 {
@@ -23,7 +23,7 @@ public sealed class TrialDriver
     Vector2 releaseAt;
     string lastScene = "";
     int clicks, rides, completed, failed, stuck, scenesSeen;
-    double memStart, heapStart, lastHost;
+    double memStart, heapStart;
 
     static EngineCore? engine;
 
@@ -38,7 +38,7 @@ public sealed class TrialDriver
         var parts = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length == 0) return "trial needs shop or soak";
         if (engine is null) return "trial: no engine";
-        var d = new TrialDriver { mode = parts[0], lastHost = Time.hostTimeAsDouble };
+        var d = new TrialDriver { mode = parts[0] };
         switch (parts[0])
         {
             case "shop":
@@ -71,8 +71,8 @@ public sealed class TrialDriver
     void Frame()
     {
         if (done) return;
-        var dt = (float)(Time.hostTimeAsDouble - lastHost);
-        lastHost = Time.hostTimeAsDouble;
+        // Frames of the session, not a game clock: a held advert or a paused replay stops those.
+        var dt = GameHost.Current?.Options.FrameDt ?? 1f / 60f;
         if (releasePending)
         {
             releasePending = false;
@@ -186,7 +186,9 @@ public sealed class TrialDriver
             // Nothing random got it out of this screen for a while: the back key, as a player would.
             stuck++;
             sameSceneFor = 0;
-            Input.TapKey(KeyCode.Escape);
+            // The main menu's back key quits the game: there the way on is Play.
+            if (scene == "MainGUI") Click("PlayButton");
+            else Input.TapKey(KeyCode.Escape);
             return;
         }
         if (scene == "Gameplay" && !Visible("LevelUPPanel") && !Visible("LevelFailedPanel") && !Visible("PausePanel") && !Visible("RewardVideoPanel"))

@@ -385,6 +385,15 @@ public sealed class SettingsScreen : Behaviour
             return;
         }
         var rows = pages[page];
+        // The pointer moving over a row gives it the focus, so mouse, keys and pad share one highlight.
+        if (Input.mouseDelta != Vector2.Zero)
+            for (var i = 0; i < rows.Count; i++)
+                if (i != focus && rows[i].root.GetComponentsInChildren<Selectable>().Any(c => c.IsHovered))
+                {
+                    focus = i;
+                    Highlight();
+                    break;
+                }
         var up = Input.PhysicalPressed(KeyCode.UpArrow) || Input.PadPressed(PadButton.DPadUp);
         var down = Input.PhysicalPressed(KeyCode.DownArrow) || Input.PadPressed(PadButton.DPadDown) || Input.PhysicalPressed(KeyCode.Tab);
         var left = Input.PhysicalPressed(KeyCode.LeftArrow) || Input.PadPressed(PadButton.DPadLeft);

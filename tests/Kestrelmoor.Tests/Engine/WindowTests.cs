@@ -29,6 +29,23 @@ public sealed class WindowTests : IDisposable
         // Background plus at least a title or a button, each a visible share of the window.
         Assert.True(counts.Values.Count(n => n > total / 100) >= 2, "the screenshot is blank");
     }
+
+    [SkippableFact]
+    public void F12_saves_timestamped_screenshots_in_the_pictures_folder_without_overwriting()
+    {
+        WindowCheck.RequireDisplay();
+        var pictures = Path.Combine(dir.Path, "pictures");
+        var script = Path.Combine(dir.Path, "f12.script");
+        File.WriteAllText(script, "wait 0.5\nkey F12 tap\nwait 0.2\nkey F12 tap\nwait 0.2\n");
+        var (code, _, err) = GameProcess.Run(new Dictionary<string, string?> { ["XDG_PICTURES_DIR"] = pictures },
+            "--data-dir", Path.Combine(dir.Path, "data"), "--script", script);
+        Assert.True(code == 0, err);
+        var shots = Directory.GetFiles(Path.Combine(pictures, "kestrelmoor")).Select(Path.GetFileName).Order().ToArray();
+        Assert.Equal(2, shots.Length);
+        Assert.All(shots, name => Assert.Matches(@"^kestrelmoor-\d{8}-\d{6}(-\d+)?\.png$", name!));
+        var (w, h, _) = Png.Read(Path.Combine(pictures, "kestrelmoor", shots[0]!));
+        Assert.Equal((1280, 720), (w, h));
+    }
 }
 
 /// <summary>Just enough of PNG to read back our own 8-bit RGB or RGBA screenshots.</summary>

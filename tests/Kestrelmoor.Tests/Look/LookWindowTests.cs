@@ -39,12 +39,13 @@ public sealed class LookWindowTests : IDisposable
         return new Vector2(p.X, p.Y);
     }
 
-    static (Vector3 ball, Vector3 sun, Vector3 road, Vector3 field) SceneFacts()
+    static (Vector3 ball, Vector3 sun, Vector3 road, Vector3 field, Vector3 camera) SceneFacts()
     {
         using var f = new EngineFixture();
         f.Load(LookBookScene.Name + "Facts", LookBookScene.Build);
         return (GameObject.Find("Ball")!.transform.position, GameObject.Find("Sun")!.transform.forward,
-            GameObject.Find("Road")!.transform.position, GameObject.Find("DryField")!.transform.position);
+            GameObject.Find("Road")!.transform.position, GameObject.Find("DryField")!.transform.position,
+            Camera.main!.transform.position);
     }
 
     static (int r, int g, int b) At(int[] px, int w, Vector2 p)
@@ -63,14 +64,14 @@ public sealed class LookWindowTests : IDisposable
         WindowCheck.RequireDisplay();
         var (width, height, px) = Shot(w, h);
         Assert.Equal((w, h), (width, height));
-        var (ball, sun, road, field) = SceneFacts();
+        var (ball, sun, road, field, _) = SceneFacts();
 
         // Sky: blue at the top, paler towards the horizon.
         var top = At(px, w, new Vector2(w / 2f, 2));
         Assert.True(top.b > top.r + 40, $"sky {top}");
 
         // The road lies on +X, the dry field on −X: right and left of the picture, as in the game's world.
-        var roadAt = Project(road with { Y = 0.05f, Z = 20 }, w, h);
+        var roadAt = Project(road with { X = road.X - 2, Y = 0.05f, Z = 20 }, w, h); // in a lane, off the centre line
         var fieldAt = Project(field + new Vector3(7, 0, -8), w, h); // its corner nearest the track, clear of the panels
         Assert.True(roadAt.X > fieldAt.X);
         var asphalt = At(px, w, roadAt);
@@ -93,6 +94,45 @@ public sealed class LookWindowTests : IDisposable
         var far = At(px, w, Project(new Vector3(0, ground, 150), w, h));
         Assert.True(FogDistance(far) < FogDistance(near) * 0.6f, $"near {near}, far {far}");
     }
+    /// <summary>The point of a sphere that faces the camera best among those turned from the sun by at least <paramref name="away"/> (or towards it, when negative).</summary>
+    static Vector3 SphereNormal(Vector3 toCamera, Vector3 toSun, float away)
+    {
+        var best = Vector3.Zero;
+        var bestFacing = float.MinValue;
+        for (var i = 0; i < 60; i++)
+            for (var j = 0; j < 120; j++)
+            {
+                var th = i * MathF.PI / 60;
+                var ph = j * MathF.PI / 60;
+                var n = new Vector3(MathF.Sin(th) * MathF.Cos(ph), MathF.Cos(th), MathF.Sin(th) * MathF.Sin(ph));
+                var turned = away >= 0 ? Vector3.Dot(n, toSun) < -away : Vector3.Dot(n, toSun) > -away;
+                if (turned && Vector3.Dot(n, toCamera) > bestFacing) (best, bestFacing) = (n, Vector3.Dot(n, toCamera));
+            }
+        return best;
+    }
+
+    [SkippableTheory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void Surfaces_turned_from_the_sun_are_lit_by_sky_and_bounce_light(int w, int h)
+    {
+        WindowCheck.RequireDisplay();
+        var (_, _, px) = Shot(w, h);
+        var (ball, sun, _, _, eye) = SceneFacts();
+        // The showroom's camera sits on the sunny side, so the side of the ball away from the sun is the one
+        // surface in shade it sees well: lit only by the sky above and the ground below, like an embankment
+        // turned from the sun. It must read as a dimmer steel, not a hole.
+        var camera = Vector3.Normalize(eye - ball);
+        const float radius = 0.7f;
+        var shadeAt = Project(ball + SphereNormal(camera, -sun, 0.15f) * radius, w, h);
+        var sunAt = Project(ball + SphereNormal(camera, -sun, -0.6f) * radius, w, h);
+        var shade = At(px, w, shadeAt);
+        var lit = At(px, w, sunAt);
+        var steel = (150, 160, 172); // the ball's material
+        Assert.True(Brightness(shade) < Brightness(lit), $"shaded side {shade} vs sunlit side {lit}");
+        Assert.True(Brightness(shade) > 0.4f * Brightness(steel), $"shaded side {shade} is close to black");
+    }
+
     /// <summary>Window rectangle and look of a UI image in the showroom, worked out headless at the given window size.</summary>
     static (Rect rect, Color fill, Color rim) ImageFacts(string name, int w, int h)
     {

@@ -17,6 +17,18 @@ internal sealed unsafe class GpuCache : IDisposable
     readonly Dictionary<Texture2D, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
     public int frame;
 
+    // Blending two mip levels doubles the texture reads of every pixel: only the high preset pays for it;
+    // the others take the nearest level (bilinear within it).
+    static bool trilinear;
+
+    public void SetTrilinear(bool on)
+    {
+        if (on == trilinear) return;
+        trilinear = on;
+        foreach (var (t, g) in textures)
+            if (t.mipmaps) Raylib.SetTextureFilter(g.tex, on ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+    }
+
     public GpuMesh? MeshFor(Mesh mesh)
     {
         if (meshes.TryGetValue(mesh, out var g))
@@ -136,7 +148,7 @@ internal sealed unsafe class GpuCache : IDisposable
         if (t.mipmaps)
         {
             Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear); // never anisotropic: software GL stalls on it
+            Raylib.SetTextureFilter(tex, trilinear ? TextureFilter.Trilinear : TextureFilter.Bilinear); // never anisotropic: software GL stalls on it
         }
         else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, t.repeat ? TextureWrap.Repeat : TextureWrap.Clamp);

@@ -14,6 +14,7 @@ public sealed class RaylibHost(HostOptions options) : GameHost(options)
     readonly List<double> frameTimes = new();
     readonly System.Diagnostics.Stopwatch frameClock = new();
     bool timingFrames;
+    TimeSpan cpuAtStart;
 
     protected override void Open()
     {
@@ -38,6 +39,7 @@ public sealed class RaylibHost(HostOptions options) : GameHost(options)
         UpdateScreen();
         renderer = new RaylibRenderer();
         ScriptRunner.AddCommand("frametimes", FrameTimesCommand);
+        ScriptRunner.AddCommand("quality", QualityCommand);
         // No sound card: the silent backend keeps every source's state, so the game can't tell.
         AlsaQuiet.Apply();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -222,6 +224,7 @@ public sealed class RaylibHost(HostOptions options) : GameHost(options)
         switch (verb)
         {
             case "start":
+                cpuAtStart = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
                 frameTimes.Clear();
                 frameClock.Reset();
                 timingFrames = true;
@@ -233,14 +236,26 @@ public sealed class RaylibHost(HostOptions options) : GameHost(options)
                 var sorted = frameTimes.OrderBy(v => v).ToArray();
                 var median = sorted[sorted.Length / 2];
                 var p99 = sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))];
+                // Processor time over all threads (the software rasteriser's too): steadier than wall time on a busy machine.
+                var cpu = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalMilliseconds / sorted.Length;
+                var stats = RenderStats.LastFrame;
                 var msg = string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"{label}: median {median:F1} ms, p99 {p99:F1} ms over {sorted.Length} frames, {renderer?.DrawCalls ?? 0} draw calls");
+                    $"{label}: median {median:F1} ms, p99 {p99:F1} ms over {sorted.Length} frames, {cpu:F1} ms processor time a frame, {stats.drawCalls} draw calls, {stats.triangles} triangles");
                 Console.WriteLine(msg);
                 Log.Info(msg);
                 return null;
             default:
                 return "frametimes needs start or report LABEL";
         }
+    }
+
+    /// <summary>"quality low|medium|high" picks the drawing preset for the rest of the run.</summary>
+    static string? QualityCommand(string rest)
+    {
+        if (!Enum.TryParse<QualityPreset>(rest.Trim(), ignoreCase: true, out var preset) || !Enum.IsDefined(preset))
+            return "quality needs low, medium or high";
+        QualitySettings.Apply(preset);
+        return null;
     }
 
     public override bool QueueScreenshot(string path)

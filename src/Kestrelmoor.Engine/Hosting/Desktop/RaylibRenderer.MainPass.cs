@@ -15,32 +15,38 @@ internal sealed unsafe partial class RaylibRenderer
         var up = ct.up;
         var aspect = Screen.width / (float)Math.Max(1, Screen.height);
         var near = MathF.Max(0.01f, cam.nearClipPlane);
-        var far = MathF.Max(near + 0.1f, cam.farClipPlane);
+        // The preset's draw distance ends the view; the fog is thick by then, so nothing pops in.
+        var far = MathF.Max(near + 0.1f, MathF.Min(cam.farClipPlane, QualitySettings.drawDistance));
+        if (QualitySettings.shadowSoftness != litSoftness) LoadLit(QualitySettings.shadowSoftness);
+        cache.SetTrilinear(QualitySettings.preset == QualityPreset.High);
 
         watch.Restart();
-        Collect(cam, eye, fwd, aspect, near, far);
+        Collect(cam, eye, aspect, near, far);
         var tCollect = watch.Elapsed.TotalMilliseconds;
 
         // The sun: the first directional light; without one, a soft default from above.
         Light? sun = null;
-        foreach (var l in SceneManager.FindAll<Light>(false))
+        foreach (var l in SceneManager.Enabled<Light>())
             if (l.type == LightType.Directional) { sun = l; break; }
         var sunDir = sun is not null ? Vector3.Normalize(sun.transform.forward) : Vector3.Normalize(new Vector3(0.3f, -1, 0.4f));
         var sunColor = sun is not null ? sun.color * sun.intensity : new Color(0.8f, 0.8f, 0.8f);
-        var castShadows = shadowsReady && (sun?.shadows ?? false);
+        var castShadows = (sun?.shadows ?? false) && QualitySettings.shadowResolution > 0;
 
-        // Shadow focus: the ground in front of the camera, snapped to shadow texels so edges don't crawl.
         var lightVP = Matrix4x4.Identity;
         if (castShadows)
         {
-            var focus = eye + fwd * (ShadowHalfExtent * 0.6f);
-            // Nothing in the shadow box casts: an empty map would light everything anyway, so skip clearing it.
-            if (ShadowPass(focus, sunDir) is { } vp) lightVP = vp;
+            // Centred on the ground ahead of the camera: the near ground is where shadows show.
+            var ahead = fwd with { Y = 0 };
+            var focus = eye + (ahead.LengthSquared() > 1e-4f ? Vector3.Normalize(ahead) : Vector3.Zero) * ShadowLead;
+            if (ShadowPass(focus, sunDir, QualitySettings.shadowResolution) is { } vp) lightVP = vp;
             else castShadows = false;
         }
         var tShadow = watch.Elapsed.TotalMilliseconds;
 
-        // Main pass.
+        // Main pass, into the smoothing pass's picture when edges are smoothed.
+        var smoothing = BeginEdgePass();
+        var clear = cam.drawSky ? RenderSettings.fogColor : cam.backgroundColor;
+        Raylib.ClearBackground(ToRl(clear));
         var camera = new Camera3D(M(eye), M(eye + fwd), M(up), cam.fieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(camera);
         var proj = Raymath.MatrixPerspective(cam.fieldOfView * Mathf.Deg2Rad, aspect, near, far);
@@ -56,25 +62,39 @@ internal sealed unsafe partial class RaylibRenderer
         SetVec3("sunColor", sunColor);
         var amb = RenderSettings.ambientLight;
         SetVec3("ambientSky", amb * 1.15f);
-        SetVec3("ambientGround", amb * 0.55f);
-        var fogOn = RenderSettings.fog;
+        SetVec3("ambientGround", amb * 0.7f);
+        // Sunlight thrown back by the ground, warm like dirt and dry grass.
+        var sunHeight = MathF.Max(-sunDir.Y, 0);
+        SetVec3("bounceColor", new Vector3(sunColor.r * 0.95f, sunColor.g * 0.85f, sunColor.b * 0.7f) * (0.3f * sunHeight));
         SetVec3("fogColor", RenderSettings.fogColor);
-        SetFloat("fogDensity", fogOn ? RenderSettings.fogDensity : 0);
+        var density = FogDensity(far);
+        SetFloat("fogScale", density * density * 1.442695f);
         SetVec3("viewPos", M(eye));
         SetFloat("shadowOn", castShadows ? 1 : 0);
-        SetFloat("texelSize", 1f / ShadowSize);
+        SetFloat("texelSize", 1f / Math.Max(1, shadowSize));
         SetInt("texture0", 0);
         SetInt("shadowMap", 1);
         Rlgl.ActiveTextureSlot(1);
-        Rlgl.EnableTexture(castShadows ? shadowDepthTex : white.Id);
+        Rlgl.EnableTexture(castShadows ? shadowDepthTex : 0);
+        Rlgl.ActiveTextureSlot(0);
 
+        // Opaque surfaces overwrite what is behind them: blending would read every pixel back for nothing.
+        Rlgl.DisableColorBlend();
         lastMaterial = null;
-        var n = FillInstances(opaque, shadowPass: false);
+        var n = FillInstances(opaque);
         foreach (var b in opaque) DrawBatch(b, lit, litInstanceLoc);
+        Rlgl.EnableColorBlend();
+        if (cam.drawSky) DrawSky(cam, sunDir, sunColor, aspect);
         if (transparent.Count > 0)
         {
+            // See-through surfaces after everything solid, far to near, testing depth without writing it.
+            Rlgl.EnableShader(lit.Id);
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(castShadows ? shadowDepthTex : 0);
+            Rlgl.ActiveTextureSlot(0);
+            lastMaterial = null;
             Rlgl.DisableDepthMask();
-            FillInstances(transparent, shadowPass: false, start: n);
+            FillInstances(transparent, n);
             foreach (var b in transparent) DrawBatch(b, lit, litInstanceLoc);
             Rlgl.EnableDepthMask();
         }
@@ -85,10 +105,21 @@ internal sealed unsafe partial class RaylibRenderer
 
         DrawParticles(ct);
         Raylib.EndMode3D();
+        if (smoothing) EndEdgePass();
         LastTimings = (tCollect, tShadow - tCollect, watch.Elapsed.TotalMilliseconds - tShadow);
     }
 
-    void Collect(Camera cam, Vector3 eye, Vector3 fwd, float aspect, float near, float far)
+    /// <summary>The scene's fog, thickened when needed so that it closes in before the far end of the view.</summary>
+    static float FogDensity(float far)
+    {
+        if (!RenderSettings.fog) return 0;
+        // exp(-(d·density)²) is 2 % at d·density = 1.98.
+        return MathF.Max(RenderSettings.fogDensity, 1.98f / far);
+    }
+
+    static bool IsTranslucent(Material m) => m.transparent || m.color.a < 0.99f;
+
+    void Collect(Camera cam, Vector3 eye, float aspect, float near, float far)
     {
         foreach (var b in batches.Values) b.items.Clear();
         opaque.Clear();
@@ -101,7 +132,7 @@ internal sealed unsafe partial class RaylibRenderer
         // Screen pixels per metre of radius at one metre of depth, for choosing coarser copies of small shapes.
         var pixelsAtOne = Screen.height / 2f / tanY;
         var visible = 0;
-        foreach (var r in SceneManager.FindAll<MeshRenderer>(false))
+        foreach (var r in SceneManager.Enabled<MeshRenderer>())
         {
             if (!r.enabled || r.mesh is null || r.mesh.triangles.Length == 0) continue;
             var gm = cache.MeshFor(r.mesh);
@@ -116,7 +147,7 @@ internal sealed unsafe partial class RaylibRenderer
             var inView = d.Z + radius > near && d.Z - radius < far
                 && MathF.Abs(d.X) <= d.Z * tanX + radius * secX
                 && MathF.Abs(d.Y) <= d.Z * tanY + radius * secY;
-            if (!inView && !(r.castShadows && (center - eye).Length() < ShadowHalfExtent * 2 + radius)) continue;
+            if (!inView && !(r.castShadows && (center - eye).Length() < ShadowReach + radius)) continue;
             if (inView && r.mesh.lowDetail is not null && d.Z > radius)
             {
                 var px = radius / d.Z * pixelsAtOne;
@@ -124,17 +155,18 @@ internal sealed unsafe partial class RaylibRenderer
                 while (m.lowDetail is not null && px < m.lowDetailBelow) m = m.lowDetail;
                 if (m != r.mesh && cache.MeshFor(m) is { } coarse) gm = coarse;
             }
-            var item = new Item { world = world, center = center, radius = radius, depth = d.Z, shadows = r.castShadows };
             var mat = r.sharedMaterial ?? fallbackMaterial;
+            var translucent = IsTranslucent(mat);
+            var item = new Item { renderer = r, world = world, center = center, radius = radius, depth = d.Z, shadows = r.castShadows && !mat.unlit && !translucent };
             if (!batches.TryGetValue((gm, mat), out var batch))
             {
                 batch = new Batch { mesh = gm, material = mat };
                 batches[(gm, mat)] = batch;
             }
-            if (batch.items.Count == 0) (mat.color.a < 0.99f ? transparent : opaque).Add(batch);
-            item.shadows &= !mat.unlit;
             if (inView) visible++;
+            else if (translucent) continue; // casts nothing
             else item.radius = -radius; // shadow only
+            if (batch.items.Count == 0) (translucent ? transparent : opaque).Add(batch);
             batch.items.Add(item);
         }
         // Near to far, so hidden pixels fail the depth test before they are shaded (software GL shades on the
@@ -153,15 +185,32 @@ internal sealed unsafe partial class RaylibRenderer
         foreach (var b in opaque)
             b.groupOrder = b.order >= 1e6f ? b.order : materialOrder[b.material];
         opaque.Sort(ByOrder);
+        // See-through ones far to near, so each blends over what lies behind it.
+        foreach (var b in transparent)
+        {
+            b.items.Sort(FarFirst);
+            b.order = -b.items[0].depth;
+        }
+        transparent.Sort(FarBatchFirst);
         VisibleObjects = visible;
-        // Stale batches (objects gone) are dropped now and then.
+        // Batches of objects gone are dropped now and then.
         if (cache.frame % 120 == 0)
-            foreach (var key in batches.Where(kv => kv.Value.items.Count == 0 || kv.Value.mesh.released).Select(kv => kv.Key).ToList())
-                batches.Remove(key);
+        {
+            foreach (var (key, b) in batches)
+                if (b.items.Count == 0) staleBatches.Add(key);
+            foreach (var key in staleBatches) batches.Remove(key);
+            staleBatches.Clear();
+        }
     }
 
-    /// <summary>Writes the instance matrices of the batches into one buffer; returns the floats used.</summary>
-    int FillInstances(List<Batch> list, bool shadowPass, int start = 0, Vector3 focus = default)
+    void WriteInstance(int index, in Matrix4x4 world)
+    {
+        var m = world * Flip;
+        MemoryMarshal.Write(MemoryMarshal.AsBytes(instanceData.AsSpan(index * 16, 16)), in m);
+    }
+
+    /// <summary>Writes the instance matrices of the batches in view into one buffer; returns the floats used.</summary>
+    int FillInstances(List<Batch> list, int start = 0)
     {
         var total = start / 16;
         foreach (var b in list) total += b.items.Count;
@@ -172,17 +221,8 @@ internal sealed unsafe partial class RaylibRenderer
             b.first = n;
             foreach (var it in b.items)
             {
-                if (shadowPass)
-                {
-                    if (!it.shadows) continue;
-                    // Inside the shadow box (a sphere test around it is close enough).
-                    var fc = M(it.center);
-                    if ((fc - focus).Length() > ShadowHalfExtent * 1.5f + MathF.Abs(it.radius)) continue;
-                }
-                else if (it.radius < 0) continue;
-                var m = it.world * Flip;
-                MemoryMarshal.Write(MemoryMarshal.AsBytes(instanceData.AsSpan(n * 16, 16)), in m);
-                n++;
+                if (it.radius < 0) continue; // shadow only
+                WriteInstance(n++, it.world);
             }
             b.count = n - b.first;
         }
@@ -220,10 +260,8 @@ internal sealed unsafe partial class RaylibRenderer
             var tex = mat.mainTexture is { } t ? cache.TextureFor(t) : white;
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(tex.Id);
-            var c = mat.color;
-            SetVec4("colDiffuse", c);
-            var scale = mat.mainTexture is null ? Vector2.One : mat.mainTextureScale;
-            SetVec2("texScale", scale);
+            SetVec4("colDiffuse", mat.color);
+            SetVec2("texScale", mat.mainTexture is null ? Vector2.One : mat.mainTextureScale);
             SetFloat("emission", mat.emission);
             SetFloat("unlit", mat.unlit ? 1 : 0);
         }
@@ -241,6 +279,6 @@ internal sealed unsafe partial class RaylibRenderer
         for (var i = 0; i < 4; i++) Rlgl.DisableVertexAttribute((uint)(instanceLoc + i));
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexArray();
-        DrawCalls++;
+        Counted(m.count / 3, b.count);
     }
 }

@@ -10,12 +10,15 @@ internal sealed partial class RaylibRenderer
     {
         var right = M(cam.right);
         var up = M(cam.up);
-        var systems = SceneManager.FindAll<ParticleSystem>(false).Where(p => p.particleCount > 0).ToList();
-        if (systems.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        foreach (var ps in systems)
+        var drawn = 0;
+        foreach (var ps in SceneManager.Enabled<ParticleSystem>())
         {
+            if (ps.particleCount == 0) continue;
+            if (drawn++ == 0)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+            }
             Raylib.BeginBlendMode(ps.blend == ParticleBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
             Rlgl.SetTexture(dot.Id);
             Rlgl.Begin(DrawMode.Quads);
@@ -33,12 +36,13 @@ internal sealed partial class RaylibRenderer
                 Rlgl.TexCoord2f(1, 0); V(pos + r + u);
             }
             Rlgl.End();
+            Counted(ps.particleCount * 2);
             Rlgl.SetTexture(0);
             Raylib.EndBlendMode();
         }
+        if (drawn == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
-        DrawCalls += systems.Count;
     }
 
     static void V(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);

@@ -1,15 +1,14 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
-using RlMesh = Raylib_cs.Mesh;
 using RlTexture = Raylib_cs.Texture2D;
 
 namespace Kestrelmoor.Engine;
 
 /// <summary>
-/// Draws the main camera's view (sky, sun-lit meshes with one shadow map, fog, particles) and then the UI.
+/// Draws the main camera's view (sun-lit meshes with one shadow map, fog, the sky, see-through surfaces,
+/// particles, edge smoothing) and then the UI, at the quality of <see cref="QualitySettings"/>.
 /// The game's world is left-handed (+Z forward); OpenGL is right-handed, so every world position is
 /// mirrored in Z on its way to the GPU and triangle winding is reversed at upload: the picture comes out
 /// un-mirrored and front faces stay front faces.
@@ -18,29 +17,31 @@ namespace Kestrelmoor.Engine;
 /// </summary>
 internal sealed unsafe partial class RaylibRenderer : IDisposable
 {
-    const int ShadowSize = 2048;
-    const float ShadowHalfExtent = 22f;
+    const float ShadowHalfExtent = 28f;
     const int GlFloat = 0x1406;
     const float BigObjectRadius = 30f;
 
     static readonly Matrix4x4 Flip = Matrix4x4.CreateScale(1, 1, -1);
+    static readonly string[] LitUniforms =
+    [
+        "viewProj", "lightVP", "texture0", "shadowMap", "colDiffuse", "sunDir", "sunColor", "ambientSky", "ambientGround",
+        "bounceColor", "fogColor", "fogScale", "viewPos", "texScale", "emission", "unlit", "shadowOn", "texelSize",
+    ];
 
     Shader lit, depth;
+    int litSoftness;
     int litInstanceLoc, depthInstanceLoc;
     readonly Dictionary<string, int> litLocs = new();
     int depthMvpLoc;
-    uint shadowFbo;
-    uint shadowDepthTex;
     RlTexture white, dot;
-    bool shadowsReady;
 
     readonly GpuCache cache = new();
     readonly Material fallbackMaterial = new("Default", Color.Bytes(200, 200, 200));
 
     // Per-frame lists, reused.
-    readonly List<Item> items = new();
     readonly Dictionary<(GpuMesh, Material), Batch> batches = new();
     readonly List<Batch> opaque = new(), transparent = new();
+    readonly List<(GpuMesh, Material)> staleBatches = new();
     float[] instanceData = new float[16 * 1024];
     uint instanceVbo;
     int instanceCapacity;
@@ -54,6 +55,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
 
     struct Item
     {
+        public MeshRenderer renderer;
         public Matrix4x4 world;
         public Vector3 center;
         public float radius;
@@ -73,6 +75,8 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
 
     readonly Dictionary<Material, float> materialOrder = new(ReferenceEqualityComparer.Instance);
     static readonly Comparison<Item> NearFirst = (a, b) => a.depth.CompareTo(b.depth);
+    static readonly Comparison<Item> FarFirst = (a, b) => b.depth.CompareTo(a.depth);
+    static readonly Comparison<Batch> FarBatchFirst = (a, b) => a.order.CompareTo(b.order);
     static readonly Comparison<Batch> ByOrder = (a, b) =>
     {
         var c = a.groupOrder.CompareTo(b.groupOrder);
@@ -83,32 +87,29 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
 
     public RaylibRenderer()
     {
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        LoadLit(QualitySettings.shadowSoftness);
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         // Pinned in the shaders, clear of the locations raylib gives the mesh attributes, so that a shader
         // that leaves some mesh attributes out can't be handed one of their slots.
-        litInstanceLoc = Raylib.GetShaderLocationAttrib(lit, "instanceTransform");
         depthInstanceLoc = Raylib.GetShaderLocationAttrib(depth, "instanceTransform");
-        foreach (var n in new[] { "viewProj", "lightVP", "texture0", "shadowMap", "colDiffuse", "sunDir", "sunColor", "ambientSky", "ambientGround",
-                     "fogColor", "fogDensity", "viewPos", "texScale", "emission", "unlit", "shadowOn", "texelSize" })
-            litLocs[n] = Raylib.GetShaderLocation(lit, n);
         depthMvpLoc = Raylib.GetShaderLocation(depth, "viewProj");
 
         var img = Raylib.GenImageColor(1, 1, RlColor.White);
         white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         dot = MakeDotTexture(64);
+        LoadSky();
+        LoadEdgePass();
+    }
 
-        shadowFbo = Rlgl.LoadFramebuffer();
-        if (shadowFbo > 0)
-        {
-            Rlgl.EnableFramebuffer(shadowFbo);
-            shadowDepthTex = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
-            Rlgl.FramebufferAttach(shadowFbo, shadowDepthTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            shadowsReady = Rlgl.FramebufferComplete(shadowFbo);
-            Rlgl.DisableFramebuffer();
-            if (!shadowsReady) Log.Warning("Shadow map unavailable on this GPU; drawing without shadows.");
-        }
+    /// <summary>The surface shader is built for one shadow softness; a new preset builds it again.</summary>
+    void LoadLit(int softness)
+    {
+        if (lit.Id != 0) Raylib.UnloadShader(lit);
+        litSoftness = softness;
+        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(softness));
+        litInstanceLoc = Raylib.GetShaderLocationAttrib(lit, "instanceTransform");
+        foreach (var n in LitUniforms) litLocs[n] = Raylib.GetShaderLocation(lit, n);
     }
 
     static RlTexture MakeDotTexture(int size)
@@ -135,28 +136,36 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     {
         cache.frame++;
         DrawCalls = 0;
+        RenderStats.BeginFrame();
         var cam = Camera.main;
-        if (cam is null)
-        {
-            Raylib.ClearBackground(new RlColor(20, 24, 32, 255));
-        }
-        else
-        {
-            var clear = cam.drawSky ? RenderSettings.fogColor : cam.backgroundColor;
-            Raylib.ClearBackground(ToRl(clear));
-            if (cam.drawSky) DrawSky(cam);
-            Draw3D(cam);
-        }
+        if (cam is null) Raylib.ClearBackground(new RlColor(20, 24, 32, 255));
+        else Draw3D(cam);
         UIRenderer.Draw();
         GUIRenderer.Draw();
-        if (cache.frame % 300 == 0) cache.Prune();
+        RenderStats.EndFrame();
+        if (cache.frame % 300 == 0)
+        {
+            cache.Prune();
+            foreach (var (key, b) in batches)
+                if (b.mesh.released) staleBatches.Add(key);
+            foreach (var key in staleBatches) batches.Remove(key);
+            staleBatches.Clear();
+        }
+    }
+
+    void Counted(int triangles, int instances = 1)
+    {
+        DrawCalls++;
+        RenderStats.Draw(triangles * instances);
     }
 
     public void Dispose()
     {
         cache.Dispose();
         if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
-        if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);
+        UnloadShadowMap();
+        UnloadSky();
+        UnloadEdgePass();
         Raylib.UnloadTexture(white);
         Raylib.UnloadTexture(dot);
         Raylib.UnloadShader(lit);
