@@ -76,10 +76,13 @@ public sealed class KestrelmoorGame : IGame
 
     public void Setup(EngineCore engine, HostOptions options)
     {
-        // Synthesising every clip takes a few hundred milliseconds: do it while the splash runs.
-        _ = Task.Run(SoundBank.Preload);
+        // Synthesising every clip takes a few hundred milliseconds: do it while the splash runs. A silent
+        // headless run makes only the clips it plays, when it first plays them.
+        if (!options.Headless) _ = Task.Run(SoundBank.Preload);
         GameStatics.ResetAll();
         GameBindings.Register();
+        // A profile rides without adverts: one would hold the ride for seconds of real time.
+        if (options.ProfileSeconds is not null) options.GameFlags.TryAdd("ad-fill", "never");
         GameServices.Setup(engine, options);
         Flow.RideRecords.Open(options.ResolveDataDir());
         BikeTemplates.Register();

@@ -10,29 +10,63 @@ public sealed class Texture2D : Asset
         this.width = width;
         this.height = height;
         this.name = name;
-        pixels = new byte[width * height * 4];
+        data = new byte[width * height * 4];
     }
+
+    /// <summary>
+    /// A texture painted the first time its pixels are used (drawn or read), not when it is made: runs that
+    /// draw nothing never pay for it. <paramref name="paint"/> fills the pixels; they look the same either way.
+    /// </summary>
+    public static Texture2D Painted(int width, int height, string name, Action<Texture2D> paint) =>
+        new(width, height, name) { painter = paint };
+
+    Action<Texture2D>? painter;
+    readonly byte[] data;
 
     public int width { get; }
     public int height { get; }
-    public byte[] pixels { get; }
+
+    public byte[] pixels
+    {
+        get
+        {
+            if (painter is not null) Paint();
+            return data;
+        }
+    }
+
+    /// <summary>Whether a painted texture has been painted yet (drawing or reading it paints it).</summary>
+    public bool IsPainted => painter is null;
+
+    void Paint()
+    {
+        lock (data)
+        {
+            if (painter is not { } paint) return;
+            painter = null;
+            paint(this);
+        }
+    }
+
     public bool mipmaps { get; set; } = true;
     public bool repeat { get; set; } = true;
     public int Version { get; private set; }
 
     public void SetPixel(int x, int y, Color c)
     {
+        if (painter is not null) Paint();
         var i = (y * width + x) * 4;
-        pixels[i] = ToByte(c.r);
-        pixels[i + 1] = ToByte(c.g);
-        pixels[i + 2] = ToByte(c.b);
-        pixels[i + 3] = ToByte(c.a);
+        data[i] = ToByte(c.r);
+        data[i + 1] = ToByte(c.g);
+        data[i + 2] = ToByte(c.b);
+        data[i + 3] = ToByte(c.a);
     }
 
     public Color GetPixel(int x, int y)
     {
+        if (painter is not null) Paint();
         var i = (y * width + x) * 4;
-        return Color.Bytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
+        return Color.Bytes(data[i], data[i + 1], data[i + 2], data[i + 3]);
     }
 
     /// <summary>Marks the pixels changed so renderers upload them again.</summary>

@@ -36,24 +36,41 @@ public sealed class ProfileRun : Behaviour
     {
         if (scene.name != "Gameplay" || done) return;
         SceneManager.sceneLoaded -= OnLoaded;
-        new GameObject("ProfileRun").AddComponent<ProfileRun>();
+        // Kept across loads: a level that ends before the time is up is ridden again.
+        var go = new GameObject("ProfileRun");
+        DontDestroyOnLoad(go);
+        go.AddComponent<ProfileRun>();
     }
+
+    [NotCopied] bool riding;
+    [NotCopied] int rides;
 
     protected override void Update()
     {
         if (done) return;
-        if (framesLeft < 0)
+        var ui = FindObjectOfType<GamplayUI>();
+        if (!riding)
         {
             // Half a second for the level to settle, as a player would take to press start.
             sinceLoad += Time.unscaledDeltaTime;
-            if (sinceLoad < 0.5f || FindObjectOfType<GamplayUI>() is not { StartButton: { } start } ui) return;
+            if (sinceLoad < 0.5f || ui is not { StartButton: { } start }) return;
             ui.myClick(start);
             Autopilot.Engage(true);
-            framesLeft = Math.Max(1, (int)MathF.Round(seconds / Time.unscaledDeltaTime));
-            FrameProfiler.Start(framesLeft + 16);
-            return;
+            riding = true;
+            rides++;
+            if (framesLeft < 0)
+            {
+                framesLeft = Math.Max(1, (int)MathF.Round(seconds / Time.unscaledDeltaTime));
+                FrameProfiler.Start(framesLeft + 16);
+            }
         }
-        if (--framesLeft > 0) return;
+        else if (ui is null || ui.LevelUp || ui.levelfailflag)
+        {
+            riding = false;
+            sinceLoad = 0;
+            SceneManager.LoadScene("Gameplay");
+        }
+        if (framesLeft < 0 || --framesLeft > 0) return;
         FrameProfiler.Stop();
         done = true;
         var host = GameHost.Current;
@@ -63,7 +80,7 @@ public sealed class ProfileRun : Behaviour
         Console.Out.Write(FrameProfiler.Report(title));
         if (GameHost.FirstFrameAfter is { } first) Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame: {first.TotalMilliseconds:0} ms after launch"));
         if (EngineCore.Current.Physics is JitterPhysicsWorld physics) Console.Out.WriteLine($"physics: {physics.Describe()}");
-        if (FindObjectOfType<Autopilot>() is { } a) Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ride: {a.Resets} resets, {GamplayUI.Pickpointnumber} pick points"));
+        if (FindObjectOfType<Autopilot>() is { } a) Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ride: {rides} start(s), {a.Resets} resets in the last, {GamplayUI.Pickpointnumber} pick points"));
         if (host is not null) host.QuitRequested = true;
     }
 }

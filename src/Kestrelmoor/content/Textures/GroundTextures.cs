@@ -36,13 +36,16 @@ public static class GroundTextures
         lock (made)
         {
             if (made.TryGetValue(name, out var t)) return t;
-            t = new Texture2D(size, size, name);
-            // Rows in parallel: the big ground textures are a quarter of a million pixels each.
-            Parallel.For(0, size, y =>
+            // Painted when first drawn: a headless run never spends the time.
+            t = Texture2D.Painted(size, size, name, tex =>
             {
-                for (var x = 0; x < size; x++) t.SetPixel(x, y, paint(x, y) with { a = 1 });
+                // Rows in parallel: the big ground textures are a quarter of a million pixels each.
+                Parallel.For(0, size, y =>
+                {
+                    for (var x = 0; x < size; x++) tex.SetPixel(x, y, paint(x, y) with { a = 1 });
+                });
+                tex.Apply();
             });
-            t.Apply();
             made[name] = t;
             return t;
         }
