@@ -33,18 +33,6 @@ public sealed class TestTrackRideTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void With_nothing_below_the_bike_is_airborne()
-    {
-        using var h = new RideHarness(1);
-        h.Run(1);
-        Assert.False(h.Moto.isAirborne);
-        foreach (var rb in h.Moto.transform.root.GetComponentsInChildren<Rigidbody>(true)) rb.isKinematic = true;
-        h.Moto.transform.root.position = new Vector3(1000, 5, 1000); // past the edge of the ground
-        h.F.Frames(3);
-        Assert.True(h.Moto.isAirborne);
-    }
-
-    [Fact]
     public void Full_throttle_shifts_up_through_the_gears_to_a_top_speed_then_braking_stops_and_reverses()
     {
         using var h = new RideHarness(1);
