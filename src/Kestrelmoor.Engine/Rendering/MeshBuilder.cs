@@ -384,7 +384,7 @@ public sealed partial class MeshBuilder
     /// <paramref name="acrossRadius"/> (0 = no second curve; it spans half a turn, like a sphere's rings, unless
     /// <paramref name="acrossFullTurn"/>); <paramref name="bound"/> is the mesh's bounding radius.
     /// </summary>
-    static Mesh WithLowDetail(int around, int across, float aroundRadius, float bound, float acrossRadius, Func<int, int, Mesh> build,
+    public static Mesh WithLowDetail(int around, int across, float aroundRadius, float bound, float acrossRadius, Func<int, int, Mesh> build,
         bool acrossFullTurn = false)
     {
         var top = build(around, across);

@@ -456,22 +456,30 @@ public static class BikeModel
         var p = new Paint(t, s);
         var radius = t.wheelRadius;
         var minor = radius * 0.2f * s.tyre * (front ? 0.92f : 1.08f);
-        var tyre = new MeshBuilder().Push(Vector3.Zero, Rotations.Euler(0, 0, 90))
-            .Torus(Vector3.Zero, radius - minor - radius * 0.035f, minor, 32, 10, knobs: radius * 0.035f).Pop();
+        // Far off, coarser copies of the tyre and the wheel stand in (the knobs need an even count round).
         var r = wheel.AddComponent<MeshRenderer>();
-        r.mesh = tyre.ToMesh("Tyre");
+        r.mesh = MeshBuilder.WithLowDetail(32, 10, radius, radius, minor, (n, m) => new MeshBuilder()
+            .Push(Vector3.Zero, Rotations.Euler(0, 0, 90))
+            .Torus(Vector3.Zero, radius - minor - radius * 0.035f, minor, n + (n & 1), m, knobs: radius * 0.035f).Pop().ToMesh("Tyre"), acrossFullTurn: true);
         r.sharedMaterial = Rubber;
 
-        var b = new MeshBuilder();
         var rimR = radius - 2 * minor;
+        var spokes = Part(wheel, "Spokes", new MeshBuilder(), Trim).GetComponent<MeshRenderer>()!;
+        spokes.mesh = MeshBuilder.WithLowDetail(28, 0, rimR, radius, 0, (n, _) => WheelCentre(s, p, front, rimR, n, n < 28 ? 9 : 18));
+    }
+
+    /// <summary>Rim, hub, spokes, disc and (at the back) sprocket, <paramref name="around"/> segments round the rim.</summary>
+    static Mesh WheelCentre(BikeStyle s, Paint p, bool front, float rimR, int around, int spokeCount)
+    {
+        var b = new MeshBuilder();
         b.Color = s.rim;
-        b.Revolve(Vector3.Zero, Vector3.UnitX, MeshBuilder.RoundedRect(0.05f, 0.03f, 0.01f, 1).Select(v => new Vector2(v.X, v.Y + rimR - 0.005f)).ToArray(), 28);
+        b.Revolve(Vector3.Zero, Vector3.UnitX, MeshBuilder.RoundedRect(0.05f, 0.03f, 0.01f, 1).Select(v => new Vector2(v.X, v.Y + rimR - 0.005f)).ToArray(), around);
         b.Color = s.hub;
-        b.Lathe(new Vector3(-0.075f, 0, 0), new Vector3(0.075f, 0, 0), [(0, 0), (0, 0.03f), (0.15f, 0.045f), (0.5f, 0.035f), (0.85f, 0.045f), (1, 0.03f), (1, 0)], segments: 12);
+        b.Lathe(new Vector3(-0.075f, 0, 0), new Vector3(0.075f, 0, 0), [(0, 0), (0, 0.03f), (0.15f, 0.045f), (0.5f, 0.035f), (0.85f, 0.045f), (1, 0.03f), (1, 0)], segments: Math.Min(12, around));
         b.Color = Metal;
-        for (var i = 0; i < 18; i++)
+        for (var i = 0; i < spokeCount; i++)
         {
-            var a = i * MathF.Tau / 18;
+            var a = i * MathF.Tau / spokeCount;
             var side = i % 2 == 0 ? 0.05f : -0.05f;
             var rim = new Vector3(0, MathF.Cos(a + 0.2f) * (rimR - 0.01f), MathF.Sin(a + 0.2f) * (rimR - 0.01f));
             b.Tube(new Vector3(side, MathF.Cos(a) * 0.04f, MathF.Sin(a) * 0.04f), rim, 0.0035f, 4, caps: false);
@@ -479,7 +487,7 @@ public static class BikeModel
         // Brake disc: the front's on the left, the rear's on the right, where the sprocket isn't.
         var discR = front ? s.disc : s.disc * 0.85f;
         b.Color = Color.Bytes(150, 152, 158);
-        var disc = s.wavyDiscs ? Sprocket(discR, discR * 0.9f, 20) : MeshBuilder.Ellipse(discR, discR, 24);
+        var disc = s.wavyDiscs ? Sprocket(discR, discR * 0.9f, 20) : MeshBuilder.Ellipse(discR, discR, Math.Min(24, around));
         b.Push(new Vector3(front ? -0.07f : 0.075f, 0, 0), Rotations.Euler(0, 90, 0)).Extrude(disc, 0.005f).Pop();
         b.Color = front ? p.accent : s.hub;
         b.Push(new Vector3(front ? -0.074f : 0.079f, 0, 0), Rotations.Euler(0, 90, 0)).Extrude(MeshBuilder.Ellipse(discR * 0.55f, discR * 0.55f, 14), 0.004f).Pop();
@@ -489,7 +497,7 @@ public static class BikeModel
             b.Push(new Vector3(-0.12f, 0, 0), Rotations.Euler(0, 90, 0)).Extrude(Sprocket(0.1f, 0.088f, 26), 0.006f).Pop();
             b.Tube(new Vector3(-0.12f, 0, 0), new Vector3(-0.07f, 0, 0), 0.05f, 10);
         }
-        Part(wheel, "Spokes", b, Trim);
+        return b.ToMesh("Spokes");
     }
 
     // ----- the swing arm and chain, which move with the rear wheel -----

@@ -15,7 +15,8 @@ public readonly record struct Hollow(Vector3 A, Vector3 B, float Width, float To
 public readonly record struct Marker(Piece Piece, Vector3 Position, float Heading);
 
 /// <summary>A point of the riding line with the speed to ride it at; Hold means keep the throttle open (a jump).</summary>
-public readonly record struct LinePoint(Vector3 Position, float Speed, bool Hold, bool Air, int Piece = -1);
+/// <summary>A point of the riding line; <see cref="Width"/> is the width of what is ridden there (0 in the air).</summary>
+public readonly record struct LinePoint(Vector3 Position, float Speed, bool Hold, bool Air, int Piece = -1, float Width = 0);
 
 /// <summary>Where every piece of a course ends up, worked out from the chain.</summary>
 public sealed class CourseLayout
@@ -239,7 +240,7 @@ public sealed class CourseLayout
         Slabs.Add(s);
         // The riding line gets a point every few metres, so "nearest point" always means "here".
         var steps = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(s.A, s.B) / 4f));
-        for (var k = 1; k <= steps; k++) Line.Add(new LinePoint(Vector3.Lerp(s.A, s.B, k / (float)steps), speed, hold, false, s.Piece));
+        for (var k = 1; k <= steps; k++) Line.Add(new LinePoint(Vector3.Lerp(s.A, s.B, k / (float)steps), speed, hold, false, s.Piece, s.Width));
         Length += Vector3.Distance(s.A, s.B);
         sinceGate += Vector3.Distance(s.A, s.B);
         p = s.B;
