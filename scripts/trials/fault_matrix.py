@@ -64,6 +64,8 @@ def main():
     with concurrent.futures.ThreadPoolExecutor(a.jobs) as pool:
         for answer, flags, r, t in pool.map(lambda x: one(dll, *x), runs):
             totals["tries"] += 1
+            if totals["tries"] % 100 == 0:
+                print(f"  {totals['tries']} of {len(runs)} done", flush=True)
             ok = not r.hung and r.code == 0 and t.get("outcome") == "reached the shop again"
             totals["back at the shop"] += ok
             totals["crashes"] += r.crashed

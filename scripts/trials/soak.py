@@ -31,8 +31,11 @@ def main():
         t = r.trial() or {}
         marks = [(int(m.group(1)), int(m.group(2)), int(m.group(3)))
                  for m in re.finditer(r"trial: at (\d+) s memory (\d+) MB, heap (\d+) MB", r.log)]
+        # Without the closing line the session ended early: count it up to its last report.
+        reached = t.get("game seconds", marks[-1][0] if marks else 0)
         figures = {
-            "game hours": round(t.get("game seconds", 0) / 3600, 2),
+            "outcome": t.get("outcome", "the session ended early"),
+            "game hours": round(reached / 3600, 2),
             "clicks": t.get("clicks", 0),
             "rides": t.get("rides", 0),
             "completed": t.get("completed", 0),
@@ -46,9 +49,14 @@ def main():
             # Memory after the first ten minutes of play (everything loaded once) against the end.
             figures["memory MB after 10 min -> end"] = f"{marks[0][1]} -> {marks[-1][1]}"
             figures["heap MB after 10 min -> end"] = f"{marks[0][2]} -> {marks[-1][2]}"
-            peak = max(m[1] for m in marks)
             figures["memory growth %"] = round(100 * (marks[-1][1] - marks[0][1]) / max(1, marks[0][1]), 1)
-            figures["peak MB"] = peak
+            figures["memory MB range after 10 min"] = f"{min(m[1] for m in marks)}-{max(m[1] for m in marks)}"
+            # The last quarter against the second: a leak shows as a rise between them, GC swings don't.
+            q = max(1, len(marks) // 4)
+            early, late = marks[q:2 * q], marks[-q:]
+            if early and late:
+                e, l = sum(m[1] for m in early) / len(early), sum(m[1] for m in late) / len(late)
+                figures["mean memory MB second quarter -> last quarter"] = f"{e:.0f} -> {l:.0f} ({100 * (l - e) / e:+.1f} %)"
         if isinstance(t.get("memory"), tuple):
             figures["memory MB at start -> end"] = f"{t['memory'][0]} -> {t['memory'][1]}"
         figures["wall minutes"] = round((time.time() - started) / 60, 1)
@@ -56,6 +64,11 @@ def main():
         for e in r.errors()[:10]:
             print("  " + e)
         ok = t.get("outcome") == "soak done" and not r.errors() and not r.crashed and not r.hung
+        if not ok:
+            kept = os.path.join(tempfile.gettempdir(), f"km-soak-failed-{os.getpid()}.log")
+            with open(kept, "w") as f:
+                f.write(r.log + "\n--- stdout tail ---\n" + r.stdout[-4000:] + "\n--- stderr ---\n" + r.stderr[-4000:])
+            print(f"  the session's log is kept in {kept}")
         sys.exit(0 if ok else 1)
     finally:
         shutil.rmtree(data, ignore_errors=True)

@@ -199,6 +199,30 @@ public sealed partial class MeshBuilder
         return this;
     }
 
+    /// <summary>
+    /// Copies the triangles of <paramref name="mesh"/> that <paramref name="keep"/> chooses (given their three
+    /// corners), with their own normals, texture and colours: one built surface split into parts drawn apart.
+    /// </summary>
+    public MeshBuilder AppendTriangles(Mesh mesh, Func<Vector3, Vector3, Vector3, bool> keep)
+    {
+        var t = mesh.triangles;
+        var keepColor = Color;
+        for (var i = 0; i + 2 < t.Length; i += 3)
+        {
+            if (!keep(mesh.vertices[t[i]], mesh.vertices[t[i + 1]], mesh.vertices[t[i + 2]])) continue;
+            var start = verts.Count;
+            for (var k = 0; k < 3; k++)
+            {
+                var v = t[i + k];
+                Color = mesh.colors is { } c && v < c.Length ? c[v] * keepColor : keepColor;
+                Vertex(mesh.vertices[v], v < mesh.normals.Length ? mesh.normals[v] : Vector3.UnitY, v < mesh.uv.Length ? mesh.uv[v] : default);
+            }
+            tris.Add(start); tris.Add(start + 1); tris.Add(start + 2);
+        }
+        Color = keepColor;
+        return this;
+    }
+
     /// <summary>Sets the vertex colour of what is added next.</summary>
     public MeshBuilder Paint(Color colour)
     {

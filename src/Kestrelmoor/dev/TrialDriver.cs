@@ -186,7 +186,9 @@ public sealed class TrialDriver
             // Nothing random got it out of this screen for a while: the back key, as a player would.
             stuck++;
             sameSceneFor = 0;
-            Input.TapKey(KeyCode.Escape);
+            // The main menu's back key quits the game: there the way on is Play.
+            if (scene == "MainGUI") Click("PlayButton");
+            else Input.TapKey(KeyCode.Escape);
             return;
         }
         if (scene == "Gameplay" && !Visible("LevelUPPanel") && !Visible("LevelFailedPanel") && !Visible("PausePanel") && !Visible("RewardVideoPanel"))

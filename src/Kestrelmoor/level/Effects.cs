@@ -102,14 +102,15 @@ public sealed class RideEffects : Behaviour
         var fx = go.AddComponent<RideEffects>();
         fx.dust = Player(go, "Dust", p =>
         {
-            p.startLifetime = 1.8f; p.startSpeed = 1.5f; p.startSize = 0.9f; p.endSize = 3.2f; p.gravity = -0.25f; p.drag = 1.4f; p.coneAngle = 70f; p.radius = 0.3f;
-            p.startColor = Color.Bytes(180, 148, 108, 120); p.endColor = Color.Bytes(200, 176, 142, 0); p.blend = ParticleBlend.Alpha; p.maxParticles = 260;
+            // Few and soft: big blended sprites near the camera cost the software renderer dearly.
+            p.startLifetime = 1.1f; p.startSpeed = 1.4f; p.startSize = 0.6f; p.endSize = 1.9f; p.gravity = -0.25f; p.drag = 1.4f; p.coneAngle = 70f; p.radius = 0.25f;
+            p.startColor = Color.Bytes(180, 148, 108, 130); p.endColor = Color.Bytes(200, 176, 142, 0); p.blend = ParticleBlend.Alpha; p.maxParticles = 40;
         });
         fx.roost = Player(go, "Roost", p =>
         {
             p.startLifetime = 0.7f; p.startSpeed = 5.5f; p.speedJitter = 0.4f; p.startSize = 0.12f; p.endSize = 0.08f; p.gravity = 9.81f; p.drag = 0.3f; p.coneAngle = 22f;
             p.palette.AddRange([Color.Bytes(96, 68, 44), Color.Bytes(126, 92, 60), Color.Bytes(80, 58, 40)]); p.endColor = Color.Bytes(110, 80, 52, 0);
-            p.blend = ParticleBlend.Alpha; p.maxParticles = 260;
+            p.blend = ParticleBlend.Alpha; p.maxParticles = 90;
         });
         fx.spray = Player(go, "Spray", p =>
         {
@@ -202,12 +203,12 @@ public sealed class RideEffects : Behaviour
             if (dust is not null && speed > 2f)
             {
                 dust.transform.SetPositionAndRotation(contact + back * 0.2f, Quaternion.Identity);
-                Emit(dust, ref dustCarry, (surface == Ground.Dirt ? 3f : 1.2f) * (speed * 0.9f + kick * 14f) * dt);
+                Emit(dust, ref dustCarry, (surface == Ground.Dirt ? 1f : 0.4f) * (speed * 0.8f + kick * 12f) * dt);
             }
             if (roost is not null && kick > 0.2f && speed > 1.5f)
             {
                 roost.transform.SetPositionAndRotation(contact + back * 0.15f, Rotations.FromToRotation(Vector3.UnitY, Vector3.Normalize(back + new Vector3(0, 0.9f, 0))));
-                Emit(roost, ref roostCarry, (surface == Ground.Dirt ? 70f : 25f) * kick * dt);
+                Emit(roost, ref roostCarry, (surface == Ground.Dirt ? 60f : 20f) * kick * dt);
             }
         }
 
@@ -215,7 +216,8 @@ public sealed class RideEffects : Behaviour
         {
             var right = bike.transform.right;
             var slide = MathF.Abs(Vector3.Dot(velocity, right));
-            var braking = throttle < -0.3f && speed > 3f && Vector3.Dot(velocity, fwd) > 0;
+            // The brake input itself: the smoothed axis lags a second behind a hard stop.
+            var braking = moto.rawCustomAccelerationAxis < -0.3f && speed > 3f && Vector3.Dot(velocity, fwd) > 0;
             var skidding = grounded && !wet && (braking || slide > 2.5f);
             skids.Track(skidding, contact, grounded ? hit.normal : Vector3.UnitY, fwd, Surface(hit, paved) == Ground.Hard);
         }

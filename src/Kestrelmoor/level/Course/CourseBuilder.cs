@@ -53,6 +53,7 @@ public static class CourseBuilder
             var openStart = i == 0 || !Joined(slabs[i - 1], slabs[i]);
             var openEnd = i == slabs.Count - 1 || !Joined(slabs[i], slabs[i + 1]);
             Slab(slabs[i], corners[i], index++, road, sides, wood, verges, colliders, openStart, openEnd, i == 0, i == slabs.Count - 1);
+            if (BermSide(data, slabs[i]) is var side and not 0) Berm(road, corners[i], side);
         }
 
         var min = layout.Min - new Vector3(GroundMargin, 0, GroundMargin);
@@ -66,8 +67,13 @@ public static class CourseBuilder
             FailVolume(h, root);
         }
         var ground = new MeshBuilder();
+        var hills = new MeshBuilder();
         var banks = new MeshBuilder();
-        CourseGround.Build(ground, min, max, line, data.RoadWidth / 2, rivers, GroundMetres, data.ScenerySeed);
+        var sun = EngineObject.FindObjectOfType<Light>();
+        var sunDir = sun is null ? Vector3.Normalize(new Vector3(0.4f, -0.8f, 0.45f)) : sun.transform.forward;
+        var sunColour = sun is null ? Color.white : sun.color * sun.intensity;
+        CourseGround.Build(ground, hills, min, max, line, data.RoadWidth / 2, rivers, GroundMetres, data.ScenerySeed,
+            MeanColour(mats.Ground.mainTexture), sunDir, sunColour, RenderSettings.ambientLight);
         var waterSheets = new List<MeshBuilder>();
         foreach (var r in rivers)
         {
@@ -80,6 +86,7 @@ public static class CourseBuilder
         Renderer(root, "RoadSides", sides, mats.Concrete);
         Renderer(root, "Ground", ground, mats.Ground);
         Renderer(root, "Banks", banks, mats.Ground);
+        Renderer(root, "Hills", hills, mats.Hills);
         Renderer(root, "Verges", verges, mats.Ground);
         Renderer(root, "Wood", wood, mats.Wood);
         Renderer(root, "Pits", pit, mats.Pit);
@@ -146,6 +153,22 @@ public static class CourseBuilder
         courseLine.length = layout.Length;
     }
 
+    static readonly Dictionary<Texture2D, Color> means = new();
+
+    /// <summary>A texture's average colour (the hills far off show their grass as its mean), worked out once per texture.</summary>
+    static Color MeanColour(Texture2D? t)
+    {
+        if (t is null) return Color.white;
+        lock (means)
+        {
+            if (means.TryGetValue(t, out var c)) return c;
+            double r = 0, g = 0, b = 0;
+            for (var i = 0; i < t.pixels.Length; i += 4) { r += t.pixels[i]; g += t.pixels[i + 1]; b += t.pixels[i + 2]; }
+            var n = t.pixels.Length / 4 * 255.0;
+            return means[t] = new Color((float)(r / n), (float)(g / n), (float)(b / n));
+        }
+    }
+
     /// <summary>The width of the road nearest a point (gates fit planks as well as roads).</summary>
     static float WidthAt(CourseLayout layout, Vector3 p, float fallback)
     {
@@ -166,7 +189,7 @@ public static class CourseBuilder
         var r = go.AddComponent<MeshRenderer>();
         r.mesh = kit.ToMesh($"{root.name}/{name}");
         r.sharedMaterial = mat;
-        if (name is "Ground" or "Banks" or "Water" or "Pits") r.castShadows = false;
+        if (name is "Ground" or "Banks" or "Hills" or "Water" or "Pits") r.castShadows = false;
         return go;
     }
 
@@ -273,6 +296,45 @@ public static class CourseBuilder
             support.transform.SetPositionAndRotation(new Vector3(mid.X, lowTop / 2, mid.Z), Rotations.Euler(0, heading, 0));
             var w = s.Width * MathF.Cos(s.Roll * Mathf.Deg2Rad);
             CourseColliders.Box(support, Vector3.Zero, new Vector3(w, lowTop, len));
+        }
+    }
+
+    /// <summary>
+    /// Which edge of a low road in a bend wheels push loose dirt up into a berm: the outside (−1 left, +1 right),
+    /// or 0 for none. Only verged road gets one, so the berm sits on grass beside the riding surface.
+    /// </summary>
+    static float BermSide(CourseData data, Slab s)
+    {
+        if (s.Kind != SlabKind.Road || s.Piece < 0 || s.Piece >= data.Pieces.Count) return 0;
+        var piece = data.Pieces[s.Piece];
+        if (piece.Kind is not (PieceKind.Turn or PieceKind.Wallride) || s.Roll != 0) return 0;
+        var low = MathF.Min(s.A.Y, s.B.Y);
+        if (low > VergeHeight || low <= 0.02f) return 0;
+        return piece.Angle > 0 ? -1 : 1;
+    }
+
+    /// <summary>A ridge of pushed-up dirt along one road edge, in the road's own surface.</summary>
+    static void Berm(MeshBuilder road, SlabCorners c, float side)
+    {
+        Vector3 a = side > 0 ? c.AR : c.AL, b = side > 0 ? c.BR : c.BL;
+        Vector3 ia = side > 0 ? c.AL : c.AR, ib = side > 0 ? c.BL : c.BR;
+        Vector3 Out(Vector3 edge, Vector3 inner) => Vector3.Normalize(new Vector3(edge.X - inner.X, 0, edge.Z - inner.Z));
+        var oa = Out(a, ia);
+        var ob = Out(b, ib);
+        var lift = new Vector3(0, 0.32f, 0);
+        Vector3 crestA = a + oa * 0.5f + lift, crestB = b + ob * 0.5f + lift;
+        Vector3 footA = a + oa * 1.1f - new Vector3(0, 0.12f, 0), footB = b + ob * 1.1f - new Vector3(0, 0.12f, 0);
+        // U across the road texture: the inner face in the dirt, the outer face towards the worn edge.
+        var len = Vector3.Distance(a, b) / 3f;
+        if (side > 0)
+        {
+            road.Quad(a, b, crestB, crestA, new Vector2(0.8f, 0), new Vector2(0.8f, len), new Vector2(0.9f, len), new Vector2(0.9f, 0));
+            road.Quad(crestA, crestB, footB, footA, new Vector2(0.9f, 0), new Vector2(0.9f, len), new Vector2(0.97f, len), new Vector2(0.97f, 0));
+        }
+        else
+        {
+            road.Quad(crestA, crestB, b, a, new Vector2(0.1f, 0), new Vector2(0.1f, len), new Vector2(0.2f, len), new Vector2(0.2f, 0));
+            road.Quad(footA, footB, crestB, crestA, new Vector2(0.03f, 0), new Vector2(0.03f, len), new Vector2(0.1f, len), new Vector2(0.1f, 0));
         }
     }
 

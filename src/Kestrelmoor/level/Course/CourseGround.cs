@@ -175,19 +175,42 @@ public static class CourseGround
 {
     const float Cell = 7.5f;
 
-    public static void Build(MeshBuilder ground, Vector3 min, Vector3 max, RidingLine line, float roadHalf, IReadOnlyList<River> rivers, float metres, int seed)
+    /// <summary>Ground higher than this is drawn as far hills: lit once when built, without shadows.</summary>
+    const float HillFrom = 2.5f;
+
+    /// <summary>
+    /// The ground into <paramref name="ground"/> (lit and shadowed as the bike rides over it) and the hills of its
+    /// rim into <paramref name="hills"/>: coloured like <paramref name="grass"/>, shaded here once by the sun, so the
+    /// wide slopes that fill the horizon cost the renderer no light or shadow work per pixel.
+    /// </summary>
+    public static void Build(MeshBuilder ground, MeshBuilder hills, Vector3 min, Vector3 max, RidingLine line, float roadHalf, IReadOnlyList<River> rivers,
+        float metres, int seed, Color grass, Vector3 sunDirection, Color sun, Color ambient)
     {
         var size = max - min;
         var cx = Math.Max(8, (int)(size.X / Cell));
         var cz = Math.Max(8, (int)(size.Z / Cell));
         var centre = (min + max) / 2;
-        ground.Terrain(cx, cz, (i, j) =>
+        var whole = new MeshBuilder().Terrain(cx, cz, (i, j) =>
         {
             var x = min.X + size.X * i / cx;
             var z = min.Z + size.Z * j / cz;
             var q = new Vector2(x, z);
             return new Vector3(x, Height(q, min, max, centre, line, roadHalf, rivers, seed), z);
-        }, p => Tint(p, seed), metres);
+        }, p => Tint(p, seed), metres).ToMesh("ground");
+        static bool High(Vector3 a, Vector3 b, Vector3 c) => MathF.Min(a.Y, MathF.Min(b.Y, c.Y)) > HillFrom;
+        ground.AppendTriangles(whole, (a, b, c) => !High(a, b, c));
+        var lit = new MeshBuilder().AppendTriangles(whole, High).ToMesh("hills");
+        // Bake the light: the ground's colour times sky and sun, as the renderer would light it at noon.
+        for (var i = 0; i < lit.vertices.Length; i++)
+        {
+            var n = lit.normals[i];
+            var ndl = MathF.Max(0, Vector3.Dot(n, -sunDirection));
+            var sky = Color.Lerp(ambient * 0.55f, ambient * 1.15f, n.Y * 0.5f + 0.5f);
+            var light = new Color(sky.r + sun.r * ndl, sky.g + sun.g * ndl, sky.b + sun.b * ndl);
+            var c = lit.colors![i] * grass;
+            lit.colors[i] = new Color(c.r * light.r, c.g * light.g, c.b * light.b, 1);
+        }
+        hills.Append(lit);
     }
 
     static readonly Color Heather = Color.Bytes(118, 96, 100);

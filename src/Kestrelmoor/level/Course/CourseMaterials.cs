@@ -8,6 +8,8 @@ public sealed class CourseMaterials
 {
     public Material Road { get; } = new("RoadMaterial", Color.white, GroundTextures.DirtTrack);
     public Material Ground { get; } = new("Ground", Color.white, GroundTextures.YellowGrass) { mainTextureScale = new(1, 1) };
+    /// <summary>The far hills: coloured and shaded by vertex when built, drawn without lighting.</summary>
+    public Material Hills { get; } = new("Hills", Color.white) { unlit = true };
     public Material Concrete { get; } = new("Concrete", Color.white, GroundTextures.Concrete);
     public Material Wood { get; } = new("Wood", Color.white, GroundTextures.Wood);
     public Material Water { get; } = new("Water", Color.white, GroundTextures.Water) { emission = 0.12f };
