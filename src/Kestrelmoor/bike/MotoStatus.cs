@@ -83,7 +83,8 @@ public sealed class MotoStatus : Behaviour, IRiderReset
     public void HandleTrigger(Collider other)
     {
         if (other.gameObject.CompareTag("fail")) GampelayUI!.LevelFail();
-        if (other.gameObject.CompareTag("Pickpoint"))
+        // Several of the bike's colliders can enter one gate in the same step: a gate counts once.
+        if (other.gameObject.CompareTag("Pickpoint") && other.gameObject.activeSelf)
         {
             lastCheckPoint = other.transform;
             gamesounds!.playAudioClip(gamesounds.aud_blip!);
