@@ -27,6 +27,7 @@ static class LevelSetup
         GameServices.Install(engine, new GameSettings { StandIns = { AdFill = "never" } });
         SceneBuilders.Register();
         BikeTemplates.Register();
+        GameplayScene.Extras = Autopilot.Attach;
         Prefs.SetInt("LevelNumber", level);
         Prefs.SetInt("Scene", LevelSlectionWidow.SceneOfLevel[level - 1]);
         SceneManager.LoadImmediately(GameScenes.Gameplay);

@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# The bikes' look: the main menu showroom, the shop with each of the five bikes, and each bike on the
+# The bikes' look: the main menu showroom (both sides of the bike), the shop with each of the five bikes, and each bike on the
 # practice ground seen from the side with its rider, at 1280x720.
 #   scripts/look/bikes.sh OUT_DIR      (needs xvfb-run)
 set -euo pipefail
@@ -16,6 +16,8 @@ trap 'rm -rf "$work"' EXIT
   echo "screenshot $out/menu-showroom.png"
   echo "wait 4"
   echo "screenshot $out/menu-showroom-turned.png"
+  echo "wait 26"
+  echo "screenshot $out/menu-showroom-far-side.png"
 } > "$work/menu.script"
 
 {

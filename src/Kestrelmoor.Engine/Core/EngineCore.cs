@@ -71,6 +71,8 @@ public sealed class EngineCore
         Time.realTime += dt;
         Time.gameTime += Time.frameDelta;
 
+        // Scene loads count as update work, not input.
+        FrameProfiler.Enter(FramePhase.Update);
         SceneManager.ProcessLoads();
         FrameProfiler.Enter(FramePhase.UI);
         Hook(BeforeFrame);

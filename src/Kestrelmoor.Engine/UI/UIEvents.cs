@@ -122,11 +122,16 @@ public static class UIEvents
         if (events.Count == 0) Step(Input.mousePosition, Input.GetMouseButton(0));
         else
         {
-            var copy = events.ToArray();
-            foreach (var (pos, down) in copy) Step(pos, down);
+            // A reused copy: a handler may queue pointer events while these are handled.
+            replaying.Clear();
+            replaying.AddRange(events);
+            foreach (var (pos, down) in replaying) Step(pos, down);
+            replaying.Clear();
         }
         KeyShortcut.ProcessAll();
     }
+
+    static readonly List<(Vector2 pos, bool down)> replaying = new();
 
     static void Step(Vector2 pos, bool down)
     {

@@ -100,12 +100,14 @@ public static class BikeModel
         public Color Number => s.number ?? plastic;
     }
 
-    static GameObject Part(GameObject parent, string name, MeshBuilder b, Material m)
+    static GameObject Part(GameObject parent, string name, MeshBuilder b, Material m) => Part(parent, name, b.ToMesh(name), m);
+
+    static GameObject Part(GameObject parent, string name, Mesh mesh, Material m)
     {
         var go = parent.CreateChild(name);
         go.layer = parent.layer;
         var r = go.AddComponent<MeshRenderer>();
-        r.mesh = b.ToMesh(name);
+        r.mesh = mesh;
         r.sharedMaterial = m;
         return go;
     }
@@ -464,8 +466,7 @@ public static class BikeModel
         r.sharedMaterial = Rubber;
 
         var rimR = radius - 2 * minor;
-        var spokes = Part(wheel, "Spokes", new MeshBuilder(), Trim).GetComponent<MeshRenderer>()!;
-        spokes.mesh = MeshBuilder.WithLowDetail(28, 0, rimR, radius, 0, (n, _) => WheelCentre(s, p, front, rimR, n, n < 28 ? 9 : 18));
+        Part(wheel, "Spokes", MeshBuilder.WithLowDetail(28, 0, rimR, radius, 0, (n, _) => WheelCentre(s, p, front, rimR, n, n < 28 ? 9 : 18)), Trim);
     }
 
     /// <summary>Rim, hub, spokes, disc and (at the back) sprocket, <paramref name="around"/> segments round the rim.</summary>

@@ -147,111 +147,139 @@ public sealed class MotoController : Behaviour
             return;
         }
         var body = rb!;
-        var es = engineSettings!;
-        var geo = motoGeometry!;
-        var wf = wheelFrictionSettings!;
-        var air = airTimeSettings!;
-        var curve = es.accelerationCurve!;
         var dt = Time.fixedDeltaTime;
-
         var speed = body.velocity.Length();
         var e = transform.eulerAngles;
         var s = customSteerAxis * steerAngle!.Evaluate(speed);
         var a = customSteerAxis * -axisAngle;
-        var second = HasSecondPair;
 
-        // 1. Front wheel steering: pitch and heading of the body plus the steering angle, never a roll.
+        SteerFrontWheels(e, s);                 // 1
+        PlaceCentreOfMass(body);                // 2
+        RunGearbox(speed);                      // 3, 4
+        Drive(body, speed);                     // 5–9
+        PoseHandlebarAndWheels(e, s, a);        // 10–12
+        turnLeanAmount = MathF.Min(speed * LeanSpeedFactor, 1f) * -leanCurve!.Evaluate(customLeanAxis); // 13
+        Grip();                                 // 14, 15
+        ReadGround(body);                       // 16
+        CorrectOrientation(e, dt);              // 17
+        TrackDeceleration(dt);                  // 18
+        WheelieOrDrag(body);                    // 19
+    }
+
+    /// <summary>1. Front wheel steering: pitch and heading of the body plus the steering angle, never a roll.</summary>
+    void SteerFrontWheels(Vector3 e, float s)
+    {
+        var geo = motoGeometry!;
         geo.fPhysicsWheel!.transform.rotation = Rotations.Euler(e.X, e.Y + s, 0);
         fPhysicsWheelConfigJoint!.axis = Vector3.UnitX;
-        if (second)
-        {
-            geo.secondaryFPhysicsWheel!.transform.rotation = Rotations.Euler(e.X, e.Y + s, 0);
-            secondaryFPhysicsWheelConfigJoint!.axis = Vector3.UnitX;
-        }
+        if (!HasSecondPair) return;
+        geo.secondaryFPhysicsWheel!.transform.rotation = Rotations.Euler(e.X, e.Y + s, 0);
+        secondaryFPhysicsWheelConfigJoint!.axis = Vector3.UnitX;
+    }
 
-        // 2. Centre of mass: forward under straight-line throttle, at the box centre in stunt flight.
-        if (stuntMode) body.centerOfMass = BoxCenter();
-        else
-        {
-            body.centerOfMass = ThrottleCenterOfMass(centerOfMassOffset, rawCustomAccelerationAxis, customSteerAxis, es.gearRatio);
-        }
+    /// <summary>2. Centre of mass: forward under straight-line throttle, at the box centre in stunt flight.</summary>
+    void PlaceCentreOfMass(Rigidbody body) =>
+        body.centerOfMass = stuntMode ? BoxCenter() : ThrottleCenterOfMass(centerOfMassOffset, rawCustomAccelerationAxis, customSteerAxis, engineSettings!.gearRatio);
 
-        // 3. Gear change check, one step late by design.
+    /// <summary>3. Gear change check, one step late by design; 4. each gear spans numOfGears units of speed.</summary>
+    void RunGearbox(float speed)
+    {
+        var es = engineSettings!;
         if (currGear != prevGear) StartCoroutine(GearChange(GearChangeTime));
         prevGear = currGear;
-
-        // 4. Gearbox: each gear spans numOfGears units of speed.
         (currGear, es.gearRatio) = Gearbox(speed, es.numOfGears);
         if (changeGear) es.currentGear = currGear;
+    }
 
-        // 5. Drive torque on the rear wheel, none during a change.
+    /// <summary>5. Drive torque on the rear wheel (none during a change); 6.–8. forward push, reversing push and brake; 9. pick-up.</summary>
+    void Drive(Rigidbody body, float speed)
+    {
+        var es = engineSettings!;
         if (rawCustomAccelerationAxis > 0)
             rWheelRb!.AddTorque(transform.right * es.torque * customAccelerationAxis * Mathf.Clamp01(es.currentGear));
-
-        // 6.–8. Forward push, reversing push and brake (7 and 8 can both act: ×2.5 in all).
+        // 7 and 8 can both act: ×2.5 in all.
         var v = transform.InverseTransformDirection(body.velocity);
         isReversing = v.Z < 0;
-        var push = Push(curve, rawCustomAccelerationAxis, customAccelerationAxis, es.gearRatio, speed, v.Z, es.reversingSpeed, isAirborne);
+        var push = Push(es.accelerationCurve!, rawCustomAccelerationAxis, customAccelerationAxis, es.gearRatio, speed, v.Z, es.reversingSpeed, isAirborne);
         if (push != 0) body.AddForce(transform.forward * push);
-
-        // 9.
         pickUpSpeed = MathF.Min(speed * PickUpFactor, 1f);
+    }
 
-        // 10. Handlebar: rest pose, then steering yaw and head-tilt roll.
+    /// <summary>10. Handlebar: rest pose, then steering yaw and head-tilt roll; 11.–12. visual front wheels at the physics wheels.</summary>
+    void PoseHandlebarAndWheels(Vector3 e, float s, float a)
+    {
+        var geo = motoGeometry!;
         geo.handles!.transform.localRotation = Rotations.Euler(0, s, a) * initialHandlesRotation;
-
-        // 11. Visual front wheel: at the physics wheel, steered, spinning like the rear wheel.
         PoseVisualWheel(geo.fVisualWheel!, geo.fPhysicsWheel!, e, s, a);
-        // 12.
-        if (second) PoseVisualWheel(geo.secondaryFVisualWheel!, geo.secondaryFPhysicsWheel!, e, s, a);
+        if (HasSecondPair) PoseVisualWheel(geo.secondaryFVisualWheel!, geo.secondaryFPhysicsWheel!, e, s, a);
+    }
 
-        // 13. Lean target.
-        turnLeanAmount = MathF.Min(speed * LeanSpeedFactor, 1f) * -leanCurve!.Evaluate(customLeanAxis);
-
-        // 14. Friction, every step so tuning changes act at once.
+    /// <summary>14. Friction, every step so tuning changes act at once; 15. side grip on the ground.</summary>
+    void Grip()
+    {
+        var wf = wheelFrictionSettings!;
+        var geo = motoGeometry!;
         wf.fPhysicMaterial!.staticFriction = wf.fFriction.X;
         wf.fPhysicMaterial.dynamicFriction = wf.fFriction.Y;
         wf.rPhysicMaterial!.staticFriction = wf.rFriction.X;
         wf.rPhysicMaterial.dynamicFriction = wf.rFriction.Y;
-
-        // 15. Side grip on the ground.
         SideGrip(geo.fPhysicsWheel!, fWheelRb!, wf.fFriction);
         SideGrip(geo.rPhysicsWheel!, rWheelRb!, wf.rFriction);
-        if (second) SideGrip(geo.secondaryFPhysicsWheel!, secondaryFWheelRb!, wf.fFriction);
+        if (HasSecondPair) SideGrip(geo.secondaryFPhysicsWheel!, secondaryFWheelRb!, wf.fFriction);
+    }
 
-        // 16. Body ray: airborne flag and stunt mode; nothing below keeps both as they were.
-        if (Physics.Raycast(transform.position + new Vector3(0, BodyRayLift, 0), -Vector3.UnitY, out hit))
+    /// <summary>
+    /// 16. Body ray: the airborne flag and stunt mode. With nothing at all below (off the edge of the world)
+    /// the bike is in the air; stunt mode then stays as it was.
+    /// </summary>
+    void ReadGround(Rigidbody body)
+    {
+        var air = airTimeSettings!;
+        if (!Physics.Raycast(transform.position + new Vector3(0, BodyRayLift, 0), -Vector3.UnitY, out hit))
         {
-            isAirborne = hit.distance > AirborneDistance;
-            if (hit.distance > air.heightThreshold && air.freestyle)
-            {
-                stuntMode = true;
-                body.AddTorque(transform.right * rawCustomAccelerationAxis * FlipFactor * air.airTimeRotationSensitivity, ForceMode.Impulse);
-            }
-            else stuntMode = false;
+            isAirborne = true;
+            return;
         }
+        isAirborne = hit.distance > AirborneDistance;
+        if (hit.distance > air.heightThreshold && air.freestyle)
+        {
+            stuntMode = true;
+            body.AddTorque(transform.right * rawCustomAccelerationAxis * FlipFactor * air.airTimeRotationSensitivity, ForceMode.Impulse);
+        }
+        else stuntMode = false;
+    }
 
-        // 17. Orientation correction.
+    /// <summary>17. Orientation correction towards the lean target.</summary>
+    void CorrectOrientation(Vector3 e, float dt)
+    {
+        var air = airTimeSettings!;
         var zTarget = turnLeanAmount + GroundConformity(groundConformity);
         if (!air.freestyle) ForceRoll(Rotations.Euler(e.X, e.Y, zTarget), 1f);
         else if (stuntMode) { }
         else if (isAirborne) ForceRoll(Rotations.Euler(0, e.Y, zTarget), dt * air.groundSnapSensitivity);
         else ForceRoll(Rotations.Euler(e.X, e.Y, zTarget), dt * GroundSnapFactor * air.groundSnapSensitivity);
+    }
 
-        // 18. Deceleration of the front wheel.
+    /// <summary>18. Deceleration of the front wheel.</summary>
+    void TrackDeceleration(float dt)
+    {
         var fv = fWheelRb!.velocity;
         deceleration = (fv - lastVelocity) / dt;
         lastVelocity = fv;
         lastDeceleration = deceleration;
+    }
 
-        // 19. Wheelie torque and angular drag.
-        if (isAirborne || !wheelieInput || rawCustomAccelerationAxis <= 0) body.angularDrag = NormalAngularDrag;
-        else
+    /// <summary>19. Wheelie torque and angular drag.</summary>
+    void WheelieOrDrag(Rigidbody body)
+    {
+        if (isAirborne || !wheelieInput || rawCustomAccelerationAxis <= 0)
         {
-            body.angularDrag = WheelieAngularDrag;
-            wheeliePower = customAccelerationAxis * WheeliePowerFactor;
-            body.AddTorque(WheelieTorque(transform.forward, wheeliePower), ForceMode.Acceleration);
+            body.angularDrag = NormalAngularDrag;
+            return;
         }
+        body.angularDrag = WheelieAngularDrag;
+        wheeliePower = customAccelerationAxis * WheeliePowerFactor;
+        body.AddTorque(WheelieTorque(transform.forward, wheeliePower), ForceMode.Acceleration);
     }
 
     /// <summary>Gear and position within it: each gear spans numOfGears units of speed; at rest gear 1, ratio 0.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrelmoor.Engine;
+using Kestrelmoor.Flow;
 using TorvikScripts;
 
 namespace Kestrelmoor.Dev;
@@ -79,6 +80,16 @@ public static class TestTrackScene
         var rise = 40 * MathF.Tan(12 * Mathf.Deg2Rad);
         Wedge(track, "Slope", new Vector3(40, 0, 20), 6, 40, rise, dirt);
         Slab(track, "Plateau", new Vector3(40, rise - 0.5f, 80), new Vector3(6, 1, 40), Quaternion.Identity, dirt);
+
+        // Walls round the whole ground, so a bike at full throttle is stopped at the far end instead of
+        // riding off the edge of the world.
+        Slab(track, "EndWall", new Vector3(0, 4, 601), new Vector3(404, 8, 2), Quaternion.Identity, wood);
+        Slab(track, "StartWall", new Vector3(0, 4, -201), new Vector3(404, 8, 2), Quaternion.Identity, wood);
+        Slab(track, "LeftWall", new Vector3(-201, 4, 200), new Vector3(2, 8, 804), Quaternion.Identity, wood);
+        Slab(track, "RightWall", new Vector3(201, 4, 200), new Vector3(2, 8, 804), Quaternion.Identity, wood);
+
+        // The sound holder the rider status plays its crash and pick-up sounds through.
+        FlowWiring.Sounds(new GameObject("gameSounds"));
 
         if (Resources.Load(BikeTemplates.PathOf(Math.Clamp(BikeNumber, 1, BikeTemplates.Count))) is { } template)
         {

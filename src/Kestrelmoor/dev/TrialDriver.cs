@@ -186,9 +186,16 @@ public sealed class TrialDriver
             // Nothing random got it out of this screen for a while: the back key, as a player would.
             stuck++;
             sameSceneFor = 0;
-            // The main menu's back key quits the game: there the way on is Play.
-            if (scene == "MainGUI") Click("PlayButton");
-            else Input.TapKey(KeyCode.Escape);
+            // The back key from a menu can reach the main menu, whose back key quits the game: menus are
+            // left through their way on, only a ride through the back key (its pause panel).
+            switch (scene)
+            {
+                case "MainGUI": Click("PlayButton"); break;
+                case "Bike Selection": Click("btnNext"); break;
+                case "LevelSelection": Click("oneButton"); break;
+                case "Gameplay": Input.TapKey(KeyCode.Escape); break;
+                default: Click("homeButton"); break;
+            }
             return;
         }
         if (scene == "Gameplay" && !Visible("LevelUPPanel") && !Visible("LevelFailedPanel") && !Visible("PausePanel") && !Visible("RewardVideoPanel"))

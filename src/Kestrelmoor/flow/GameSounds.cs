@@ -37,7 +37,8 @@ public sealed class GameSounds : Behaviour
         audSource!.PlayOneShot(clip);
     }
 
-    public void PauseBGMusic() => music!.Pause();
+    // A scene without background music (the practice ground) has none to pause or resume.
+    public void PauseBGMusic() => music?.Pause();
 
-    public void PlayBGMusic() => music!.Play();
+    public void PlayBGMusic() => music?.Play();
 }

@@ -139,15 +139,16 @@ public sealed class MotoControllerStepTests : IDisposable
     [Theory]
     [InlineData(false, false)]
     [InlineData(true, false)]
+    [InlineData(false, true)]
     [InlineData(true, true)]
-    public void Over_a_gap_with_nothing_below_the_airborne_and_stunt_flags_keep_their_values(bool airborne, bool stunt)
+    public void With_nothing_at_all_below_the_bike_is_airborne_and_stunt_mode_keeps_its_value(bool airborne, bool stunt)
     {
         Bike(ground: false, at: new Vector3(0, 50, 0));
         f.Frame();
         moto.isAirborne = airborne;
         moto.stuntMode = stunt;
         f.Frames(5);
-        Assert.Equal(airborne, moto.isAirborne);
+        Assert.True(moto.isAirborne);
         Assert.Equal(stunt, moto.stuntMode);
     }
 

@@ -9,6 +9,30 @@ namespace Kestrelmoor.Tests.Bike;
 public sealed class TestTrackRideTests(ITestOutputHelper output)
 {
     [Fact]
+    public void Full_throttle_down_the_practice_straight_ends_at_the_run_out_not_off_the_world_and_the_sounds_are_there()
+    {
+        var errors = new List<string>();
+        void OnLog(LogLevel l, string m) { if (l == LogLevel.Error) errors.Add(m); }
+        Log.Written += OnLog;
+        try
+        {
+            using var h = new RideHarness(5);
+            h.Throttle(1);
+            var lowest = float.MaxValue;
+            for (var i = 0; i < 60 * 50; i++)
+            {
+                h.F.Frame();
+                lowest = MathF.Min(lowest, h.Position.Y);
+            }
+            output.WriteLine(h.State);
+            Assert.True(lowest > -1f, $"fell to {lowest:0.0} m: {h.State}");
+            Assert.InRange(h.Position.Z, -200f, 600f);
+            Assert.True(errors.Count == 0, string.Join("\n", errors));
+        }
+        finally { Log.Written -= OnLog; }
+    }
+
+    [Fact]
     public void Full_throttle_shifts_up_through_the_gears_to_a_top_speed_then_braking_stops_and_reverses()
     {
         using var h = new RideHarness(1);

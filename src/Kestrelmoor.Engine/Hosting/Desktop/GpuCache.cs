@@ -155,19 +155,30 @@ internal sealed unsafe class GpuCache : IDisposable
         return tex;
     }
 
+    readonly List<Mesh> idleMeshes = new();
+    readonly List<Texture2D> idleTextures = new();
+
+    /// <summary>Releases what has not been drawn for ten seconds (objects gone, levels left).</summary>
     public void Prune()
     {
-        foreach (var (k, g) in meshes.Where(kv => frame - kv.Value.lastUsed > 600).ToList())
+        foreach (var (k, g) in meshes)
+            if (frame - g.lastUsed > 600) idleMeshes.Add(k);
+        foreach (var k in idleMeshes)
         {
+            var g = meshes[k];
             Raylib.UnloadMesh(g.mesh);
-            meshes.Remove(k);
             g.released = true;
+            meshes.Remove(k);
         }
-        foreach (var (k, g) in textures.Where(kv => frame - kv.Value.lastUsed > 600).ToList())
+        idleMeshes.Clear();
+        foreach (var (k, g) in textures)
+            if (frame - g.lastUsed > 600) idleTextures.Add(k);
+        foreach (var k in idleTextures)
         {
-            Raylib.UnloadTexture(g.tex);
+            Raylib.UnloadTexture(textures[k].tex);
             textures.Remove(k);
         }
+        idleTextures.Clear();
     }
 
     public void Dispose()

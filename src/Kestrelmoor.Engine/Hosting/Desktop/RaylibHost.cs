@@ -15,6 +15,7 @@ public sealed class RaylibHost(HostOptions options) : GameHost(options)
     readonly System.Diagnostics.Stopwatch frameClock = new();
     bool timingFrames;
     TimeSpan cpuAtStart;
+    long allocatedAtStart, drawAllocated;
 
     protected override void Open()
     {
@@ -178,7 +179,9 @@ public sealed class RaylibHost(HostOptions options) : GameHost(options)
     protected override void Draw()
     {
         Raylib.BeginDrawing();
+        var before = GC.GetAllocatedBytesForCurrentThread();
         renderer!.Render();
+        if (timingFrames) drawAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
         if (screenshotPath is not null)
         {
             Rlgl.DrawRenderBatchActive(); // flush batched 2D draws before reading pixels
@@ -225,6 +228,8 @@ public sealed class RaylibHost(HostOptions options) : GameHost(options)
         {
             case "start":
                 cpuAtStart = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+                allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+                drawAllocated = 0;
                 frameTimes.Clear();
                 frameClock.Reset();
                 timingFrames = true;
@@ -238,9 +243,10 @@ public sealed class RaylibHost(HostOptions options) : GameHost(options)
                 var p99 = sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))];
                 // Processor time over all threads (the software rasteriser's too): steadier than wall time on a busy machine.
                 var cpu = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalMilliseconds / sorted.Length;
+                var allocated = (GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart) / sorted.Length;
                 var stats = RenderStats.LastFrame;
                 var msg = string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"{label}: median {median:F1} ms, p99 {p99:F1} ms over {sorted.Length} frames, {cpu:F1} ms processor time a frame, {stats.drawCalls} draw calls, {stats.triangles} triangles");
+                    $"{label}: median {median:F1} ms, p99 {p99:F1} ms over {sorted.Length} frames, {cpu:F1} ms processor time and {allocated} bytes allocated a frame ({drawAllocated / sorted.Length} drawing), {stats.drawCalls} draw calls, {stats.triangles} triangles");
                 Console.WriteLine(msg);
                 Log.Info(msg);
                 return null;

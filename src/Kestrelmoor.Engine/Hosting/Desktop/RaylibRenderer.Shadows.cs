@@ -4,34 +4,50 @@ using Raylib_cs;
 
 namespace Kestrelmoor.Engine;
 
-/// <summary>The sun's shadow map: a depth-only pass over the casters near the camera.</summary>
+/// <summary>
+/// The sun's shadow map, in two layers. The still map holds the casters that stay put (ground, course,
+/// scenery) and is drawn whole only when the camera has moved on by a few metres. Each frame the map the
+/// surfaces read is patched where something moves: the still map's depth is copied back over the moving
+/// casters' old and new footprints and they are drawn on top, so big still meshes are not sent again.
+/// </summary>
 internal sealed unsafe partial class RaylibRenderer
 {
-    uint shadowFbo;
-    uint shadowDepthTex;
+    uint shadowFbo, stillFbo;
+    uint shadowDepthTex, stillDepthTex;
     int shadowSize;
     bool shadowsBroken;
 
-    /// <summary>A depth map of the preset's size, compared and filtered by the sampler (smooth edges for one tap).</summary>
+    // The map covers a square around a centre that stays put until the camera's focus drifts too far from it.
+    const float ShadowLead = 13f;   // metres ahead of the camera the wanted centre sits
+    const float ShadowSlack = 6f;   // how far the wanted centre may drift before the map is drawn whole again
+    const float ShadowReach = ShadowLead + ShadowSlack + ShadowHalfExtent * 1.42f; // from the eye to the map's far corner
+    const int SettleFrames = 30;    // a caster this long unmoved joins the still map
+
+    sealed class Caster
+    {
+        public Matrix4x4 world;
+        public GpuMesh? mesh;
+        public Vector2 at;   // light-space position on the map's plane, metres
+        public float radius;
+        public int seen, moved;
+        public bool still;   // drawn into the still map
+    }
+
+    readonly Dictionary<MeshRenderer, Caster> casters = new(ReferenceEqualityComparer.Instance);
+    readonly List<MeshRenderer> gone = new();
+    // Light-space rectangles (min x, min y, max x, max y): of the still map to draw again, of the map to patch.
+    readonly List<Vector4> stillDirty = new(), dirty = new();
+    bool shadowValid;
+    Vector3 shadowCentre, shadowSun, lightRight, lightUp;
+    Matrix4x4 shadowVP;
+
+    /// <summary>Two depth maps of the preset's size; the one the surfaces read is compared and filtered by the sampler.</summary>
     bool EnsureShadowMap(int size)
     {
         if (shadowsBroken) return false;
         if (shadowFbo != 0 && shadowSize == size) return true;
         UnloadShadowMap();
-        if (!Gl.Ready)
-        {
-            shadowsBroken = true;
-            Log.Warning("No OpenGL texture parameters here; drawing without shadows.");
-            return false;
-        }
-        shadowFbo = Rlgl.LoadFramebuffer();
-        if (shadowFbo == 0) { shadowsBroken = true; return false; }
-        Rlgl.EnableFramebuffer(shadowFbo);
-        shadowDepthTex = Rlgl.LoadTextureDepth(size, size, false);
-        Rlgl.FramebufferAttach(shadowFbo, shadowDepthTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        var complete = Rlgl.FramebufferComplete(shadowFbo);
-        Rlgl.DisableFramebuffer();
-        if (!complete)
+        if (!Gl.Ready || (shadowFbo = DepthTarget(size, out shadowDepthTex)) == 0 || (stillFbo = DepthTarget(size, out stillDepthTex)) == 0)
         {
             UnloadShadowMap();
             shadowsBroken = true;
@@ -49,46 +65,43 @@ internal sealed unsafe partial class RaylibRenderer
         return true;
     }
 
+    static uint DepthTarget(int size, out uint texture)
+    {
+        texture = 0;
+        var fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return 0;
+        Rlgl.EnableFramebuffer(fbo);
+        // 16-bit depth: the sun's projection is orthographic, so depth is linear and 4 mm steps over its
+        // 260 m are plenty; half the memory of raylib's 32-bit map, and half the bytes the shadow pass writes.
+        texture = Gl.DepthTexture16(size);
+        Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        if (complete) return fbo;
+        Rlgl.UnloadFramebuffer(fbo);
+        return 0;
+    }
+
     void UnloadShadowMap()
     {
         if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo); // takes its depth texture with it
-        shadowFbo = 0;
-        shadowDepthTex = 0;
+        if (stillFbo != 0) Rlgl.UnloadFramebuffer(stillFbo);
+        shadowFbo = stillFbo = 0;
+        shadowDepthTex = stillDepthTex = 0;
         shadowSize = 0;
+        casters.Clear();
     }
 
-    // The map covers a square around a centre that stays put until the camera's focus drifts too far from it,
-    // so between those moments only the parts of it under moving casters are drawn again.
-    const float ShadowLead = 13f;   // metres ahead of the camera the wanted centre sits
-    const float ShadowSlack = 6f;   // how far the wanted centre may drift before the map is redrawn whole
-    const float ShadowReach = ShadowLead + ShadowSlack + ShadowHalfExtent * 1.42f; // from the eye to the map's far corner
-
-    sealed class Caster
-    {
-        public Matrix4x4 world;
-        public GpuMesh? mesh;
-        public Vector2 at;   // light-space position on the map's plane, metres
-        public float radius;
-        public int seen;
-    }
-
-    readonly Dictionary<MeshRenderer, Caster> casters = new(ReferenceEqualityComparer.Instance);
-    readonly List<MeshRenderer> gone = new();
-    readonly List<Vector4> dirty = new(); // light-space rectangles to redraw: min x, min y, max x, max y
-    bool shadowValid;
-    Vector3 shadowCentre, shadowSun, lightRight, lightUp;
-    Matrix4x4 shadowVP;
-    int shadowUpdates, shadowRebuilds;
-
-    /// <summary>Draws what changed in the shadow map; null when there is no map to use.</summary>
+    /// <summary>Brings the shadow map up to date with what moved; null when there is no map to use.</summary>
     Matrix4x4? ShadowPass(Vector3 wantedCentre, Vector3 sunDir, int size)
     {
         if (!EnsureShadowMap(size)) return null;
-        var full = !shadowValid || size != shadowSize || Vector3.Dot(sunDir, shadowSun) < 0.99999f
-            || Vector3.Distance(wantedCentre, shadowCentre) > ShadowSlack;
+        var full = !shadowValid || Vector3.Dot(sunDir, shadowSun) < 0.99999f || Vector3.Distance(wantedCentre, shadowCentre) > ShadowSlack;
         if (full) PlaceShadowMap(wantedCentre, sunDir, size);
 
-        // Which casters moved, came or went since the last frame: their old and new footprints need drawing again.
+        // Which casters moved, came or went: their old and new footprints need patching, and the still map
+        // changes where one stops being still or settles.
+        stillDirty.Clear();
         dirty.Clear();
         var frame = cache.frame;
         foreach (var batch in opaque)
@@ -99,14 +112,26 @@ internal sealed unsafe partial class RaylibRenderer
                 var radius = MathF.Abs(it.radius);
                 if (!casters.TryGetValue(it.renderer, out var c))
                 {
-                    casters[it.renderer] = c = new Caster();
-                    if (!full) Dirty(at, radius);
+                    casters[it.renderer] = c = new Caster { moved = full ? frame - SettleFrames : frame };
+                    Dirty(dirty, at, radius);
                 }
-                else if (!full && (c.world != it.world || c.mesh != batch.mesh))
+                else if (c.world != it.world || c.mesh != batch.mesh)
                 {
-                    Dirty(c.at, c.radius);
-                    Dirty(at, radius);
+                    c.moved = frame;
+                    if (c.still)
+                    {
+                        c.still = false;
+                        Dirty(stillDirty, c.at, c.radius);
+                    }
+                    Dirty(dirty, c.at, c.radius);
+                    Dirty(dirty, at, radius);
                 }
+                else if (!c.still && !full && frame - c.moved >= SettleFrames)
+                {
+                    c.still = true;
+                    Dirty(stillDirty, at, radius);
+                }
+                if (full) c.still = frame - c.moved >= SettleFrames;
                 c.world = it.world;
                 c.mesh = batch.mesh;
                 c.at = at;
@@ -116,28 +141,33 @@ internal sealed unsafe partial class RaylibRenderer
         foreach (var (r, c) in casters)
             if (c.seen != frame)
             {
-                if (!full) Dirty(c.at, c.radius);
+                Dirty(c.still ? stillDirty : dirty, c.at, c.radius);
                 gone.Add(r);
             }
         foreach (var r in gone) casters.Remove(r);
         gone.Clear();
 
+        var whole = new Vector4(-ShadowHalfExtent, -ShadowHalfExtent, ShadowHalfExtent, ShadowHalfExtent);
         if (full)
         {
             // Nothing casts: an empty map would light everything anyway, so leave it be and look again next frame.
-            if (!DrawShadowRegion(new Vector4(-ShadowHalfExtent, -ShadowHalfExtent, ShadowHalfExtent, ShadowHalfExtent), size, scissor: false))
+            var drawn = DrawShadowRegion(stillFbo, whole, size, still: true, scissor: false);
+            drawn |= PatchShadowRegion(whole, size, scissor: false);
+            if (!drawn)
             {
                 shadowValid = false;
                 return null;
             }
-            shadowRebuilds++;
+            return shadowVP;
         }
-        else if (dirty.Count > 0)
+        MergeDirty(stillDirty);
+        foreach (var rect in stillDirty)
         {
-            MergeDirty();
-            foreach (var rect in dirty) DrawShadowRegion(rect, size, scissor: true);
-            shadowUpdates++;
+            DrawShadowRegion(stillFbo, rect, size, still: true, scissor: true);
+            dirty.Add(rect);
         }
+        MergeDirty(dirty);
+        foreach (var rect in dirty) PatchShadowRegion(rect, size, scissor: true);
         return shadowVP;
     }
 
@@ -168,74 +198,97 @@ internal sealed unsafe partial class RaylibRenderer
         return new Vector2(Vector3.Dot(g, lightRight), Vector3.Dot(g, lightUp));
     }
 
-    void Dirty(Vector2 at, float radius)
+    static void Dirty(List<Vector4> list, Vector2 at, float radius)
     {
         var r = new Vector4(at.X - radius, at.Y - radius, at.X + radius, at.Y + radius);
         // Only the part on the map counts.
         r = Vector4.Clamp(r, new Vector4(-ShadowHalfExtent), new Vector4(ShadowHalfExtent));
-        if (r.Z > r.X && r.W > r.Y) dirty.Add(r);
+        if (r.Z > r.X && r.W > r.Y) list.Add(r);
     }
 
     /// <summary>Overlapping rectangles become one; many become their bounding box.</summary>
-    void MergeDirty()
+    static void MergeDirty(List<Vector4> list)
     {
         for (var merged = true; merged;)
         {
             merged = false;
-            for (var i = 0; i < dirty.Count && !merged; i++)
-                for (var j = i + 1; j < dirty.Count; j++)
+            for (var i = 0; i < list.Count && !merged; i++)
+                for (var j = i + 1; j < list.Count; j++)
                 {
-                    var a = dirty[i];
-                    var b = dirty[j];
+                    var a = list[i];
+                    var b = list[j];
                     if (a.X > b.Z || b.X > a.Z || a.Y > b.W || b.Y > a.W) continue;
-                    dirty[i] = new Vector4(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.Z, b.Z), MathF.Max(a.W, b.W));
-                    dirty.RemoveAt(j);
+                    list[i] = new Vector4(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.Z, b.Z), MathF.Max(a.W, b.W));
+                    list.RemoveAt(j);
                     merged = true;
                     break;
                 }
         }
-        if (dirty.Count <= 4) return;
-        var box = dirty[0];
-        foreach (var r in dirty) box = new Vector4(MathF.Min(box.X, r.X), MathF.Min(box.Y, r.Y), MathF.Max(box.Z, r.Z), MathF.Max(box.W, r.W));
-        dirty.Clear();
-        dirty.Add(box);
+        if (list.Count <= 4) return;
+        var box = list[0];
+        foreach (var r in list) box = new Vector4(MathF.Min(box.X, r.X), MathF.Min(box.Y, r.Y), MathF.Max(box.Z, r.Z), MathF.Max(box.W, r.W));
+        list.Clear();
+        list.Add(box);
     }
 
-    /// <summary>Clears one light-space rectangle of the map and draws every caster that reaches into it.</summary>
-    bool DrawShadowRegion(Vector4 rect, int size, bool scissor)
+    /// <summary>Texels of a light-space rectangle, with a margin for the filtered lookups and the slope bias.</summary>
+    static (int x, int y, int w, int h) Texels(Vector4 rect, int size)
     {
-        if (FillShadowInstances(rect) == 0 && !scissor) return false;
+        var k = size / (2 * ShadowHalfExtent);
+        var x0 = Math.Max(0, (int)MathF.Floor((rect.X + ShadowHalfExtent) * k) - 3);
+        var y0 = Math.Max(0, (int)MathF.Floor((rect.Y + ShadowHalfExtent) * k) - 3);
+        var x1 = Math.Min(size, (int)MathF.Ceiling((rect.Z + ShadowHalfExtent) * k) + 3);
+        var y1 = Math.Min(size, (int)MathF.Ceiling((rect.W + ShadowHalfExtent) * k) + 3);
+        return (x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>The map the surfaces read, over one rectangle: the still map's depth, then the moving casters on top.</summary>
+    bool PatchShadowRegion(Vector4 rect, int size, bool scissor)
+    {
+        var (x, y, w, h) = Texels(rect, size);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(shadowFbo);
+        Rlgl.BindFramebuffer(Gl.ReadFramebuffer, stillFbo);
+        Rlgl.BindFramebuffer(Gl.DrawFramebuffer, shadowFbo);
+        Gl.BlitDepth(x, y, x + w, y + h);
+        Rlgl.DisableFramebuffer();
+        return DrawShadowRegion(shadowFbo, rect, size, still: false, scissor, clear: false);
+    }
+
+    /// <summary>Draws the still or the moving casters that reach into a light-space rectangle; false when there were none.</summary>
+    bool DrawShadowRegion(uint fbo, Vector4 rect, int size, bool still, bool scissor, bool clear = true)
+    {
+        if (FillShadowInstances(rect, still) == 0 && !clear) return false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(fbo);
         Rlgl.Viewport(0, 0, size, size);
         if (scissor)
         {
-            // Texels, with a margin for the filtered lookups and the slope bias.
-            var k = size / (2 * ShadowHalfExtent);
-            var x0 = Math.Max(0, (int)MathF.Floor((rect.X + ShadowHalfExtent) * k) - 3);
-            var y0 = Math.Max(0, (int)MathF.Floor((rect.Y + ShadowHalfExtent) * k) - 3);
-            var x1 = Math.Min(size, (int)MathF.Ceiling((rect.Z + ShadowHalfExtent) * k) + 3);
-            var y1 = Math.Min(size, (int)MathF.Ceiling((rect.W + ShadowHalfExtent) * k) + 3);
+            var (x, y, w, h) = Texels(rect, size);
             Rlgl.EnableScissorTest();
-            Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
+            Rlgl.Scissor(x, y, w, h);
         }
-        Rlgl.ClearScreenBuffers();
+        if (clear) Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling(); // thin parts (rider, wheels) cast from both sides
         Rlgl.EnableShader(depth.Id);
         SetMatrixRaw(depthMvpLoc, shadowVP);
+        var any = false;
         foreach (var batch in opaque)
-            if (batch.count > 0) DrawBatch(batch, depth, depthInstanceLoc, shadow: true);
+            if (batch.count > 0)
+            {
+                DrawBatch(batch, depth, depthInstanceLoc, shadow: true);
+                any = true;
+            }
         Rlgl.DisableShader();
         Rlgl.EnableBackfaceCulling();
         if (scissor) Rlgl.DisableScissorTest();
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        return true;
+        return any;
     }
 
-    /// <summary>The instance matrices of the casters reaching into a light-space rectangle, per batch.</summary>
-    int FillShadowInstances(Vector4 rect)
+    /// <summary>The instance matrices of the still (or moving) casters reaching into a light-space rectangle, per batch.</summary>
+    int FillShadowInstances(Vector4 rect, bool still)
     {
         var total = 0;
         foreach (var b in opaque) total += b.items.Count;
@@ -246,10 +299,9 @@ internal sealed unsafe partial class RaylibRenderer
             b.first = n;
             foreach (var it in b.items)
             {
-                if (!it.shadows) continue;
-                var at = ToLight(it.center);
-                var r = MathF.Abs(it.radius);
-                if (at.X + r < rect.X || at.X - r > rect.Z || at.Y + r < rect.Y || at.Y - r > rect.W) continue;
+                if (!it.shadows || !casters.TryGetValue(it.renderer, out var c) || c.still != still) continue;
+                var r = c.radius;
+                if (c.at.X + r < rect.X || c.at.X - r > rect.Z || c.at.Y + r < rect.Y || c.at.Y - r > rect.W) continue;
                 WriteInstance(n++, it.world);
             }
             b.count = n - b.first;
@@ -262,23 +314,62 @@ internal sealed unsafe partial class RaylibRenderer
     static class Gl
     {
         public const int TextureMinFilter = 0x2801, TextureMagFilter = 0x2800, Linear = 0x2601;
+        public const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+        const int DepthBufferBit = 0x100, Nearest = 0x2600;
         public const int TextureCompareMode = 0x884C, TextureCompareFunc = 0x884D, CompareRefToTexture = 0x884E, Lequal = 0x0203;
-        const int Texture2D = 0x0DE1;
+        const int Texture2D = 0x0DE1, DepthComponent = 0x1902, DepthComponent16 = 0x81A5, UnsignedShort = 0x1403;
+        const int TextureWrapS = 0x2802, TextureWrapT = 0x2803, ClampToEdge = 0x812F;
 
-        static readonly delegate* unmanaged<int, int, int, void> texParameteri = Load("glTexParameteri");
+        static readonly delegate* unmanaged<int, int, int, void> texParameteri = (delegate* unmanaged<int, int, int, void>)Load("glTexParameteri");
+        static readonly delegate* unmanaged<int, uint*, void> genTextures = (delegate* unmanaged<int, uint*, void>)Load("glGenTextures");
+        static readonly delegate* unmanaged<int, uint, void> bindTexture = (delegate* unmanaged<int, uint, void>)Load("glBindTexture");
+        static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> texImage2D =
+            (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)Load("glTexImage2D");
 
-        public static bool Ready => texParameteri != null;
+        static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> blitFramebuffer =
+            (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Load("glBlitFramebuffer");
+
+        public static bool Ready => texParameteri != null && genTextures != null && bindTexture != null && texImage2D != null && blitFramebuffer != null;
+
+        /// <summary>Copies the depth of a rectangle, corner to corner, from the bound read framebuffer to the bound draw one.</summary>
+        public static void BlitDepth(int x0, int y0, int x1, int y1) =>
+            blitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, DepthBufferBit, Nearest);
 
         public static void TexParameter(int name, int value) => texParameteri(Texture2D, name, value);
 
-        static delegate* unmanaged<int, int, int, void> Load(string name)
+        public static uint DepthTexture16(int size)
+        {
+            uint id;
+            genTextures(1, &id);
+            bindTexture(Texture2D, id);
+            texImage2D(Texture2D, 0, DepthComponent16, size, size, 0, DepthComponent, UnsignedShort, null);
+            texParameteri(Texture2D, TextureWrapS, ClampToEdge);
+            texParameteri(Texture2D, TextureWrapT, ClampToEdge);
+            bindTexture(Texture2D, 0);
+            return id;
+        }
+
+        static void* Load(string name)
         {
             string[] libraries = OperatingSystem.IsWindows() ? ["opengl32.dll"]
                 : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
                 : ["libGL.so.1", "libGL.so"];
             foreach (var lib in libraries)
-                if (NativeLibrary.TryLoad(lib, out var handle) && NativeLibrary.TryGetExport(handle, name, out var fn))
-                    return (delegate* unmanaged<int, int, int, void>)fn;
+            {
+                if (!NativeLibrary.TryLoad(lib, out var handle)) continue;
+                if (NativeLibrary.TryGetExport(handle, name, out var fn)) return (void*)fn;
+                // Newer than OpenGL 1.x: asked of the driver (the context is current by now).
+                var getter = OperatingSystem.IsWindows() ? "wglGetProcAddress" : "glXGetProcAddressARB";
+                if (!OperatingSystem.IsMacOS() && NativeLibrary.TryGetExport(handle, getter, out var get))
+                {
+                    var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+                    fixed (byte* p = bytes)
+                    {
+                        var found = ((delegate* unmanaged<byte*, void*>)get)(p);
+                        if (found != null) return found;
+                    }
+                }
+            }
             return null;
         }
     }

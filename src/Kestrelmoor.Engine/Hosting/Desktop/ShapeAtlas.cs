@@ -28,7 +28,6 @@ internal static unsafe class ShapeAtlas
     }
 
     static readonly Dictionary<Key, Entry> entries = new();
-    static byte[]? pixels;
     static RlTexture texture;
     static int shelfX, shelfY, shelfH;
     static bool ready;
@@ -38,9 +37,10 @@ internal static unsafe class ShapeAtlas
     /// <summary>
     /// Draws rounded rectangle <paramref name="r"/> with corner <paramref name="radius"/>: filled with a vertical
     /// gradient and an edge fading out over <paramref name="feather"/> pixels, or, with <paramref name="ring"/> &gt; 0,
-    /// only a band that wide inside the edge. False when the shape is too large for the atlas.
+    /// only a band that wide inside the edge. <paramref name="hollow"/> leaves out the middle, for a shadow that
+    /// an opaque panel covers there. False when the shape is too large for the atlas.
     /// </summary>
-    public static bool Draw(Rect r, float radius, float feather, float ring, Color top, Color bottom)
+    public static bool Draw(Rect r, float radius, float feather, float ring, Color top, Color bottom, bool hollow = false)
     {
         radius = MathF.Max(0, MathF.Min(radius, MathF.Min(r.width, r.height) / 2));
         var key = new Key(Q(radius), Q(MathF.Max(feather, 0.25f)), Q(ring));
@@ -78,8 +78,8 @@ internal static unsafe class ShapeAtlas
             for (var i = 0; i < 3; i++)
             {
                 if (xs[i + 1] - xs[i] <= 0) continue;
-                // A ring's middle is empty: blending clear pixels still costs under software GL.
-                if (ring > 0 && i == 1 && j == 1) continue;
+                // A ring's middle is empty, a covered shadow's is never seen: blending them still costs under software GL.
+                if ((ring > 0 || hollow) && i == 1 && j == 1) continue;
                 // Quads go top-left, bottom-left, bottom-right, top-right.
                 C(rows[j]); Rlgl.TexCoord2f((e.x + us[i]) * inv, (e.y + vs[j]) * inv); Rlgl.Vertex2f(xs[i], ys[j]);
                 C(rows[j + 1]); Rlgl.TexCoord2f((e.x + us[i]) * inv, (e.y + vs[j + 1]) * inv); Rlgl.Vertex2f(xs[i], ys[j + 1]);
@@ -111,7 +111,6 @@ internal static unsafe class ShapeAtlas
             // Full (many window sizes seen): start over; what is already queued this frame is drawn first.
             Rlgl.DrawRenderBatchActive();
             entries.Clear();
-            Array.Clear(pixels!);
             shelfX = shelfY = shelfH = 0;
         }
         var e = new Entry { x = shelfX, y = shelfY, n = n, margin = margin };
@@ -137,8 +136,6 @@ internal static unsafe class ShapeAtlas
                 block[i] = block[i + 1] = block[i + 2] = 255;
                 block[i + 3] = (byte)MathF.Round(a * 255);
             }
-        for (var y = 0; y < n; y++)
-            Array.Copy(block, y * n * 4, pixels!, ((e.y + y) * Size + e.x) * 4, n * 4);
         // Queued shapes keep their old texels until drawn; then the new block goes up.
         Rlgl.DrawRenderBatchActive();
         fixed (byte* p = block)
@@ -149,12 +146,10 @@ internal static unsafe class ShapeAtlas
 
     static void Open()
     {
-        pixels = new byte[Size * Size * 4];
-        fixed (byte* p = pixels)
-        {
-            var img = new Raylib_cs.Image { Data = p, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            texture = Raylib.LoadTextureFromImage(img);
-        }
+        // Cleared once and uploaded; each corner shape then goes straight to the GPU, no copy kept here.
+        var img = Raylib.GenImageColor(Size, Size, new Raylib_cs.Color(0, 0, 0, 0));
+        texture = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         ready = true;
@@ -165,7 +160,6 @@ internal static unsafe class ShapeAtlas
         if (ready) Raylib.UnloadTexture(texture);
         ready = false;
         entries.Clear();
-        pixels = null;
         shelfX = shelfY = shelfH = 0;
     }
 }

@@ -18,8 +18,12 @@ internal static class UIRenderer
     public static void Draw()
     {
         Rlgl.DisableBackfaceCulling();
-        foreach (var g in UIEvents.GraphicsInDrawOrder())
+        // The cached draw order, walked in place: no list is built for the frame.
+        var order = UIEvents.DrawOrder;
+        for (var i = 0; i < order.Count; i++)
         {
+            var g = order[i];
+            if (!g.IsVisible) continue;
             var rt = g.GetComponent<RectTransform>();
             if (rt is null) continue;
             var r = rt.GetScreenRect();
@@ -62,7 +66,11 @@ internal static class UIRenderer
             var off = img.shadowOffset * scale * (sunk ? 0.3f : 1f);
             var sr = new Rect(r.x + off.X, r.y + off.Y, r.width, r.height);
             var sc = img.shadowColor.WithAlpha(img.shadowColor.a * color.a);
-            if (!ShapeAtlas.Draw(sr, radius, s, 0, sc, sc)) Shapes.RoundedRect(sr, radius, sc, sc, feather: s);
+            // An opaque plain panel hides the middle of its shadow when the shadow is offset less than its corners.
+            var bottomAlpha = img.gradientBottom.a > 0 ? (img.gradientBottom * tint).a : color.a;
+            var covered = img.sprite is null && color.a >= 0.999f && bottomAlpha >= 0.999f
+                && MathF.Abs(off.X) <= radius && MathF.Abs(off.Y) <= radius;
+            if (!ShapeAtlas.Draw(sr, radius, s, 0, sc, sc, hollow: covered)) Shapes.RoundedRect(sr, radius, sc, sc, feather: s);
         }
 
         if (img.sprite is { } sprite)
