@@ -100,6 +100,8 @@ public sealed class Transform : Component
             }
             else localScl = scl;
         }
+        // A watched transform keeps its new parents watched too.
+        if (watched) Watch();
         MarkDirty();
         // Keep the version growing across the change of parent chain.
         ownVersion += version + 1 - Version;
@@ -271,9 +273,24 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>
+    /// Marks this transform and its parents as ones something outside follows (the physics world's scenery):
+    /// any change to them counts in <see cref="WatchedChanges"/>, so the follower can skip its check while none happened.
+    /// </summary>
+    internal void Watch()
+    {
+        for (var t = this; t is not null; t = t.parentT) t.watched = true;
+    }
+
+    internal bool watched;
+
+    /// <summary>Changes to watched transforms so far.</summary>
+    internal static int WatchedChanges;
+
     void MarkDirty()
     {
         ownVersion++;
+        if (watched) WatchedChanges++;
         if (!dirty) Invalidate();
     }
 

@@ -64,6 +64,9 @@ public sealed partial class JitterPhysicsWorld
             if (t.Version == b.writtenVersion) continue;
             SetPose(b, t.position, t.rotation);
         }
+        // Scenery is looked at only after a change to a scenery transform or one of its parents.
+        if (sceneryChecked == Transform.WatchedChanges) return;
+        sceneryChecked = Transform.WatchedChanges;
         foreach (var s in staticList)
         {
             var t = s.collider.transform;

@@ -24,6 +24,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld
     readonly Dictionary<Collider, ColliderLink> colliders = new();
     readonly List<ColliderLink> staticList = new();
     RigidBody? scenery;
+    int sceneryChecked = -1;
     readonly Dictionary<ulong, Collider> shapeOwners = new();
     readonly Dictionary<RigidBody, BodyLink> byBody = new();
     readonly List<JointLink> joints = new();
@@ -346,6 +347,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld
             scenery.Friction = 0.6f;
         }
         var t = link.collider.transform;
+        t.Watch();
         var rot = t.rotation;
         link.writtenVersion = t.Version;
         foreach (var s in MakeShapes(link.desc, t.position + Vector3.Transform(link.localCenter, rot), rot))

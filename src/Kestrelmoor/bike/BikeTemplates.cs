@@ -113,6 +113,7 @@ public static class BikeTemplates
         };
         RiderBuilder.AddTo(root, number);
         BikeModel.SwingArm(root, t, number);
+        RiderImpact.AddTo(root, front, rear, t.impactThreshold);
         return root;
     }
 

@@ -49,6 +49,8 @@ public sealed class BikeTuning
     public bool freestyle = true;
     public float airTimeRotationSensitivity = 1;
     public float heightThreshold = 2.5f;
+    /// <summary>Speed (m/s) into a wall, tree or the body's own contact above which the rider is thrown.</summary>
+    public float impactThreshold = 8f;
     public float groundSnapSensitivity = 5;
     public bool groundConformity;
 
@@ -58,7 +60,7 @@ public sealed class BikeTuning
         "wheelRadius", "wheelMass", "wheelAngularDrag", "wheelbase", "axleDrop", "suspensionTravel", "suspensionSpring", "suspensionDamper",
         "numOfGears", "torque", "topSpeed", "reversingSpeed", "accelerationCurve", "steerAngle", "steerControls", "leanCurve", "axisAngle",
         "centerOfMassOffset", "frontFriction", "rearFriction", "freestyle", "airTimeRotationSensitivity", "heightThreshold",
-        "groundSnapSensitivity", "groundConformity",
+        "groundSnapSensitivity", "groundConformity", "impactThreshold",
     ];
 
     /// <summary>
@@ -114,6 +116,7 @@ public sealed class BikeTuning
             heightThreshold = f.Num("heightThreshold", 0, 100, d.heightThreshold),
             groundSnapSensitivity = f.Num("groundSnapSensitivity", 0, 100, d.groundSnapSensitivity),
             groundConformity = f.Bool("groundConformity", d.groundConformity),
+            impactThreshold = f.Num("impactThreshold", 1, 100, d.impactThreshold),
         };
     }
 

@@ -62,25 +62,29 @@ public sealed class MotoStatus : Behaviour, IRiderReset
     /// <summary>Throws the rider off above the impact threshold, or on any touch of a "HurdleCrash" object.</summary>
     public void CrashTest(Collision collision)
     {
-        if (collision.relativeVelocity.Length() > impactThreshold || collision.gameObject.CompareTag("HurdleCrash"))
+        if (collision.relativeVelocity.Length() > impactThreshold || collision.gameObject.CompareTag("HurdleCrash")) Throw();
+    }
+
+    /// <summary>Throws the rider off: the ragdoll falls, the crash sounds play and the get-back-on wait starts.</summary>
+    public void Throw()
+    {
+        dislodged = true;
+        StartCoroutine(GetBackonBikeManualy(2));
+        if (gamesounds is null)
         {
-            dislodged = true;
-            StartCoroutine(GetBackonBikeManualy(2));
-            if (gamesounds is null)
-            {
-                Log.Error("MotoStatus: no crash sounds without an object named \"gameSounds\"");
-                return;
-            }
-            gamesounds.playAudioClip(gamesounds.aud_crash!);
-            gamesounds.playAudioClip(gamesounds.aud_youaredead!);
-            gamesounds.PauseBGMusic();
+            Log.Error("MotoStatus: no crash sounds without an object named \"gameSounds\"");
+            return;
         }
+        gamesounds.playAudioClip(gamesounds.aud_crash!);
+        gamesounds.playAudioClip(gamesounds.aud_youaredead!);
+        gamesounds.PauseBGMusic();
     }
 
     public void HandleTrigger(Collider other)
     {
         if (other.gameObject.CompareTag("fail")) GampelayUI!.LevelFail();
-        if (other.gameObject.CompareTag("Pickpoint"))
+        // Several of the bike's colliders can enter one gate in the same step: a gate counts once.
+        if (other.gameObject.CompareTag("Pickpoint") && other.gameObject.activeSelf)
         {
             lastCheckPoint = other.transform;
             gamesounds!.playAudioClip(gamesounds.aud_blip!);
