@@ -40,7 +40,7 @@ def main():
             "rides": t.get("rides", 0),
             "completed": t.get("completed", 0),
             "failed": t.get("failed", 0),
-            "stuck screens left with the back key": t.get("stuck", 0),
+            "stuck screens moved on": t.get("stuck", 0),
             "crashes": int(r.crashed),
             "hangs": int(r.hung),
             "errors": len(r.errors()),

@@ -17,7 +17,9 @@ public sealed class TrialDriver
     const float Tick = 0.3f, StuckAfter = 90f, ReportEvery = 600f;
 
     string mode = "shop", answer = "none";
-    float seconds, left, tick, sameSceneFor, nextReport;
+    // Session time in double: a float sum of 1/60 s steps drifts by percents over a day.
+    double seconds, left, sameSceneFor, nextReport;
+    float tick;
     Random rng = new(1);
     bool releasePending, ridden, done;
     Vector2 releaseAt;
@@ -72,7 +74,7 @@ public sealed class TrialDriver
     {
         if (done) return;
         // Frames of the session, not a game clock: a held advert or a paused replay stops those.
-        var dt = GameHost.Current?.Options.FrameDt ?? 1f / 60f;
+        double dt = GameHost.Current?.Options.FrameDt ?? 1f / 60f;
         if (releasePending)
         {
             releasePending = false;
@@ -98,7 +100,7 @@ public sealed class TrialDriver
             Finish(mode == "soak" ? "soak done" : "shop not reached");
             return;
         }
-        tick -= dt;
+        tick -= (float)dt;
         if (tick > 0) return;
         tick = Tick;
         if (mode == "shop") Shop(scene);

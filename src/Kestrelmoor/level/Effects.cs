@@ -159,7 +159,8 @@ public sealed class RideEffects : Behaviour
         var wheel = moto?.motoGeometry?.rPhysicsWheel;
         rearWheel = wheel?.transform;
         if (wheel?.GetComponent<SphereCollider>() is { } s) wheelRadius = s.radius * SphereColliderScale(wheel.transform);
-        water = null;
+        // The course is switched on in the same step that spawns the bike, so its rivers are there by now.
+        water = FindObjectOfType<CourseWater>();
         paved = KeyTable.Scene == 2;
     }
 
@@ -171,7 +172,6 @@ public sealed class RideEffects : Behaviour
         if (bike is null || !IsAlive(bike) || moto is null || body is null || rearWheel is null) return;
         var dt = Time.deltaTime;
         if (dt <= 0) return;
-        water ??= FindObjectOfType<CourseWater>();
         var velocity = body.velocity;
         var speed = velocity.Length();
         var throttle = Math.Clamp(moto.customAccelerationAxis, -1, 1);

@@ -190,19 +190,20 @@ public static class GameplayScreen
     /// <summary>This ride's time, the level's best and the medal, in a strip under the title.</summary>
     static void RideStrip(GameObject card, RideClock clock)
     {
-        var strip = UIFactory.Panel(card, "RideStrip", UIFactory.Top, new Vector2(0, 92), new Vector2(580, 78), new Color(1, 1, 1, 0.06f), 16);
+        var strip = UIFactory.Panel(card, "RideStrip", UIFactory.Top, new Vector2(0, 88), new Vector2(580, 94), new Color(1, 1, 1, 0.06f), 16);
         strip.raycastTarget = false;
         Text Cell(string caption, string field, float x, Color colour)
         {
             UIFactory.Label(strip.gameObject, field + "Caption", caption, UIFactory.Top, new Vector2(x, 6), new Vector2(180, 24), 16, Color.Bytes(170, 180, 200), bold: true);
-            return UIFactory.Label(strip.gameObject, field, "–", UIFactory.Top, new Vector2(x, 30), new Vector2(180, 40), 30, colour, bold: true);
+            return UIFactory.Label(strip.gameObject, field, "–", UIFactory.Top, new Vector2(x, 28), new Vector2(180, 40), 30, colour, bold: true);
         }
         clock.RideTimeTxt = Cell("TIME", "RideTimeTxt", -190, Color.white);
         clock.BestTimeTxt = Cell("BEST", "BestTimeTxt", 0, Color.Bytes(130, 200, 255));
         clock.MedalTxt = Cell("MEDAL", "MedalTxt", 190, Gold);
-        var badge = UIFactory.Panel(card, "NewBestBadge", UIFactory.Top, new Vector2(0, 76), new Vector2(150, 30), Red, 15);
+        // Under the best time, inside the strip, so it never covers a caption.
+        var badge = UIFactory.Panel(strip.gameObject, "NewBestBadge", UIFactory.Top, new Vector2(0, 70), new Vector2(120, 22), Red, 11);
         badge.raycastTarget = false;
-        UIFactory.Label(badge.gameObject, "NewBestTxt", "NEW BEST", UIFactory.Center, Vector2.Zero, new Vector2(150, 30), 18, Color.white, bold: true);
+        UIFactory.Label(badge.gameObject, "NewBestTxt", "NEW BEST", UIFactory.Center, Vector2.Zero, new Vector2(120, 22), 15, Color.white, bold: true);
         badge.gameObject.SetActive(false);
         clock.NewBestBadge = badge.gameObject;
     }

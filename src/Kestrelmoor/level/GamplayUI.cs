@@ -34,6 +34,8 @@ public sealed class GamplayUI : Behaviour, IRideLevel
     public bool levelfailflag;
     /// <summary>The completion check has fired: from then on no failure can open the failed panel.</summary>
     public bool levelCompleted;
+    /// <summary>A recorded ride is being watched: its outcome pays nothing, stores nothing and shows no advert.</summary>
+    public bool watching;
     public int ControlType;
     public int timeBonus, levelReward, driverFame, totalEarned;
     public int LevelId;
@@ -146,6 +148,7 @@ public sealed class GamplayUI : Behaviour, IRideLevel
         var row = level - 1;
         levelCompleted = true;
         LevelCompleted?.Invoke(row + 1);
+        if (watching) return;
         StartCoroutine(LevelUpAction());
         levelReward = Completion[row].reward;
         driverFame = Mathf.AddSaturated(KeyTable.DriverFame, Completion[row].fame);
@@ -195,7 +198,7 @@ public sealed class GamplayUI : Behaviour, IRideLevel
     /// <summary>Immediate failure (a "fail" volume): advert, then the failed panel at time scale 0.</summary>
     public void LevelFail()
     {
-        if (levelfailflag || levelCompleted) return;
+        if (levelfailflag || levelCompleted || watching) return;
         levelfailflag = true;
         if (bannerConroller is not null) HideBanner(false);
         ShowInterstitial(() =>
@@ -208,7 +211,7 @@ public sealed class GamplayUI : Behaviour, IRideLevel
     /// <summary>Timed failure (countdown or crash): the caller runs it; the scene goes on at 0.1 behind the panel.</summary>
     public IEnumerator LevelFail(int time)
     {
-        if (levelfailflag || levelCompleted) yield break;
+        if (levelfailflag || levelCompleted || watching) yield break;
         levelfailflag = true;
         yield return new WaitForSeconds(time);
         // Finished while the failure waited: the win stands.
@@ -375,6 +378,7 @@ public sealed class GamplayUI : Behaviour, IRideLevel
 
     void ShowBanner()
     {
+        if (watching) return;
         bannerTrace.Add("shown");
         if (bannerConroller is null)
         {

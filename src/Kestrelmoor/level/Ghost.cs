@@ -21,7 +21,7 @@ public sealed class Ghost : Behaviour
     RideClock? clock;
     int cursor;
     bool dressed;
-    GameObject? look;
+    GameObject? look, bike;
 
     static Material? material;
 
@@ -62,7 +62,8 @@ public sealed class Ghost : Behaviour
     {
         if (dressed || FindObjectOfType<levelcontroller>()?.MOJODABIKE is not { } bike || !IsAlive(bike)) return;
         dressed = true;
-        material ??= new Material("GhostMaterial", new Color(0.55f, 0.85f, 1f, 0.4f)) { emission = 0.25f };
+        this.bike = bike;
+        material ??= new Material("GhostMaterial", new Color(0.55f, 0.85f, 1f, MaxAlpha)) { emission = 0.25f, transparent = true };
         look = gameObject.CreateChild("GhostLook");
         var root = bike.transform;
         var inverse = Quaternion.Inverse(root.rotation);
@@ -86,8 +87,21 @@ public sealed class Ghost : Behaviour
         if (look is null || best is null || clock is not { startedAt: >= 0 }) return;
         var t = Time.time - clock.startedAt;
         var on = best.PoseAt(t, ref cursor, out var position, out var rotation);
+        // Close to the camera or over the player's own bike it would only veil the view: it fades out there.
+        var fade = 1f;
+        if (on && Camera.main is { } cam) fade = Math.Clamp((Vector3.Distance(cam.transform.position, position) - 2.5f) / 5f, 0, 1);
+        if (on && bike is not null && IsAlive(bike)) fade = MathF.Min(fade, Math.Clamp((Vector3.Distance(bike.transform.position, position) - 1.5f) / 3f, 0, 1));
+        on &= fade > 0.05f;
         if (look.activeSelf != on) look.SetActive(on);
         if (!on) return;
         transform.SetPositionAndRotation(position, rotation);
+        var alpha = MathF.Round(MaxAlpha * fade * 50f) / 50f;
+        if (material is not null && MathF.Abs(material.color.a - alpha) > 0.001f)
+        {
+            var c = material.color;
+            material.color = new Color(c.r, c.g, c.b, alpha);
+        }
     }
+
+    const float MaxAlpha = 0.4f;
 }

@@ -51,7 +51,8 @@ public sealed class RideClock : Behaviour
         rideTime = seconds;
         var medals = CourseSite.LoadOrFallback(level).Medals;
         medal = medals?.For(seconds) ?? Medal.None;
-        newBest = RideRecords.Offer(level, seconds, medals);
+        // Watching a recorded ride neither sets nor beats a record.
+        newBest = ui is not { watching: true } && RideRecords.Offer(level, seconds, medals);
         var best = RideRecords.Get(level)?.BestTime ?? seconds;
         if (RideTimeTxt is not null) RideTimeTxt.text = RideRecords.Format(seconds);
         if (BestTimeTxt is not null) BestTimeTxt.text = RideRecords.Format(best);

@@ -83,6 +83,7 @@ public sealed class RidePlayback : Behaviour
     protected override void Awake()
     {
         ui = FindObjectOfType<GamplayUI>();
+        if (ui is not null) ui.watching = true;
         clock = FindObjectOfType<RideClock>();
         if (clock is not null) clock.Finished += OnFinished;
         if (EngineCore.IsRunning)
@@ -168,8 +169,7 @@ public sealed class RidePlayback : Behaviour
         if (Input.GetKeyDown(KeyCode.Alpha2)) SetSpeed(1);
         if (Input.GetKeyDown(KeyCode.Alpha3)) SetSpeed(2);
         if (Input.GetKeyDown(KeyCode.O)) orbit = !orbit;
-        if (status is not null)
-            status.text = Done ? "REPLAY ENDED" : paused ? "REPLAY  ·  PAUSED" : $"REPLAY  ·  ×{Speeds[speedIndex]:0.##}";
+        ShowState();
     }
 
     public void Leave()
@@ -199,6 +199,26 @@ public sealed class RidePlayback : Behaviour
 
     float orbitYaw, orbitPitch = 20, orbitDistance = 9;
 
+    Button? pauseButton;
+    readonly Button?[] speedButtons = new Button?[3];
+    static readonly Color Idle = new(0.05f, 0.07f, 0.10f, 0.85f), Lit = Color.Bytes(255, 160, 30);
+    int shownSpeed = -1;
+    bool shownPaused, shownDone;
+
+    /// <summary>The pressed look of the speed in use and a play sign while paused.</summary>
+    void ShowState()
+    {
+        if (shownSpeed == speedIndex && shownPaused == paused && shownDone == Done) return;
+        shownSpeed = speedIndex;
+        shownPaused = paused;
+        shownDone = Done;
+        if (status is not null)
+            status.text = Done ? "REPLAY ENDED" : paused ? "REPLAY  ·  PAUSED" : $"REPLAY  ·  ×{Speeds[speedIndex]:0.##}";
+        for (var i = 0; i < speedButtons.Length; i++)
+            if (speedButtons[i]?.GetComponent<Image>() is { } img) img.color = i == speedIndex ? Lit : Idle;
+        if (pauseButton?.transform.Find("Text")?.GetComponent<Text>() is { } t) t.text = paused ? "▶" : "II";
+    }
+
     void StatusLabel()
     {
         var canvas = UIFactory.Canvas("ReplayCanvas", sortingOrder: 20);
@@ -208,7 +228,7 @@ public sealed class RidePlayback : Behaviour
         status = UIFactory.Label(pill.gameObject, "ReplayStatus", "REPLAY", UIFactory.Top, new Vector2(0, 4), new Vector2(500, 30), 22, Color.Bytes(255, 214, 60), bold: true);
         UIFactory.Label(pill.gameObject, "ReplayKeys", "Space pause  ·  1 2 3 speed  ·  O orbit camera", UIFactory.Top, new Vector2(0, 32), new Vector2(500, 20), 15, Color.white);
         // The same controls for the mouse: pause and the three speeds, left of the pill.
-        var pause = UIFactory.Button(canvas, "ReplayPauseButton", "II", UIFactory.BottomLeft, new Vector2(24, -20), new Vector2(64, 56), new Color(0.05f, 0.07f, 0.10f, 0.85f), 24);
+        var pause = pauseButton = UIFactory.Button(canvas, "ReplayPauseButton", "II", UIFactory.BottomLeft, new Vector2(24, -20), new Vector2(64, 56), new Color(0.05f, 0.07f, 0.10f, 0.85f), 24);
         pause.onClick.AddListener(() => paused = !paused);
         string[] labels = ["×¼", "×1", "×4"];
         for (var i = 0; i < labels.Length; i++)
@@ -216,6 +236,7 @@ public sealed class RidePlayback : Behaviour
             var index = i;
             var b = UIFactory.Button(canvas, $"ReplaySpeed{i}", labels[i], UIFactory.BottomLeft, new Vector2(96 + i * 72, -20), new Vector2(64, 56), new Color(0.05f, 0.07f, 0.10f, 0.85f), 22);
             b.onClick.AddListener(() => SetSpeed(index));
+            speedButtons[i] = b;
         }
         var exit = UIFactory.Button(canvas, "ReplayExitButton", "LEAVE REPLAY", UIFactory.BottomRight, new Vector2(-24, -20), new Vector2(200, 56), Color.Bytes(255, 160, 30), 22);
         exit.onClick.AddListener(Leave);

@@ -35,7 +35,7 @@ public sealed class timer : Behaviour
         var left = counter - t;
         counterDown = left < 0 ? 0 : left;
         // A finished level can't run out of time any more.
-        var finished = UIController is { levelCompleted: true };
+        var finished = UIController is { levelCompleted: true } or { watching: true };
         if (left <= 0 && !finished)
         {
             levelFail = true;

@@ -132,13 +132,13 @@ public static class LevelSelectionScene
     static void RecordBadge(GameObject face, int level, Vector2 size)
     {
         if (Kestrelmoor.Flow.RideRecords.Get(level) is not { } record) return;
-        var disc = UIFactory.Panel(face, "MedalBadge", UIFactory.TopRight, new Vector2(-10, 10), new Vector2(30, 30), RideClock.MedalColour(record.Medal), 15);
+        var disc = UIFactory.Panel(face, "MedalBadge", UIFactory.TopRight, new Vector2(-8, 8), new Vector2(38, 38), RideClock.MedalColour(record.Medal), 19);
         disc.outlineColor = new Color(0, 0, 0, 0.35f);
         disc.outlineWidth = 2;
         disc.raycastTarget = false;
         UIFactory.Label(disc.gameObject, "MedalLetter", record.Medal == Kestrelmoor.Flow.Medal.None ? "" : record.Medal.ToString()[..1], UIFactory.Center, Vector2.Zero,
-            new Vector2(30, 30), 16, Color.Bytes(40, 40, 44), bold: true);
-        var best = UIFactory.Label(face, "BestTime", Kestrelmoor.Flow.RideRecords.Format(record.BestTime), UIFactory.TopLeft, new Vector2(10, 12), new Vector2(size.X / 2, 26), 16, Color.white, TextAnchor.MiddleLeft, bold: true);
+            new Vector2(38, 38), 20, Color.Bytes(40, 40, 44), bold: true);
+        var best = UIFactory.Label(face, "BestTime", Kestrelmoor.Flow.RideRecords.Format(record.BestTime), UIFactory.TopLeft, new Vector2(10, 12), new Vector2(size.X / 2, 30), 20, Color.white, TextAnchor.MiddleLeft, bold: true);
         best.outlineColor = new Color(0, 0, 0, 0.6f);
         best.outlineWidth = 1;
         if (!RidePlayback.HasBest(Ghost.DataDir, level)) return;

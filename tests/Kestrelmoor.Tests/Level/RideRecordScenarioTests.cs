@@ -81,7 +81,11 @@ public sealed class RideRecordScenarioTests
         Assert.Equal(JsonValueKind.Null, alone.GetProperty("records").GetProperty("ghost").ValueKind);
 
         // Played back headless, the best ride takes the same gates in the same frames and finishes in the same time.
-        var (_, played) = Run(dir.Path, "wait 40\n", ["--replay", best]);
+        var coins = alone.GetProperty("prefs").GetProperty("TotalCoins").GetInt32();
+        var (_, played) = Run(dir.Path, "wait 40\nexpect hidden LevelUPPanel\nexpect absent LevelFailed\n", ["--replay", best, "--ad-fill", "never"]);
+        // Watching pays nothing and shows no finish advert or dialog.
+        Assert.Equal(coins, played.GetProperty("prefs").GetProperty("TotalCoins").GetInt32());
+        Assert.False(played.GetProperty("records").GetProperty("ride").GetProperty("newBest").GetBoolean());
         var p = played.GetProperty("records").GetProperty("playback");
         Assert.Equal(p.GetProperty("recordedGateFrames").ToString(), p.GetProperty("gateFrames").ToString());
         Assert.Equal(seconds, p.GetProperty("finishTime").GetSingle());

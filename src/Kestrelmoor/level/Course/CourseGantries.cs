@@ -61,12 +61,10 @@ public static class CourseGantries
         for (var i = 4; i >= 0; i--) path.Add(new Vector3(half, legs * i / 4, 0));
         for (var i = 0; i + 1 < path.Count; i++)
         {
-            var d = path[i + 1] - path[i];
-            var len = d.Length();
+            // Each piece runs a little into the next, so the bends show no gap.
+            var d = Vector3.Normalize(path[i + 1] - path[i]) * 0.06f;
             b.Color = i / 2 % 2 == 0 ? Red : White;
-            b.Push((path[i] + path[i + 1]) / 2, Rotations.FromToRotation(Vector3.UnitY, d / len));
-            b.Cylinder(Vector3.Zero, tube, len + 0.12f, 12, caps: false);
-            b.Pop();
+            b.Tube(path[i] - d, path[i + 1] + d, tube, 12, caps: false);
         }
         Chequer(b, new Vector3(0, legs + half * 0.55f - tube - 0.5f, 0), half * 1.2f, 0.7f);
         foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
