@@ -46,6 +46,14 @@ public sealed class KeyShortcut : Behaviour
         foreach (var b in a.pad) if (Input.PadPressed(b)) takenPad.Add(b);
     }
 
+    /// <summary>A fresh press of the action's keys that nothing has used yet: marks them used and says yes.</summary>
+    public static bool Claim(string action)
+    {
+        if (InputMap.Find(action) is not { } a || !FreshPress(a)) return false;
+        Take(action);
+        return true;
+    }
+
     internal static void ResetTaken()
     {
         takenKeys.Clear();

@@ -12,6 +12,14 @@ public static class ServiceScriptCommands
         ScriptRunner.AddDumpSection("services", DumpState);
         ScriptRunner.AddCommand("expect absent", key =>
             Prefs.HasKey(key) ? $"expected no stored '{key}', found {Prefs.GetInt(key)}" : null);
+        ScriptRunner.AddCommand("expect consent", want =>
+        {
+            var answered = (GameServices.Consent as LocalConsentService)?.Answered;
+            var found = answered switch { true => "agreed", false => "declined", null => "unanswered" };
+            return want is "agreed" or "declined" or "unanswered"
+                ? (found == want ? null : $"expected consent {want}, found {found}")
+                : "expect consent needs agreed, declined or unanswered";
+        });
         ScriptRunner.AddCommand("advert", ScriptAdvert);
         ScriptRunner.AddCommand("leaderboard", what => what switch
         {

@@ -177,9 +177,13 @@ public sealed class LocalConsentForm : IConsentForm
             var t = UIFactory.Label(row.gameObject, "Text", purposes[i], UIFactory.Center, Vector2.Zero, new Vector2(600, 42), 20, ServiceOverlay.Ink);
             t.shadowColor = Color.clear;
         }
-        UIFactory.Button(c, "ConsentDeclineButton", "Do not consent", UIFactory.Bottom, new Vector2(-170, -36), new Vector2(300, 64),
-            Color.Bytes(214, 220, 232), 24, ServiceOverlay.Ink).onClick.AddListener(() => Answer(false));
-        UIFactory.Button(c, "ConsentAgreeButton", "Consent", UIFactory.Bottom, new Vector2(170, -36), new Vector2(300, 64),
-            ServiceOverlay.Accent, 26).onClick.AddListener(() => Answer(true));
+        var decline = UIFactory.Button(c, "ConsentDeclineButton", "Do not consent", UIFactory.Bottom, new Vector2(-170, -36), new Vector2(300, 64),
+            Color.Bytes(214, 220, 232), 24, ServiceOverlay.Ink);
+        decline.onClick.AddListener(() => Answer(false));
+        var agree = UIFactory.Button(c, "ConsentAgreeButton", "Consent", UIFactory.Bottom, new Vector2(170, -36), new Vector2(300, 64),
+            ServiceOverlay.Accent, 26);
+        agree.onClick.AddListener(() => Answer(true));
+        // Keys and pad answer too: arrows or Tab pick an answer, Enter or A gives it.
+        FocusRing.Add(root, [decline, agree], 2, "Confirm", focused: 1).frameColor = ServiceOverlay.Accent;
     }
 }

@@ -77,6 +77,9 @@ public static class LevelSelectionScene
             buttons[i].BindClick(window.MyOnClick);
         }
         home.BindClick(window.MyOnClick);
+        // Keys and pad walk the grid; the focus starts on the newest open level.
+        var ring = FocusRing.Add(panel, buttons, 5, GameBindings.Confirm);
+        ring.focused = Math.Clamp(Kestrelmoor.Platform.KeyTable.LevelId, 1, buttons.Length) - 1;
 
         var legend = UIFactory.Group(panel, "Legend", UIFactory.Bottom, new Vector2(0, -22), new Vector2(520, 36));
         LegendChip(legend, "OffRoadChip", "OFF-ROAD", OffRoad, new Vector2(-120, 0));
