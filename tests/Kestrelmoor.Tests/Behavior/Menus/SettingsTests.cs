@@ -1,0 +1,124 @@
+using System.Text.Json;
+using Kestrelmoor.Dev;
+using Kestrelmoor.Engine;
+
+namespace Kestrelmoor.Tests.Behavior.Menus;
+
+/// <summary>The settings screen and its file, driven as a player would through scripted runs on one data folder.</summary>
+public sealed class SettingsTests : IDisposable
+{
+    readonly TempDir dir = new();
+    string Data => Path.Combine(dir.Path, "data");
+    string SettingsFile => Path.Combine(Data, "config", UserSettings.FileName);
+
+    public void Dispose()
+    {
+        Prefs.Open(null);
+        UserSettings.Open(null);
+        QualitySettings.Apply(QualityPreset.Medium);
+        Input.Reset();
+        Autopilot.Engage(false);
+        dir.Dispose();
+    }
+
+    /// <summary>One headless launch in a scene, as the player's next start of the game.</summary>
+    int Launch(string scene, string script, List<string>? logged = null)
+    {
+        var file = Path.Combine(dir.Path, "launch.script");
+        File.WriteAllText(file, script);
+        var options = HostOptions.Parse(["--headless", "--data-dir", Data, "--script", file, "--scene", scene, "--ad-fill", "never"],
+            out var error, KestrelmoorGame.Switches, KestrelmoorGame.ValuedFlags);
+        Assert.True(options is not null, error);
+        void OnLog(LogLevel level, string line) { if (level >= LogLevel.Warning) logged?.Add(line); }
+        Log.Written += OnLog;
+        try { return new HeadlessHost(options!).Run(new KestrelmoorGame()); }
+        finally { Log.Written -= OnLog; }
+    }
+
+    [Fact]
+    public void Volume_binding_and_quality_changed_on_the_screen_are_stored_hold_after_a_restart_and_the_new_key_rides()
+    {
+        Assert.Equal(0, Launch(GameScenes.MainMenu, """
+            set consent 1
+            wait 1
+            click SettingsButton
+            wait 0.2
+            click QualityNext
+            wait 0.1
+            click TabSound
+            wait 0.1
+            click MasterVolume
+            wait 0.1
+            click TabControls
+            wait 0.1
+            click Bind_Throttle_Key
+            wait 0.1
+            key T tap
+            wait 0.2
+            click SettingsClose
+            wait 0.2
+            expect hidden SettingsPanel
+            expect scene MainGUI
+            """));
+        using (var stored = JsonDocument.Parse(File.ReadAllText(SettingsFile)))
+        {
+            var root = stored.RootElement;
+            Assert.Equal("high", root.GetProperty("quality").GetString());
+            Assert.Equal(0.5f, root.GetProperty("masterVolume").GetSingle(), 2);
+            Assert.Equal(["T"], root.GetProperty("bindings").GetProperty("Throttle").GetProperty("keys").EnumerateArray().Select(e => e.GetString()));
+        }
+
+        // The next start: the settings are in force, and T (not Up any more) is the throttle.
+        var dump = Path.Combine(dir.Path, "ride.json");
+        Assert.Equal(0, Launch(GameScenes.Gameplay, $"""
+            set consent 1
+            wait 0.5
+            key Space tap
+            wait 0.5
+            key Up down
+            wait 1.5
+            key Up up
+            key T down
+            wait 3
+            dump {dump}
+            """));
+        Assert.Equal(QualityPreset.High, QualitySettings.preset);
+        Assert.Equal(0.5f, AudioListener.masterVolume, 2);
+        Assert.Equal(KeyCode.T, Assert.Single(InputMap.Find("Throttle")!.keys));
+        using var ride = JsonDocument.Parse(File.ReadAllText(dump));
+        Assert.True(ride.RootElement.GetProperty("bike").GetProperty("speed").GetSingle() > 2, "the rebound key did not ride the bike");
+    }
+
+    [Theory]
+    [InlineData("{ not json", "could not be read", 1)]
+    [InlineData("""{ "masterVolume": 7, "quality": "ultra", "fieldOfView": "wide" }""", "not usable", 3)]
+    [InlineData("""{ "bogus": 1 }""", "unknown", 1)]
+    [InlineData("""{ "bindings": { "Throttle": { "keys": ["NoSuchKey"], "pad": [] } } }""", "no key or pad button", 1)]
+    public void A_damaged_or_odd_settings_file_starts_with_defaults_and_says_so_once(string content, string said, int lines)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(SettingsFile)!);
+        File.WriteAllText(SettingsFile, content);
+        var logged = new List<string>();
+        Assert.Equal(0, Launch(GameScenes.MainMenu, "wait 0.2\n", logged));
+        Assert.Equal(lines, logged.Count(l => l.Contains(said)));
+        var s = UserSettings.Current;
+        Assert.Equal((1f, "medium", 60f), (s.MasterVolume, s.Quality, s.FieldOfView));
+        Assert.Equal([KeyCode.UpArrow, KeyCode.W], InputMap.Find("Throttle")!.keys);
+        // Said once: the next start reads a file it can use (or none) and says nothing.
+        logged.Clear();
+        Assert.Equal(0, Launch(GameScenes.MainMenu, "wait 0.2\n", logged));
+        Assert.DoesNotContain(logged, l => l.Contains("etting"));
+    }
+
+    [SkippableFact]
+    public void F11_in_a_window_toggles_full_screen_to_the_screens_size_and_back()
+    {
+        WindowCheck.RequireDisplay();
+        var script = Path.Combine(dir.Path, "f11.script");
+        File.WriteAllText(script, "wait 0.3\nexpect window 800x600\nkey F11 tap\nwait 0.5\nexpect window 1280x720\nkey F11 tap\nwait 0.5\nexpect window 800x600\n");
+        var (code, _, err) = GameProcess.Run("--data-dir", Data, "--size", "800x600", "--script", script);
+        Assert.True(code == 0, err);
+        Assert.DoesNotContain("ALSA", err);
+        Assert.Contains("\"fullscreen\": false", File.ReadAllText(SettingsFile));
+    }
+}

@@ -1,0 +1,91 @@
+using Kestrelmoor.Engine;
+using TorvikScripts;
+
+namespace Kestrelmoor.Tests.Regression.Level;
+
+/// <summary>
+/// A steady ridden frame allocates nothing: the game runs it sixty times a second, and garbage becomes
+/// collection pauses. Counted with the thread's allocation counter frame by frame, never timed. Frames
+/// where something happens (a contact or trigger begins, a gear change starts its sequence) may allocate
+/// the records and sequences those events hand out; every other frame must cost nothing.
+/// </summary>
+public sealed class RiddenFrameAllocationTests
+{
+    sealed class EventCounter : Behaviour
+    {
+        public static int count;
+        protected internal override void OnCollisionEnter(Collision collision) => count++;
+        protected internal override void OnTriggerEnter(Collider other) => count++;
+        protected internal override void OnTriggerExit(Collider other) => count++;
+    }
+
+    static (int frames, long bytes, string where) Steady(EngineFixture f, MotoController moto, int frames)
+    {
+        foreach (var rb in moto.transform.root.GetComponentsInChildren<Rigidbody>(true))
+            if (rb.GetComponent<EventCounter>() is null) rb.gameObject.AddComponent<EventCounter>();
+        f.Frames(2);
+        var steady = 0;
+        long bytes = 0;
+        var where = "";
+        for (var i = 0; i < frames; i++)
+        {
+            var events = EventCounter.count;
+            var gear = moto.currGear;
+            // The gearbox notices a change one step late and then starts the change's sequence.
+            var settling = gear != moto.prevGear;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            f.Frame();
+            var spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (EventCounter.count != events || moto.currGear != gear || settling) continue;
+            steady++;
+            bytes += spent;
+            if (spent > 0) where += $" frame {i}: {spent} B;";
+        }
+        return (steady, bytes, where);
+    }
+
+    [Fact]
+    public void Riding_the_practice_straight_allocates_nothing_between_events()
+    {
+        using var ride = new RideHarness();
+        ride.Throttle(1);
+        ride.Run(1f);
+        var (frames, bytes, where) = Steady(ride.F, ride.Moto, 150);
+        Assert.True(frames > 100, $"{frames} steady frames");
+        Assert.True(bytes == 0, $"{bytes} B over {frames} steady frames, {where}");
+        Assert.True(ride.Speed > 3, ride.State);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(8)]
+    [InlineData(15)]
+    public void A_ridden_frame_of_a_level_allocates_nothing_between_events(int level)
+    {
+        using var f = new EngineFixture();
+        GameServices.Install(f.Engine, new GameSettings());
+        SceneBuilders.Register();
+        BikeTemplates.Register();
+        Prefs.SetInt("LevelNumber", level);
+        Prefs.SetInt("Scene", LevelSlectionWidow.SceneOfLevel[level - 1]);
+        // The first ride fills what the game makes on first use (texts, sprites, the physics library's pools);
+        // the same ride again, in a freshly loaded level, is the steady one.
+        for (var ride = 0; ride < 2; ride++)
+        {
+            f.Load(GameScenes.Gameplay, _ => { });
+            f.Frames(3);
+            var ui = EngineObject.FindObjectOfType<GamplayUI>()!;
+            ui.myClick(ui.StartButton!);
+            Input.SetAxisOverride("Vertical", 0.6f);
+            try
+            {
+                f.Run(1f);
+                var (frames, bytes, where) = Steady(f, EngineObject.FindObjectOfType<MotoController>()!, 240);
+                if (ride == 0) continue;
+                Assert.True(frames > 120, $"{frames} steady frames");
+                Assert.True(bytes == 0, $"{bytes} B over {frames} steady frames,{where}");
+            }
+            finally { Input.SetAxisOverride("Vertical", null); }
+        }
+    }
+}
