@@ -109,7 +109,7 @@ public static class GroundTextures
         c *= 1f - 0.1f * (Bell(u, 0.3f, 0.06f) + Bell(u, 0.7f, 0.06f));
         // Hairline cracks along thin noise ridges.
         var crack = MathF.Abs(N(x, y, Size, 64, 41) - 0.5f);
-        if (crack < 0.012f) c *= 0.65f;
+        if (crack < 0.006f) c *= 0.8f;
         if (u is > 0.035f and < 0.06f || u is > 0.94f and < 0.965f) c = Color.Lerp(c, Color.Bytes(232, 232, 224), 0.9f - 0.2f * n);
         if (MathF.Abs(u - 0.5f) < 0.014f && y % 256 < 140) c = Color.Lerp(c, Color.Bytes(240, 200, 40), 0.92f - 0.2f * n);
         if (u < 0.02f || u > 0.98f) c = Color.Bytes(170, 40, 40);
