@@ -7,7 +7,8 @@ namespace Kestrelmoor.AdsScripts;
 /// <summary>
 /// Developer frame-rate reading: a smoothed rate written to <see cref="fpsCount"/> every frame, and a
 /// hidden switch flipped by holding Escape or four fingers for five seconds; while it is on, the reading
-/// is also drawn as an immediate-mode label.
+/// is also drawn as an immediate-mode label. The player's "show frame rate" setting turns the small
+/// reading into a backed pill in the same corner.
 /// </summary>
 public sealed class FPSDebug : Behaviour
 {
@@ -23,6 +24,9 @@ public sealed class FPSDebug : Behaviour
     public Color font_color = new(1, 1, 1, 1);
     public Rect fps_rect = new(10, 400, 100, 100);
     public Rect fps_rect2 = new(650, 400, 100, 100);
+    /// <summary>The pill behind <see cref="fpsCount"/>, shown with the player's setting.</summary>
+    public Image? fpsBacking;
+    bool? dressedAsPill;
 
     public const string DISPLAY_TEXT_FORMAT = "{0} msf\n({1} FPS)";
     public const string MSF_FORMAT = "#.#";
@@ -96,8 +100,23 @@ public sealed class FPSDebug : Behaviour
         }
         fps_s = Reading(fps);
         if (fpsCount is not null) fpsCount.text = "FPS:" + fps_s;
-        // The player's "show frame rate" setting shows the reading as the hidden gesture does.
-        if (show_ || UserSettings.Current.ShowFrameRate) GUI.Label(fps_rect, fps_s, fps_label ?? GUI.DefaultLabelStyle);
+        if (show_) GUI.Label(fps_rect, fps_s, fps_label ?? GUI.DefaultLabelStyle);
+        Dress(UserSettings.Current.ShowFrameRate);
+    }
+
+    /// <summary>
+    /// Bottom left, the one corner every screen leaves free: a faint two-line reading under the buttons,
+    /// or, with the setting, a readable one on a dark pill.
+    /// </summary>
+    void Dress(bool pill)
+    {
+        if (dressedAsPill == pill || fpsCount is null) return;
+        dressedAsPill = pill;
+        if (fpsBacking is not null) fpsBacking.enabled = pill;
+        fpsCount.fontSize = pill ? 13 : 11;
+        fpsCount.color = pill ? Color.white : new Color(1, 1, 1, 0.6f);
+        fpsCount.alignment = pill ? TextAnchor.MiddleLeft : TextAnchor.LowerLeft;
+        fpsCount.rectTransform.Anchor(UIFactory.BottomLeft, pill ? new Vector2(14, -5) : new Vector2(8, -1), pill ? new Vector2(86, 34) : new Vector2(90, 22));
     }
 
     /// <summary>The reading for a rate: frame time with at most one decimal, then the rate rounded half to even.</summary>

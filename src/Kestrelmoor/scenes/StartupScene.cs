@@ -110,10 +110,13 @@ public static class StartupScene
     {
         var go = UIFactory.Canvas("FPSDebug", ServiceOverlay.BannerOrder + 40);
         var fps = go.AddComponent<FPSDebug>();
-        // The reading is always on screen, small, at the bottom edge between the ride controls; the hidden
-        // switch adds the large immediate-mode label.
-        var label = UIFactory.Label(go, "fpsCount", "", UIFactory.Bottom, new Vector2(0, -4), new Vector2(200, 40), 14,
-            new Color(1, 1, 1, 0.6f));
+        var backing = UIFactory.Panel(go, "FrameRatePill", UIFactory.BottomLeft, new Vector2(4, -4), new Vector2(98, 36), new Color(0.05f, 0.07f, 0.10f, 0.82f), 18);
+        backing.raycastTarget = false;
+        backing.outlineColor = new Color(1, 1, 1, 0.18f);
+        backing.outlineWidth = 1.5f;
+        backing.enabled = false;
+        fps.fpsBacking = backing;
+        var label = UIFactory.Label(go, "fpsCount", "", UIFactory.BottomLeft, new Vector2(8, -1), new Vector2(90, 22), 11, new Color(1, 1, 1, 0.6f), TextAnchor.LowerLeft);
         label.lineSpacing = 0.9f;
         fps.fpsCount = label;
     }

@@ -123,6 +123,27 @@ public class FPSDebugTests : IDisposable
         Assert.True(FPSDebug.show_);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_frame_rate_setting_backs_the_one_reading_and_draws_no_second(bool setting)
+    {
+        try
+        {
+            UserSettings.Current.ShowFrameRate = setting;
+            // Labels kept from another test's frame of the same number are dropped by this read.
+            _ = GUI.CommandsThisFrame.Count;
+            f.Load("WithOverlay", _ => StartupScene.BuildFpsDebug());
+            f.Frames(2);
+            Assert.Empty(GUI.CommandsThisFrame);
+            Assert.Equal(setting, SceneManager.FindObject("FrameRatePill")!.GetComponent<Image>()!.IsVisible);
+            var text = SceneManager.FindObject("fpsCount")!.GetComponent<Text>()!;
+            Assert.True(text.IsVisible);
+            Assert.StartsWith("FPS:", text.text);
+        }
+        finally { UserSettings.Open(null); }
+    }
+
     [Fact]
     public void While_on_the_reading_is_drawn_as_an_immediate_mode_label()
     {
