@@ -37,8 +37,12 @@ public sealed class KestrelmoorGame : IGame
         "  --course FILE         ride a course file from any path; saving it rebuilds the course\n" +
         "  --level N             the level whose rules --course or --profile rides\n" +
         "  --check-course FILE...  validate course files and let the autopilot ride each one\n" +
+        HostOptions.FlagForms +
         "Keys: arrows or WASD ride, Left Shift wheelie, R reset, Backspace restart, Space start, Escape or P pause, F11 full screen,\n" +
         "F12 screenshot. README.md has the rest.\n";
+
+    /// <summary>What --help prints: the usage line, the engine's flags, then the game's.</summary>
+    public const string HelpText = HostOptions.Usage + UsageSuffix + "\n\n" + HostOptions.Help + Help;
 
     /// <summary>The problem with a game flag's value, or null.</summary>
     public static string? ValidateFlags(HostOptions options)

@@ -30,7 +30,7 @@ if (args.Length == 2 && args[0] == "--write-icon")
 var options = HostOptions.Parse(args, out var error, KestrelmoorGame.Switches, KestrelmoorGame.ValuedFlags);
 if (options is { ShowHelp: true })
 {
-    Console.Write(HostOptions.Usage + KestrelmoorGame.UsageSuffix + "\n\n" + HostOptions.Help + KestrelmoorGame.Help);
+    Console.Write(KestrelmoorGame.HelpText);
     return 0;
 }
 if (options is { ShowVersion: true })

@@ -153,8 +153,10 @@ public sealed class HostOptions
         "  --fullscreen          start in full screen\n" +
         "  --profile SECONDS     ride on the autopilot at the fixed frame time and print frame-time figures\n" +
         "  --help, --version     print this help or the version and exit\n" +
-        "  --write-icon FILE     write the game's icon as a PNG (for a desktop entry) and exit\n" +
-        "Every --flag VALUE may also be written --flag=VALUE.\n";
+        "  --write-icon FILE     write the game's icon as a PNG (for a desktop entry) and exit\n";
+
+    /// <summary>Said once after every flag of the help, the game's included.</summary>
+    public const string FlagForms = "Every --flag VALUE may also be written --flag=VALUE.\n";
 
     /// <summary>
     /// Parses the engine's flags; <paramref name="gameSwitches"/> are extra flags without a value,

@@ -35,7 +35,9 @@ public sealed class SettingsScreen : Behaviour
     readonly GameObject[] pageRoots = new GameObject[4];
     readonly Button[] tabButtons = new Button[4];
     int page, focus = -1;
-    (InputAction action, bool pad, Text label)? capturing;
+    bool resetAsked;
+    /// <summary>The binding being changed: its action, slot (0 and 1 keys, 2 the pad) and cell text.</summary>
+    (InputAction action, int slot, Text label)? capturing;
     Action? onClose;
 
     /// <summary>Opens the screen; <paramref name="closed"/> runs when it closes.</summary>
@@ -200,12 +202,13 @@ public sealed class SettingsScreen : Behaviour
 
     void BuildControls(List<Row> rows, GameObject p)
     {
-        foreach (var (x, caption) in new[] { (240f, "KEY"), (370f, "PAD"), (750f, "KEY"), (880f, "PAD") })
-            UIFactory.Label(p, "Column" + x.ToString(CultureInfo.InvariantCulture), caption, UIFactory.TopLeft, new Vector2(x, -24), new Vector2(116, 20), 15, MenuArt.Muted, bold: true);
+        foreach (var (x, caption) in new[] { (CellX[0], "KEY"), (CellX[1], "KEY 2"), (CellX[2], "PAD"), (510 + CellX[0], "KEY"), (510 + CellX[1], "KEY 2"), (510 + CellX[2], "PAD") })
+            UIFactory.Label(p, "Column" + x.ToString(CultureInfo.InvariantCulture), caption, UIFactory.TopLeft, new Vector2(x, -24), new Vector2(CellWidth, 20), 15, MenuArt.Muted, bold: true);
         var ride = InputMap.Actions.Where(a => !a.menu).ToList();
         var menu = InputMap.Actions.Where(a => a.menu).ToList();
-        for (var i = 0; i < ride.Count; i++) Binding(rows, p, ride[i], new Vector2(0, i * 45));
-        for (var i = 0; i < menu.Count; i++) Binding(rows, p, menu[i], new Vector2(510, i * 45));
+        // Rows 40 apart so all ten ride actions stay clear of DONE and the hint line.
+        for (var i = 0; i < ride.Count; i++) Binding(rows, p, ride[i], new Vector2(0, i * 40));
+        for (var i = 0; i < menu.Count; i++) Binding(rows, p, menu[i], new Vector2(510, i * 40));
 
         var s = UserSettings.Current;
         var controls = AddRow(rows, p, "OnScreenControls", "Touch controls", new Vector2(510, menu.Count * 46 + 20), 490, 52);
@@ -223,10 +226,21 @@ public sealed class SettingsScreen : Behaviour
 
         var reset = AddRow(rows, p, "ResetBindingsRow", "", new Vector2(510, menu.Count * 46 + 86), 490, 52);
         var resetButton = MenuArt.ChunkyButton(reset.root, "ResetBindings", UIFactory.Center, Vector2.Zero, new Vector2(330, 46), MenuArt.Red, "RESET TO DEFAULTS", 22);
+        var resetText = MenuArt.FaceOf(resetButton).GetComponentInChildren<Text>()!;
+        // Every binding goes at once, so the first press only asks; the second, while it asks, resets.
+        reset.refresh = () =>
+        {
+            resetText.text = resetAsked ? "PRESS AGAIN TO RESET" : "RESET TO DEFAULTS";
+            Recolour(resetButton, resetAsked ? MenuArt.Orange : MenuArt.Red);
+        };
         reset.activate = () =>
         {
-            InputMap.ResetAll();
-            UserSettings.StoreBindings();
+            if (resetAsked)
+            {
+                InputMap.ResetAll();
+                UserSettings.StoreBindings();
+            }
+            resetAsked = !resetAsked;
             RefreshAll();
         };
         resetButton.onClick.AddListener(() => { Focus(reset); reset.activate(); });
@@ -234,28 +248,53 @@ public sealed class SettingsScreen : Behaviour
 
     void Binding(List<Row> rows, GameObject p, InputAction a, Vector2 at)
     {
-        var row = AddRow(rows, p, "Bind_" + a.name, a.label, at, 490, 42);
-        row.root.transform.Find("Label")!.GetComponent<Text>()!.fontSize = 19;
-        var keyCell = Cell(row.root, "Bind_" + a.name + "_Key", new Vector2(240, 0));
-        var padCell = Cell(row.root, "Bind_" + a.name + "_Pad", new Vector2(370, 0));
-        row.cells = [keyCell, padCell];
-        var keyText = keyCell.GetComponentInChildren<Text>()!;
-        var padText = padCell.GetComponentInChildren<Text>()!;
+        var row = AddRow(rows, p, "Bind_" + a.name, a.label, at, 490, 36);
+        var label = row.root.transform.Find("Label")!.GetComponent<Text>()!;
+        label.fontSize = 19;
+        label.rectTransform.sizeDelta = new Vector2(CellX[0] - 26, 36);
+        label.bestFit = true;
+        // Two keyboard slots and the pad's: a rebinding replaces the one slot it was started on.
+        string[] names = ["_Key", "_Key2", "_Pad"];
+        var cells = new Button[3];
+        var texts = new Text[3];
+        for (var c = 0; c < 3; c++)
+        {
+            var slot = c;
+            cells[c] = Cell(row.root, "Bind_" + a.name + names[c], new Vector2(CellX[c], 0));
+            texts[c] = cells[c].GetComponentInChildren<Text>()!;
+            cells[c].onClick.AddListener(() => { Focus(row); row.cell = slot; Capture(a, slot, texts[slot]); });
+        }
+        row.cells = cells;
         row.refresh = () =>
         {
             if (capturing is not { } cap || cap.action != a)
             {
-                keyText.text = a.keys.Length == 0 ? "—" : string.Join(" ", a.keys.Select(KeyNames.Label));
-                padText.text = a.pad.Length == 0 ? "—" : string.Join(" ", a.pad.Select(InputMap.PadLabel));
+                texts[0].text = a.keys.Length > 0 ? KeyNames.Label(a.keys[0]) : "—";
+                texts[1].text = a.keys.Length > 1 ? string.Join(" ", a.keys.Skip(1).Select(KeyNames.Label)) : "—";
+                texts[2].text = a.pad.Length == 0 ? "—" : string.Join(" ", a.pad.Select(InputMap.PadLabel));
             }
             var clash = InputMap.Conflicts(a).Count > 0;
             row.back.color = clash ? new Color(0.9f, 0.25f, 0.2f, 0.28f) : new Color(1, 1, 1, 0.05f);
-            keyText.color = padText.color = clash ? MenuArt.Gold : Color.white;
+            foreach (var t in texts) t.color = clash ? MenuArt.Gold : Color.white;
         };
-        row.adjust = d => { row.cell = Math.Clamp(row.cell + d, 0, 1); Highlight(); };
-        row.activate = () => Capture(a, row.cell == 1, row.cell == 1 ? padText : keyText);
-        keyCell.onClick.AddListener(() => { Focus(row); row.cell = 0; Capture(a, false, keyText); });
-        padCell.onClick.AddListener(() => { Focus(row); row.cell = 1; Capture(a, true, padText); });
+        row.adjust = d => { row.cell = Math.Clamp(row.cell + d, 0, cells.Length - 1); Highlight(); };
+        row.activate = () => Capture(a, row.cell, texts[row.cell]);
+    }
+
+    /// <summary>Where a binding row's key, second key and pad cells start.</summary>
+    static readonly float[] CellX = [214, 306, 398];
+    const float CellWidth = 86;
+
+    /// <summary>The list with <paramref name="value"/> in place <paramref name="slot"/> (appended past the end), found nowhere else.</summary>
+    internal static T[] WithSlot<T>(T[] list, int slot, T value) where T : struct
+    {
+        var rest = list.ToList();
+        var at = Math.Min(slot, rest.Count);
+        if (at < rest.Count) rest[at] = value;
+        else rest.Add(value);
+        for (var i = rest.Count - 1; i >= 0; i--)
+            if (i != at && EqualityComparer<T>.Default.Equals(rest[i], value)) rest.RemoveAt(i);
+        return rest.ToArray();
     }
 
     /// <summary>A chunky button in another colour: face, rim, gradient and base together.</summary>
@@ -287,9 +326,9 @@ public sealed class SettingsScreen : Behaviour
 
     static Button Cell(GameObject row, string name, Vector2 at)
     {
-        var b = UIFactory.Button(row, name, "", UIFactory.Left, at, new Vector2(116, 34), new Color(0.05f, 0.08f, 0.13f, 0.95f), 18);
+        var b = UIFactory.Button(row, name, "", UIFactory.Left, at, new Vector2(CellWidth, 30), new Color(0.05f, 0.08f, 0.13f, 0.95f), 18);
         b.GetComponent<RectTransform>()!.pivot = new Vector2(0, 0.5f);
-        var t = UIFactory.Label(b.gameObject, "Text", "", UIFactory.Center, Vector2.Zero, new Vector2(112, 34), 18, Color.white, bold: true);
+        var t = UIFactory.Label(b.gameObject, "Text", "", UIFactory.Center, Vector2.Zero, new Vector2(CellWidth - 6, 30), 18, Color.white, bold: true);
         t.bestFit = true;
         return b;
     }
@@ -341,6 +380,11 @@ public sealed class SettingsScreen : Behaviour
     void Highlight()
     {
         var rows = pages[page];
+        if (resetAsked && (focus < 0 || rows[focus].root.name != "ResetBindingsRow"))
+        {
+            resetAsked = false;
+            foreach (var r in rows) r.refresh?.Invoke();
+        }
         for (var i = 0; i < rows.Count; i++)
         {
             var on = i == focus;
@@ -356,10 +400,10 @@ public sealed class SettingsScreen : Behaviour
         }
     }
 
-    void Capture(InputAction a, bool pad, Text label)
+    void Capture(InputAction a, int slot, Text label)
     {
-        capturing = (a, pad, label);
-        label.text = pad ? "press a button" : "press a key";
+        capturing = (a, slot, label);
+        label.text = slot == 2 ? "press a button" : "press a key";
     }
 
     protected override void Update()
@@ -370,9 +414,10 @@ public sealed class SettingsScreen : Behaviour
             if (key == KeyCode.None && button == PadButton.None) return;
             capturing = null;
             // A key while waiting for a pad button (or the pad's B while waiting for a key) gives up.
-            if (cap.pad && button != PadButton.None) InputMap.Bind(cap.action, cap.action.keys, [button]);
-            else if (!cap.pad && key != KeyCode.None && key is not (KeyCode.Mouse0 or KeyCode.Mouse1 or KeyCode.Mouse2))
-                InputMap.Bind(cap.action, [key], cap.action.pad);
+            var pad = cap.slot == 2;
+            if (pad && button != PadButton.None) InputMap.Bind(cap.action, cap.action.keys, WithSlot(cap.action.pad, 0, button));
+            else if (!pad && key != KeyCode.None && key is not (KeyCode.Mouse0 or KeyCode.Mouse1 or KeyCode.Mouse2))
+                InputMap.Bind(cap.action, WithSlot(cap.action.keys, cap.slot, key), cap.action.pad);
             UserSettings.StoreBindings();
             RefreshAll();
             // The key that was bound must not also act on this screen.

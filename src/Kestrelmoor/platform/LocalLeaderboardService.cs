@@ -131,12 +131,13 @@ public sealed class LocalLeaderboardService : ILeaderboardService
     {
         if (EngineObject.IsAlive(toast)) return;
         var canvas = ServiceOverlay.DialogCanvas;
-        var panel = UIFactory.Panel(canvas, "SignInToast", UIFactory.Top, new Vector2(0, 20), new Vector2(420, 64), ServiceOverlay.Card, 32);
+        // Top left under the menu's counters, clear of the title and the side buttons.
+        var panel = UIFactory.Panel(canvas, "SignInToast", UIFactory.TopLeft, new Vector2(24, 184), new Vector2(360, 60), ServiceOverlay.Card, 30);
         panel.raycastTarget = false;
         toast = panel.gameObject;
         var dot = UIFactory.Panel(toast, "Avatar", UIFactory.Left, new Vector2(12, 0), new Vector2(44, 44), ServiceOverlay.Good, 22);
         dot.raycastTarget = false;
-        UIFactory.Label(toast, "Text", "Signed in as Rider", UIFactory.Center, new Vector2(24, 0), new Vector2(340, 64), 24, Color.white);
+        UIFactory.Label(toast, "Text", "Signed in as Rider", UIFactory.Center, new Vector2(24, 0), new Vector2(290, 60), 22, Color.white);
         var shown = toast;
         pump.After(2.5f, () =>
         {

@@ -107,7 +107,13 @@ public static class GameplayScene
         fireworks.AddComponent<Celebration>();
 
         var ui = GameplayScreen.Build();
-        ui.PausePanel!.transform.Find("Card/SettingsButton")!.GetComponent<Button>()!.onClick.AddListener(() => SettingsScreen.Open());
+        // The pause card steps aside while the settings are up, so its buttons don't show through.
+        var pauseCard = ui.PausePanel!.transform.Find("Card")!.gameObject;
+        pauseCard.transform.Find("SettingsButton")!.GetComponent<Button>()!.onClick.AddListener(() =>
+        {
+            pauseCard.SetActive(false);
+            SettingsScreen.Open(() => { if (EngineObject.IsAlive(pauseCard)) pauseCard.SetActive(true); });
+        });
         if (RidePlayback.AttachIfPending() is null)
         {
             new GameObject("RideRecorder").AddComponent<RideRecorder>();

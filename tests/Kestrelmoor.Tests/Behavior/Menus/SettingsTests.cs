@@ -65,7 +65,8 @@ public sealed class SettingsTests : IDisposable
             var root = stored.RootElement;
             Assert.Equal("high", root.GetProperty("quality").GetString());
             Assert.Equal(0.5f, root.GetProperty("masterVolume").GetSingle(), 2);
-            Assert.Equal(["T"], root.GetProperty("bindings").GetProperty("Throttle").GetProperty("keys").EnumerateArray().Select(e => e.GetString()));
+            // Only the edited slot changes: W, the second key, stays.
+            Assert.Equal(["T", "W"], root.GetProperty("bindings").GetProperty("Throttle").GetProperty("keys").EnumerateArray().Select(e => e.GetString()));
         }
 
         // The next start: the settings are in force, and T (not Up any more) is the throttle.
@@ -84,9 +85,41 @@ public sealed class SettingsTests : IDisposable
             """));
         Assert.Equal(QualityPreset.High, QualitySettings.preset);
         Assert.Equal(0.5f, AudioListener.masterVolume, 2);
-        Assert.Equal(KeyCode.T, Assert.Single(InputMap.Find("Throttle")!.keys));
+        Assert.Equal([KeyCode.T, KeyCode.W], InputMap.Find("Throttle")!.keys);
         using var ride = JsonDocument.Parse(File.ReadAllText(dump));
         Assert.True(ride.RootElement.GetProperty("bike").GetProperty("speed").GetSingle() > 2, "the rebound key did not ride the bike");
+    }
+
+    [Theory]
+    [InlineData(new[] { KeyCode.UpArrow, KeyCode.W }, 0, KeyCode.I, new[] { KeyCode.I, KeyCode.W })]
+    [InlineData(new[] { KeyCode.UpArrow, KeyCode.W }, 1, KeyCode.I, new[] { KeyCode.UpArrow, KeyCode.I })]
+    [InlineData(new[] { KeyCode.UpArrow }, 1, KeyCode.I, new[] { KeyCode.UpArrow, KeyCode.I })]
+    [InlineData(new KeyCode[0], 1, KeyCode.I, new[] { KeyCode.I })]
+    [InlineData(new[] { KeyCode.UpArrow, KeyCode.W }, 0, KeyCode.W, new[] { KeyCode.W })]
+    public void A_rebinding_replaces_only_its_own_slot(KeyCode[] before, int slot, KeyCode pressed, KeyCode[] after) =>
+        Assert.Equal(after, Kestrelmoor.Menus.SettingsScreen.WithSlot(before, slot, pressed));
+
+    [Fact]
+    public void Reset_to_defaults_asks_first_and_resets_on_the_second_press()
+    {
+        Assert.Equal(0, Launch(GameScenes.MainMenu, """
+            set consent 1
+            wait 1
+            click SettingsButton
+            wait 0.2
+            click TabControls
+            wait 0.1
+            click Bind_Throttle_Key
+            wait 0.1
+            key T tap
+            wait 0.2
+            click ResetBindings
+            wait 0.2
+            expect text Bind_Throttle_Key T
+            click ResetBindings
+            wait 0.2
+            expect text Bind_Throttle_Key ↑
+            """));
     }
 
     [Theory]

@@ -52,6 +52,17 @@ public sealed class GameProcessTests : IDisposable
     }
 
     [Fact]
+    public void The_help_lists_every_flag_before_its_closing_notes()
+    {
+        var lines = KestrelmoorGame.HelpText.Split('\n');
+        var lastFlag = Array.FindLastIndex(lines, l => l.StartsWith("  --", StringComparison.Ordinal));
+        var forms = Array.FindIndex(lines, l => l.StartsWith("Every --flag", StringComparison.Ordinal));
+        Assert.True(forms > lastFlag, KestrelmoorGame.HelpText);
+        foreach (var flag in new[] { "--profile", "--write-icon", "--config-dir", "--check-course" })
+            Assert.Contains(flag, KestrelmoorGame.HelpText);
+    }
+
+    [Fact]
     public void Without_a_display_a_window_run_says_so_in_one_line_and_exits_1()
     {
         var (code, _, err) = GameProcess.Run(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
