@@ -39,7 +39,8 @@ public static class GameplayScreen
         countdown.counterLabel = clock;
 
         var pickPill = UIFactory.Panel(canvas, "PickPointPill", UIFactory.TopLeft, new Vector2(206, 16), new Vector2(190, 66), Glass, 33);
-        var ring = UIFactory.Panel(pickPill.gameObject, "GateIcon", UIFactory.Left, new Vector2(14, 0), new Vector2(38, 38), Color.clear, 19);
+        // A dark disc inside the gold ring: a wholly clear graphic would not be drawn, ring and all.
+        var ring = UIFactory.Panel(pickPill.gameObject, "GateIcon", UIFactory.Left, new Vector2(14, 0), new Vector2(38, 38), new Color(0, 0, 0, 0.3f), 19);
         ring.rectTransform.pivot = new Vector2(0, 0.5f);
         ring.outlineColor = Gold;
         ring.outlineWidth = 5;
@@ -48,6 +49,10 @@ public static class GameplayScreen
         picks.rectTransform.pivot = new Vector2(1, 0.5f);
         Outline(picks);
         ui.picpointTxt = picks;
+        var fit = canvas.AddComponent<TimePillFit>();
+        fit.TimePill = timePill.rectTransform;
+        fit.counterLabel = clock;
+        fit.PickPointPill = pickPill.rectTransform;
 
         // Top right: pause and camera.
         ui.PauseButton = RoundButton(canvas, "PauseButton", "II", UIFactory.TopRight, new Vector2(-20, 16), 66, Glass).gameObject;
@@ -247,5 +252,29 @@ public static class GameplayScreen
         UIFactory.Label(panel, "LoadingText", "Loading…", UIFactory.Center, new Vector2(0, -30), new Vector2(600, 60), 40, Color.white, bold: true);
         panel.SetActive(false);
         ui.Loading_Panel = panel;
+    }
+}
+
+/// <summary>
+/// The countdown is blank before START and while the game is slowed or paused: its pill then closes up to
+/// the caption, with the gate counter beside it, rather than showing an empty box.
+/// </summary>
+public sealed class TimePillFit : Behaviour
+{
+    public RectTransform? TimePill, PickPointPill;
+    public Text? counterLabel;
+    bool? blank;
+
+    const float Open = 176, Closed = 92, Gap = 10;
+
+    protected override void LateUpdate()
+    {
+        if (TimePill is null || counterLabel is null) return;
+        var now = string.IsNullOrEmpty(counterLabel.text);
+        if (blank == now) return;
+        blank = now;
+        var width = now ? Closed : Open;
+        TimePill.sizeDelta = TimePill.sizeDelta with { X = width };
+        if (PickPointPill is not null) PickPointPill.anchoredPosition = PickPointPill.anchoredPosition with { X = TimePill.anchoredPosition.X + width + Gap };
     }
 }
