@@ -1,11 +1,12 @@
 using System.Numerics;
 using Raylib_cs;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace Kestrelmoor.Engine;
 
 /// <summary>
-/// Edge smoothing: the 3D view is drawn into a picture of the window's size, then copied to the window
-/// through a shader that blends pixels along sharp edges. Under software GL this costs less than
+/// Edge smoothing: the finished 3D view is copied from the window and drawn back through a shader that
+/// blends pixels along sharp edges. Under software GL this costs less than
 /// multisampling, which shades and stores every pixel four times. The UI is drawn after, untouched.
 /// </summary>
 internal sealed unsafe partial class RaylibRenderer
@@ -14,7 +15,7 @@ internal sealed unsafe partial class RaylibRenderer
 
     Shader edge;
     int edgeSceneLoc, edgeTexelLoc;
-    RenderTexture2D scenePicture;
+    RlTexture scenePicture;
 
     void LoadEdgePass()
     {
@@ -31,14 +32,14 @@ internal sealed unsafe partial class RaylibRenderer
 
     void UnloadScenePicture()
     {
-        if (scenePicture.Id != 0) Raylib.UnloadRenderTexture(scenePicture);
+        if (scenePicture.Id != 0) Raylib.UnloadTexture(scenePicture);
         scenePicture = default;
     }
 
-    /// <summary>Starts drawing the 3D view into the picture when the preset smooths edges; false: straight to the window.</summary>
+    /// <summary>Whether the 3D view just drawn gets its edges smoothed; it is drawn straight to the window either way.</summary>
     bool BeginEdgePass()
     {
-        if (!QualitySettings.antiAliasing || Multisampled || edge.Id == 0)
+        if (!QualitySettings.antiAliasing || Multisampled || edge.Id == 0 || !Gl.Ready)
         {
             // Not wanted now: give back its memory.
             if (scenePicture.Id != 0) UnloadScenePicture();
@@ -46,27 +47,30 @@ internal sealed unsafe partial class RaylibRenderer
         }
         var w = Raylib.GetRenderWidth();
         var h = Raylib.GetRenderHeight();
-        if (scenePicture.Id == 0 || scenePicture.Texture.Width != w || scenePicture.Texture.Height != h)
+        if (scenePicture.Id == 0 || scenePicture.Width != w || scenePicture.Height != h)
         {
             UnloadScenePicture();
-            scenePicture = Raylib.LoadRenderTexture(w, h);
-            if (scenePicture.Id == 0) return false;
-            Raylib.SetTextureFilter(scenePicture.Texture, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(scenePicture.Texture, TextureWrap.Clamp);
+            var id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+            if (id == 0) return false;
+            scenePicture = new RlTexture { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetTextureFilter(scenePicture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(scenePicture, TextureWrap.Clamp);
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(scenePicture.Id);
-        Rlgl.Viewport(0, 0, w, h);
         return true;
     }
 
+    /// <summary>
+    /// Copies the window's 3D picture into a texture (a plain copy under software GL) and draws it back through
+    /// the smoothing shader. Cheaper than drawing the view into a texture of its own, and no second depth buffer.
+    /// </summary>
     void EndEdgePass()
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableFramebuffer();
-        var w = Raylib.GetRenderWidth();
-        var h = Raylib.GetRenderHeight();
-        Rlgl.Viewport(0, 0, w, h);
+        var w = scenePicture.Width;
+        var h = scenePicture.Height;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(scenePicture.Id);
+        Gl.CopyFromWindow(w, h);
         Rlgl.DisableDepthTest();
         Rlgl.DisableColorBlend();
         Rlgl.EnableShader(edge.Id);
@@ -74,8 +78,6 @@ internal sealed unsafe partial class RaylibRenderer
         Rlgl.SetUniform(edgeTexelLoc, &texel, (int)ShaderUniformDataType.Vec2, 1);
         var unit = 0;
         Rlgl.SetUniform(edgeSceneLoc, &unit, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(scenePicture.Texture.Id);
         DrawScreenTriangle();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();

@@ -329,7 +329,13 @@ internal sealed unsafe partial class RaylibRenderer
         static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> blitFramebuffer =
             (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Load("glBlitFramebuffer");
 
-        public static bool Ready => texParameteri != null && genTextures != null && bindTexture != null && texImage2D != null && blitFramebuffer != null;
+        static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, void> copyTexSubImage2D =
+            (delegate* unmanaged<int, int, int, int, int, int, int, int, void>)Load("glCopyTexSubImage2D");
+
+        /// <summary>The window's pixels into the bound texture (of the window's size).</summary>
+        public static void CopyFromWindow(int w, int h) => copyTexSubImage2D(Texture2D, 0, 0, 0, 0, 0, w, h);
+
+        public static bool Ready => copyTexSubImage2D != null && texParameteri != null && genTextures != null && bindTexture != null && texImage2D != null && blitFramebuffer != null;
 
         /// <summary>Copies the depth of a rectangle, corner to corner, from the bound read framebuffer to the bound draw one.</summary>
         public static void BlitDepth(int x0, int y0, int x1, int y1) =>

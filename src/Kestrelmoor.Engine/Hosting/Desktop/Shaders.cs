@@ -197,7 +197,8 @@ internal static class Shaders
         uniform vec2 texel;
         out vec4 finalColor;
         void main() {
-            vec3 m = texture(scene, fragUV).rgb;
+            // The pixel itself needs no filtering: one texel read instead of four.
+            vec3 m = texelFetch(scene, ivec2(gl_FragCoord.xy), 0).rgb;
             float l = dot(m, vec3(0.299, 0.587, 0.114));
             vec2 g = vec2(dFdx(l), dFdy(l));
             float s = length(g);
