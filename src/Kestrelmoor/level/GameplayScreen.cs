@@ -49,10 +49,6 @@ public static class GameplayScreen
         picks.rectTransform.pivot = new Vector2(1, 0.5f);
         Outline(picks);
         ui.picpointTxt = picks;
-        var fit = canvas.AddComponent<TimePillFit>();
-        fit.TimePill = timePill.rectTransform;
-        fit.counterLabel = clock;
-        fit.PickPointPill = pickPill.rectTransform;
 
         // Top right: pause and camera.
         ui.PauseButton = RoundButton(canvas, "PauseButton", "II", UIFactory.TopRight, new Vector2(-20, 16), 66, Glass).gameObject;
@@ -252,29 +248,5 @@ public static class GameplayScreen
         UIFactory.Label(panel, "LoadingText", "Loading…", UIFactory.Center, new Vector2(0, -30), new Vector2(600, 60), 40, Color.white, bold: true);
         panel.SetActive(false);
         ui.Loading_Panel = panel;
-    }
-}
-
-/// <summary>
-/// The countdown is blank before START and while the game is slowed or paused: its pill then closes up to
-/// the caption, with the gate counter beside it, rather than showing an empty box.
-/// </summary>
-public sealed class TimePillFit : Behaviour
-{
-    public RectTransform? TimePill, PickPointPill;
-    public Text? counterLabel;
-    bool? blank;
-
-    const float Open = 176, Closed = 92, Gap = 10;
-
-    protected override void LateUpdate()
-    {
-        if (TimePill is null || counterLabel is null) return;
-        var now = string.IsNullOrEmpty(counterLabel.text);
-        if (blank == now) return;
-        blank = now;
-        var width = now ? Closed : Open;
-        TimePill.sizeDelta = TimePill.sizeDelta with { X = width };
-        if (PickPointPill is not null) PickPointPill.anchoredPosition = PickPointPill.anchoredPosition with { X = TimePill.anchoredPosition.X + width + Gap };
     }
 }
