@@ -42,6 +42,18 @@ public sealed class MotoCamera : Behaviour
         lookAtHeight -= centre.Y;
     }
 
+    /// <summary>
+    /// Set while the target's own heading means nothing (a tumbling rider): the camera stays on the side it
+    /// is on, which is where the bike came from and so open, instead of swinging behind the spinning hips.
+    /// </summary>
+    public bool holdHeading;
+
+    float HeadingFromCamera(Vector3 at)
+    {
+        var d = at - transform.position;
+        return d.X * d.X + d.Z * d.Z < 1e-4f ? transform.eulerAngles.Y : MathF.Atan2(d.X, d.Z) * Mathf.Rad2Deg;
+    }
+
     /// <summary>Height above the target of the point the camera must always see.</summary>
     public const float FocusHeight = 1f;
     /// <summary>Radius of the view tube kept clear between the focus and the camera.</summary>
@@ -107,7 +119,7 @@ public sealed class MotoCamera : Behaviour
         }
         wantedHeight = target.position.Y + height;
         currentHeight = transform.position.Y;
-        wantedRotationAngle = target.eulerAngles.Y;
+        wantedRotationAngle = holdHeading ? HeadingFromCamera(target.position) : target.eulerAngles.Y;
         currentRotationAngle = transform.eulerAngles.Y;
         if (perfectMouseLook is null || !perfectMouseLook.movement)
             currentRotationAngle = Mathf.SmoothDampAngle(currentRotationAngle, wantedRotationAngle, ref yVelocity, rotationSnapTime, Time.deltaTime);

@@ -22,6 +22,7 @@ public sealed class MotoTPSCamSwitch : Behaviour
         motoCamera ??= SceneFind.The<MotoCamera>();
         if (motoCamera is null) return;
         var cam = motoCamera;
+        cam.holdHeading = false;
         // The walking rider wins while shown; otherwise the usual choice below still applies, so the
         // camera comes back to the bike (or the ragdoll) once the rider is on it again.
         if (externalCharacter is not null && externalCharacter.activeInHierarchy)
@@ -33,6 +34,7 @@ public sealed class MotoTPSCamSwitch : Behaviour
         {
             cam.target = motoStatus.instantiatedRagdoll!.transform.Find(RiderSkeleton.Hips)
                 ?? throw new InvalidOperationException($"{motoStatus.instantiatedRagdoll.name} has no {RiderSkeleton.Hips}.");
+            cam.holdHeading = true;
             return;
         }
         if (target is null) return;
