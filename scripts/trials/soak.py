@@ -41,6 +41,7 @@ def main():
             "completed": t.get("completed", 0),
             "failed": t.get("failed", 0),
             "stuck screens moved on": t.get("stuck", 0),
+            "uncounted gates": t.get("uncounted gates", 0),
             "crashes": int(r.crashed),
             "hangs": int(r.hung),
             "errors": len(r.errors()),
@@ -63,7 +64,7 @@ def main():
         report("soak", figures)
         for e in r.errors()[:10]:
             print("  " + e)
-        ok = t.get("outcome") == "soak done" and not r.errors() and not r.crashed and not r.hung
+        ok = t.get("outcome") == "soak done" and t.get("uncounted gates", 0) == 0 and not r.errors() and not r.crashed and not r.hung
         if not ok:
             kept = os.path.join(tempfile.gettempdir(), f"km-soak-failed-{os.getpid()}.log")
             with open(kept, "w") as f:

@@ -24,7 +24,7 @@ public sealed class TrialDriver
     bool releasePending, ridden, done;
     Vector2 releaseAt;
     string lastScene = "";
-    int clicks, rides, completed, failed, stuck, scenesSeen;
+    int clicks, rides, completed, failed, stuck, scenesSeen, uncountedGates;
     double memStart, heapStart;
 
     static EngineCore? engine;
@@ -100,12 +100,48 @@ public sealed class TrialDriver
             Finish(mode == "soak" ? "soak done" : "shop not reached");
             return;
         }
+        WatchGates(scene);
         tick -= (float)dt;
         if (tick > 0) return;
         tick = Tick;
         if (mode == "shop") Shop(scene);
         else Soak(scene);
     }
+
+    // An outside check of the gates: the bike's path from frame to frame through a gate's opening must
+    // have taken that gate by the frame after (a taken gate is switched off).
+    readonly List<Level.pickpoint> crossedLastFrame = new(4);
+    Vector3 lastBike;
+    bool haveLastBike;
+
+    void WatchGates(string scene)
+    {
+        foreach (var g in crossedLastFrame)
+            if (IsAlive(g) && g.gameObject.activeInHierarchy)
+            {
+                uncountedGates++;
+                Log.Warning($"trial: {g.name} was ridden through but not counted");
+            }
+        crossedLastFrame.Clear();
+        var bike = scene == "Gameplay" ? EngineObject.FindObjectOfType<Level.levelcontroller>()?.MOJODABIKE : null;
+        if (bike is null || !IsAlive(bike))
+        {
+            haveLastBike = false;
+            return;
+        }
+        var now = bike.transform.position;
+        if (haveLastBike)
+        {
+            var speed = bike.GetComponent<Rigidbody>()?.velocity.Length() ?? 0f;
+            var step = speed * MathF.Max(Time.unscaledDeltaTime, Time.deltaTime) * 2 + 0.5f;
+            foreach (var g in SceneManager.Enabled<Level.pickpoint>())
+                if (g.Crossed(lastBike, now, step)) crossedLastFrame.Add(g);
+        }
+        lastBike = now;
+        haveLastBike = true;
+    }
+
+    static bool IsAlive(EngineObject o) => EngineObject.IsAlive(o);
 
     bool Visible(string name) => ScriptRunner.FindVisible(name) is not null;
 
@@ -227,7 +263,7 @@ public sealed class TrialDriver
     {
         var (m, h) = Memory();
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"trial: {outcome}; game seconds {seconds - left:0}, clicks {clicks}, rides {rides}, completed {completed}, failed {failed}, stuck {stuck}, scenes {scenesSeen}, errors {Log.ErrorCount}, memory {memStart:0} -> {m:0} MB, heap {heapStart:0} -> {h:0} MB"));
+            $"trial: {outcome}; game seconds {seconds - left:0}, clicks {clicks}, rides {rides}, completed {completed}, failed {failed}, stuck {stuck}, scenes {scenesSeen}, uncounted gates {uncountedGates}, errors {Log.ErrorCount}, memory {memStart:0} -> {m:0} MB, heap {heapStart:0} -> {h:0} MB"));
         done = true;
         if (engine is not null) engine.BeforeFrame -= Frame;
         Autopilot.Engage(false);

@@ -134,6 +134,8 @@ public sealed class NextGateGuide : Behaviour
                               MathF.Abs(dir.Y) > 1e-5f ? half.Y / MathF.Abs(dir.Y) : float.MaxValue);
             at = mid + dir * k;
         }
+        var labelAt = -dir * 58f;
+        at = KeepClear(canvas, at, labelAt, min, max);
         arrow.anchoredPosition = at;
         arrowImage!.sprite = ArrowSprites.Toward(dir);
         if (distanceLabel is not null)
@@ -145,8 +147,57 @@ public sealed class NextGateGuide : Behaviour
                 distanceLabel.text = MetresText(m);
             }
             // The distance sits on the inner side of the arrow, towards the middle of the screen.
-            distanceLabel.rectTransform.anchoredPosition = -dir * 58f;
+            distanceLabel.rectTransform.anchoredPosition = labelAt;
         }
+    }
+
+    static readonly Vector2 ArrowSize = new(64, 64), LabelSize = new(110, 34);
+
+    [NotCopied] RectTransform[]? keepOut;
+
+    /// <summary>
+    /// Slides the arrow (with its label beside it) towards the middle until neither overlaps the banner
+    /// slot or an on-screen button, then keeps it inside the safe rectangle.
+    /// </summary>
+    Vector2 KeepClear(Canvas canvas, Vector2 at, Vector2 labelAt, Vector2 min, Vector2 max)
+    {
+        keepOut ??= canvas.GetComponentsInChildren<Selectable>(true).Select(b => b.GetComponent<RectTransform>())
+            .Append(canvas.transform.Find("Banner1")?.GetComponent<RectTransform>())
+            .OfType<RectTransform>().ToArray();
+        var s = canvas.scaleFactor;
+        var centre = (min + max) / 2;
+        for (var pass = 0; pass < 4; pass++)
+        {
+            var moved = false;
+            foreach (var rt in keepOut)
+            {
+                if (!rt.gameObject.activeInHierarchy) continue;
+                var r = rt.GetScreenRect();
+                var lo = new Vector2(r.x, r.y) / s;
+                var hi = new Vector2(r.xMax, r.yMax) / s;
+                var push = Push(at, ArrowSize, lo, hi, centre);
+                var labelPush = Push(at + labelAt, LabelSize, lo, hi, centre);
+                if (labelPush.LengthSquared() > push.LengthSquared()) push = labelPush;
+                if (push == Vector2.Zero) continue;
+                at += push;
+                moved = true;
+            }
+            at = Vector2.Clamp(at, min, max);
+            if (!moved) break;
+        }
+        return at;
+    }
+
+    /// <summary>The shortest move towards <paramref name="centre"/> that takes a box at <paramref name="c"/> off the rectangle lo–hi.</summary>
+    static Vector2 Push(Vector2 c, Vector2 size, Vector2 lo, Vector2 hi, Vector2 centre)
+    {
+        var a = c - size / 2;
+        var b = c + size / 2;
+        if (b.X <= lo.X || a.X >= hi.X || b.Y <= lo.Y || a.Y >= hi.Y) return Vector2.Zero;
+        const float gap = 6f;
+        var dx = c.X < centre.X ? hi.X - a.X + gap : lo.X - b.X - gap;
+        var dy = c.Y < centre.Y ? hi.Y - a.Y + gap : lo.Y - b.Y - gap;
+        return MathF.Abs(dx) < MathF.Abs(dy) ? new Vector2(dx, 0) : new Vector2(0, dy);
     }
 
     void Show(bool on)

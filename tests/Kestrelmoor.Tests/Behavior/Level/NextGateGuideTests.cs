@@ -58,4 +58,34 @@ public sealed class NextGateGuideTests : IDisposable
         Assert.InRange(r.center.X, 0, Screen.width);
         Assert.InRange(r.center.Y, 0, Screen.height);
     }
+
+    static bool Overlap(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+
+    [Theory]
+    // camera pitch (degrees, up is negative): the gate high on screen under the banner, level, and low
+    [InlineData(20f)]
+    [InlineData(0f)]
+    [InlineData(-25f)]
+    public void The_arrow_and_its_distance_never_cover_the_banner_or_an_on_screen_button(float pitch)
+    {
+        var gate = g.Gates()[0].transform;
+        g.Bike.transform.position = gate.position - gate.forward * 80;
+        var cam = Camera.main!;
+        var eye = g.Bike.transform.position - gate.forward * 6 + Vector3.UnitY * 2;
+        var keepOut = GameplayFixture.Object("Banner1").GetComponent<RectTransform>()!.GetScreenRect();
+        for (var yaw = 0; yaw < 360; yaw += 15)
+        {
+            var look = Rotations.Euler(pitch, gate.eulerAngles.Y + yaw, 0);
+            cam.transform.SetPositionAndRotation(eye, look);
+            guide.LateUpdate();
+            Assert.True(guide.ArrowShown);
+            var boxes = new[] { guide.arrow!.GetScreenRect(), guide.distanceLabel!.rectTransform.GetScreenRect() };
+            var buttons = EngineObject.FindObjectsOfType<Selectable>().Where(b => b.gameObject.activeInHierarchy)
+                .Select(b => (b.name, r: b.GetComponent<RectTransform>()!.GetScreenRect()))
+                .Append(("Banner1", keepOut));
+            foreach (var box in boxes)
+                foreach (var (name, r) in buttons)
+                    Assert.False(Overlap(box, r), $"yaw {yaw}: {box} covers {name} {r}");
+        }
+    }
 }
