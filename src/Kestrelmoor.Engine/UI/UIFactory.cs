@@ -180,7 +180,7 @@ public static class UIFactory
         var knob = Panel(area, "Handle", Left, Vector2.Zero, new Vector2(size.Y, size.Y), Color.white, size.Y / 2);
         knob.rectTransform.pivot = new Vector2(0.5f, 0.5f);
         knob.gradientBottom = Color.Bytes(210, 216, 228);
-        knob.raycastTarget = false;
+        // The knob stands out past the bar's ends and edges; it takes the pointer too, so a full bar can be grabbed by it.
         WithShadow(knob, 8, 3);
         slider.handleRect = knob.rectTransform;
         return slider;

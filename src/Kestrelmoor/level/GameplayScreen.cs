@@ -39,7 +39,8 @@ public static class GameplayScreen
         countdown.counterLabel = clock;
 
         var pickPill = UIFactory.Panel(canvas, "PickPointPill", UIFactory.TopLeft, new Vector2(206, 16), new Vector2(190, 66), Glass, 33);
-        var ring = UIFactory.Panel(pickPill.gameObject, "GateIcon", UIFactory.Left, new Vector2(14, 0), new Vector2(38, 38), Color.clear, 19);
+        // A dark disc inside the gold ring: a wholly clear graphic would not be drawn, ring and all.
+        var ring = UIFactory.Panel(pickPill.gameObject, "GateIcon", UIFactory.Left, new Vector2(14, 0), new Vector2(38, 38), new Color(0, 0, 0, 0.3f), 19);
         ring.rectTransform.pivot = new Vector2(0, 0.5f);
         ring.outlineColor = Gold;
         ring.outlineWidth = 5;

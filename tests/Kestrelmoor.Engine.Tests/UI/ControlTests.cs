@@ -15,6 +15,26 @@ public sealed class ControlTests : IDisposable
         f.Frame();
     }
 
+    [Theory]
+    [InlineData(1f, 0.45f, 0f)]   // the knob's right half, past the bar's end
+    [InlineData(1f, 0f, -0.45f)]  // the knob's top, above the bar
+    [InlineData(0f, -0.45f, 0f)]  // the knob's left half, before the bar's start
+    public void Slider_ThePointerGrabsTheKnobWhereItStandsOutOfTheBar(float at, float dx, float dy)
+    {
+        f.Empty();
+        var canvas = UIFactory.Canvas("Canvas");
+        var slider = UIFactory.Slider(canvas, "Volume", UIFactory.Center, Vector2.Zero, new Vector2(400, 40));
+        slider.SetValueWithoutNotify(at);
+        f.Frame();
+        var knob = slider.handleRect!.GetScreenRect();
+        var point = knob.center + new Vector2(dx * knob.width, dy * knob.height);
+        Assert.False(slider.GetComponent<RectTransform>()!.GetScreenRect().Contains(point));
+        Assert.Same(slider, UIEvents.HitTest(point)?.gameObject.GetComponentInParent<Selectable>());
+        Press(point, true);
+        Press(point, false);
+        Assert.Equal(at, slider.value);
+    }
+
     [Fact]
     public void Slider_FollowsTheDrag_Clamped_AndReportsEachChange()
     {
