@@ -60,7 +60,27 @@ public sealed class RiderImpact : Behaviour
         if (collision.transform.root == transform.root) return;
         var n = collision.normal;
         var into = MathF.Abs(Vector3.Dot(collision.relativeVelocity, n));
+        if (part != Part.Head && collision.collider is CapsuleCollider { direction: 1 })
+            into = MathF.Max(into, IntoPost(collision.relativeVelocity, n, status.transform.forward));
         if (Throws(part, n, into, status.transform.forward, impactThreshold)) status.Throw();
+    }
+
+    /// <summary>A wheel meets an upright post (a tree trunk) ahead within this of head-on (cosine) when it hits rather than brushes it.</summary>
+    public const float PostFacing = 0.3f;
+
+    /// <summary>
+    /// Speed into an upright post. A wheel striking a round trunk off-centre gets a contact normal far from
+    /// its travel, so the speed along the normal understates a hit that stops the bike; a trunk in the wheel's
+    /// way takes the bike's speed along its heading, and only a brush past its side keeps the normal's share.
+    /// </summary>
+    public static float IntoPost(Vector3 relativeVelocity, Vector3 normal, Vector3 bikeForward)
+    {
+        var f = new Vector3(bikeForward.X, 0, bikeForward.Z);
+        var nh = new Vector3(normal.X, 0, normal.Z);
+        if (f.LengthSquared() < 1e-6f || nh.LengthSquared() < 1e-6f) return 0;
+        f = Vector3.Normalize(f);
+        if (MathF.Abs(Vector3.Dot(Vector3.Normalize(nh), f)) < PostFacing) return 0;
+        return MathF.Abs(Vector3.Dot(relativeVelocity, f));
     }
 
     /// <summary>Whether a contact of <paramref name="part"/> with normal <paramref name="normal"/> at <paramref name="into"/> m/s along it throws the rider.</summary>

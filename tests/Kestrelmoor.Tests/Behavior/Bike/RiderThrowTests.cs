@@ -44,6 +44,30 @@ public sealed class RiderThrowTests
     }
 
     [Theory]
+    // trunk radius (pine, oak), how far off the bike's centre line it stands (m), speed (m/s)
+    [InlineData(0.3f, 0f, 12f, true)]
+    [InlineData(0.3f, 0.35f, 14f, true)]
+    [InlineData(0.42f, 0.45f, 12f, true)]
+    [InlineData(0.42f, -0.3f, 16f, true)]
+    [InlineData(0.3f, -0.5f, 13f, true)]  // off-centre on the wheel: the trunk's normal points well aside
+    [InlineData(0.3f, -0.5f, 6f, false)]  // below the threshold
+    public void Riding_into_a_tree_trunk_throws_the_rider_like_a_wall(float radius, float side, float speed, bool thrown)
+    {
+        using var h = new RideHarness(1, "StartOpen");
+        h.Run(1);
+        var at = h.Moto.transform.root.position + new Vector3(0, 0.1f, 0);
+        var tree = new GameObject("Tree");
+        tree.transform.position = new Vector3(at.X + side, at.Y - 0.6f, at.Z + 2.5f + speed * 0.15f);
+        var trunk = tree.AddComponent<CapsuleCollider>();
+        trunk.radius = radius;
+        trunk.height = 3.2f;
+        trunk.center = new Vector3(0, 1.6f, 0);
+        trunk.direction = 1;
+        Place(h, at, Quaternion.Identity, new Vector3(0, 0, speed));
+        Assert.True(thrown == Thrown(h, 1.5f), $"bike at {h.Moto.transform.position}, speed {h.Moto.GetComponent<Rigidbody>()!.velocity.Length()}");
+    }
+
+    [Theory]
     [InlineData(3f, 45f, false, true)]   // nose first from 3 m
     [InlineData(1.5f, 0f, false, false)] // a level drop, as off a course's jump
     [InlineData(2.5f, 0f, true, true)]   // upside down: on the head
