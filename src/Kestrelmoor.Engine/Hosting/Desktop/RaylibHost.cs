@@ -96,7 +96,8 @@ public sealed class RaylibHost(HostOptions options) : GameHost(options)
         if (Input.PhysicalPressed(KeyCode.F12)) SaveScreenshotToPictures();
     }
 
-    string? toast;
+    string? pendingToast;
+    GameObject? toastCanvas;
     double toastUntil;
 
     /// <summary>F12: the next frame goes to ~/Pictures/kestrelmoor under a new name, and a short note says where.</summary>
@@ -119,22 +120,28 @@ public sealed class RaylibHost(HostOptions options) : GameHost(options)
         }
     }
 
-    void ShowToast(string text)
-    {
-        toast = text;
-        toastUntil = Raylib.GetTime() + 2.5;
-    }
+    /// <summary>The note is built after the frame's picture is taken, so it never shows in the screenshot.</summary>
+    void ShowToast(string text) => pendingToast = text;
 
-    void DrawToast()
+    /// <summary>The note in the game's own UI: its font, top centre under the read-outs, clear of the ride buttons.</summary>
+    void UpdateToast()
     {
-        if (toast is null) return;
-        if (Raylib.GetTime() > toastUntil) { toast = null; return; }
-        const int size = 20;
-        var width = Raylib.MeasureText(toast, size) + 32;
-        var x = (Raylib.GetScreenWidth() - width) / 2;
-        var y = Raylib.GetScreenHeight() - 84;
-        Raylib.DrawRectangleRounded(new Rectangle(x, y, width, 44), 0.5f, 8, new RlColor(12, 16, 24, 230));
-        Raylib.DrawText(toast, x + 16, y + 12, size, new RlColor(255, 255, 255, 255));
+        if (pendingToast is { } text)
+        {
+            pendingToast = null;
+            if (EngineObject.IsAlive(toastCanvas)) EngineObject.Destroy(toastCanvas);
+            toastCanvas = UIFactory.Canvas("ScreenshotToast", 5000);
+            var pill = UIFactory.Panel(toastCanvas, "ScreenshotToastPill", UIFactory.Top, new Vector2(0, 96), new Vector2(900, 44), new Color(0.05f, 0.07f, 0.10f, 0.9f), 22);
+            pill.raycastTarget = false;
+            var label = UIFactory.Label(pill.gameObject, "ScreenshotToastText", text, UIFactory.Center, Vector2.Zero, new Vector2(860, 40), 18, Color.white);
+            label.bestFit = true;
+            toastUntil = Raylib.GetTime() + 2.5;
+        }
+        else if (toastCanvas is not null && (Raylib.GetTime() > toastUntil || !EngineObject.IsAlive(toastCanvas)))
+        {
+            if (EngineObject.IsAlive(toastCanvas)) EngineObject.Destroy(toastCanvas);
+            toastCanvas = null;
+        }
     }
 
     static unsafe void SetIcon((int width, int height, byte[] rgba) icon)
@@ -206,7 +213,7 @@ public sealed class RaylibHost(HostOptions options) : GameHost(options)
             Raylib.UnloadImage(img);
             screenshotPath = null;
         }
-        DrawToast();
+        UpdateToast();
         FrameProfiler.Enter(FramePhase.Swap);
         Raylib.EndDrawing();
         if (timingFrames)
