@@ -34,7 +34,7 @@ public sealed class Autopilot : Behaviour
     [NotCopied] bool wasDislodged;
     [NotCopied] int resetFrames;
     [NotCopied] float lastHeading, yawRate, noseUpBefore;
-    [NotCopied] float angle, wantedYaw, axisNow, axisWanted;
+    [NotCopied] float angle, wantedYaw, axisNow, axisWanted, lipHeight;
 
     /// <summary>Turn rate per unit of steer axis and metre per second of speed (deg/s), and how hard the turn rate is corrected.</summary>
     public static float TurnPerSteer = 5.8f, YawDamping = 0.5f;
@@ -240,10 +240,32 @@ public sealed class Autopilot : Behaviour
             var pitchRate = dt > 0 ? (noseUpBefore - lastNoseUp) / dt : 0;
             throttle = Math.Clamp((-4f - noseUpBefore) * 0.04f - pitchRate * 0.015f, -1f, 1f);
         }
-        else if (hold) throttle = Speed < wantedSpeed + 4f ? 1 : 0; // never brake on the way up a kicker
+        else if (hold)
+        {
+            // A jump: the gap asks for a speed at the lip; the climb still ahead costs speed, so aim for
+            // the speed that leaves the lip at it, whatever the bike's pull. Never brake once on the kicker.
+            var aim = MathF.Sqrt(wantedSpeed * wantedSpeed + 2 * CourseLayout.Gravity * MathF.Max(0, lipHeight - bike.transform.position.Y)) + JumpMargin;
+            var onRamp = line!.points[Math.Min(cursor + 1, line.points.Length - 1)].Hold;
+            throttle = Speed < aim ? 1 : Speed < aim + 1f || onRamp ? 0 : -1;
+        }
         else if (Speed < wantedSpeed - 0.6f) throttle = 1;
         else if (Speed > wantedSpeed + 1.2f) throttle = -1;
         else throttle = 0.35f;
+        // Nose well above the road (a wheelie off a bump): shut the throttle until it comes down, as a rider would.
+        if (!air && !hold && noseUpBefore - RoadPitch() > WheelieAbove) throttle = MathF.Min(throttle, 0);
+    }
+
+    /// <summary>Nose-up angle (degrees) above the road at which the throttle is shut.</summary>
+    public const float WheelieAbove = 12f;
+
+    /// <summary>The road's own nose-up angle (degrees) along the line here.</summary>
+    float RoadPitch()
+    {
+        var pts = line!.points;
+        var a = pts[Math.Max(0, cursor - 1)].Position;
+        var b = pts[Math.Min(pts.Length - 1, cursor + 1)].Position;
+        var run = Vector3.Distance(Flat(a), Flat(b));
+        return run < 1e-3f ? 0 : MathF.Atan2(b.Y - a.Y, run) * Mathf.Rad2Deg;
     }
 
     /// <summary>Whether a narrow stretch (a plank or bridge) starts within the next few line points.</summary>
@@ -353,6 +375,18 @@ public sealed class Autopilot : Behaviour
         return pts[^1].Position;
     }
 
+    /// <summary>Height of the lip of the kicker whose riding line runs through point <paramref name="from"/>: its last point before the air.</summary>
+    float LipHeight(int from)
+    {
+        var pts = line!.points;
+        var i = from;
+        while (i + 1 < pts.Length && pts[i + 1].Hold && !pts[i + 1].Air) i++;
+        return pts[i].Position.Y;
+    }
+
+    /// <summary>Speed (m/s) above the lip speed the gap asks for that the take-off aims at: the ramp's own drag and the line's corners.</summary>
+    public const float JumpMargin = 0.5f;
+
     /// <summary>The speed to ride at now: the slowest of what the line ahead asks, given how hard the bike can brake.</summary>
     (float speed, bool hold) WantedSpeed()
     {
@@ -360,6 +394,7 @@ public sealed class Autopilot : Behaviour
         var here = pts[Math.Min(cursor + 1, pts.Length - 1)];
         var wanted = here.Speed;
         var hold = here.Hold;
+        if (hold) lipHeight = LipHeight(Math.Min(cursor + 1, pts.Length - 1));
         var dist = 0f;
         var prev = bike!.transform.position;
         for (var i = cursor + 1; i < pts.Length && dist < 60f; i++)
@@ -370,6 +405,7 @@ public sealed class Autopilot : Behaviour
             {
                 // A jump ahead: be at its speed by the ramp.
                 if (dist < 45f) { wanted = MathF.Max(wanted, pts[i].Speed); hold = hold || dist < 25f; }
+                lipHeight = LipHeight(i);
                 break;
             }
             wanted = MathF.Min(wanted, MathF.Sqrt(pts[i].Speed * pts[i].Speed + 2 * Braking * dist));
