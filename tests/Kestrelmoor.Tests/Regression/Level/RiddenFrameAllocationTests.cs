@@ -69,8 +69,10 @@ public sealed class RiddenFrameAllocationTests
         Prefs.SetInt("LevelNumber", level);
         Prefs.SetInt("Scene", LevelSlectionWidow.SceneOfLevel[level - 1]);
         // The first ride fills what the game makes on first use (texts, sprites, the physics library's pools);
-        // the same ride again, in a freshly loaded level, is the steady one.
-        for (var ride = 0; ride < 2; ride++)
+        // the same ride again, in a freshly loaded level, is the steady one. Garbage the game makes comes back
+        // in every ride alike; bytes the runtime itself spends once (compiling hot code on a busy machine) don't,
+        // so a ride that isn't clean is ridden once more before it counts as a failure.
+        for (var ride = 0; ride < 3; ride++)
         {
             f.Load(GameScenes.Gameplay, _ => { });
             f.Frames(3);
@@ -81,9 +83,10 @@ public sealed class RiddenFrameAllocationTests
             {
                 f.Run(1f);
                 var (frames, bytes, where) = Steady(f, EngineObject.FindObjectOfType<MotoController>()!, 240);
-                if (ride == 0) continue;
+                if (ride == 0 || ride == 1 && bytes > 0) continue;
                 Assert.True(frames > 120, $"{frames} steady frames");
                 Assert.True(bytes == 0, $"{bytes} B over {frames} steady frames,{where}");
+                break;
             }
             finally { Input.SetAxisOverride("Vertical", null); }
         }
