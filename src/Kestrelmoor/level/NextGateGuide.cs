@@ -68,6 +68,7 @@ public sealed class NextGateGuide : Behaviour
         gates = course.GetComponentsInChildren<pickpoint>(true);
         rings = new MeshRenderer?[gates.Length];
         for (var i = 0; i < gates.Length; i++) rings[i] = gates[i].transform.Find("Ring")?.GetComponent<MeshRenderer>();
+        if (GetComponentInParent<Canvas>() is { } canvas) keepOut = KeepOut(canvas);
         return true;
     }
 
@@ -161,9 +162,7 @@ public sealed class NextGateGuide : Behaviour
     /// </summary>
     Vector2 KeepClear(Canvas canvas, Vector2 at, Vector2 labelAt, Vector2 min, Vector2 max)
     {
-        keepOut ??= canvas.GetComponentsInChildren<Selectable>(true).Select(b => b.GetComponent<RectTransform>())
-            .Append(canvas.transform.Find("Banner1")?.GetComponent<RectTransform>())
-            .OfType<RectTransform>().ToArray();
+        keepOut ??= KeepOut(canvas);
         var s = canvas.scaleFactor;
         var centre = (min + max) / 2;
         for (var pass = 0; pass < 4; pass++)
@@ -187,6 +186,11 @@ public sealed class NextGateGuide : Behaviour
         }
         return at;
     }
+
+    // Gathered with the gates, before the ride: a ridden frame allocates nothing.
+    static RectTransform[] KeepOut(Canvas canvas) => canvas.GetComponentsInChildren<Selectable>(true).Select(b => b.GetComponent<RectTransform>())
+        .Append(canvas.transform.Find("Banner1")?.GetComponent<RectTransform>())
+        .OfType<RectTransform>().ToArray();
 
     /// <summary>The shortest move towards <paramref name="centre"/> that takes a box at <paramref name="c"/> off the rectangle lo–hi.</summary>
     static Vector2 Push(Vector2 c, Vector2 size, Vector2 lo, Vector2 hi, Vector2 centre)
