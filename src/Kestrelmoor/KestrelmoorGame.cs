@@ -60,23 +60,21 @@ public sealed class KestrelmoorGame : IGame
     static readonly string[] StartScenes = [.. GameScenes.BuildOrder, TestTrackScene.Name, LookBookScene.Name];
 
     /// <summary>A replay that can't ride this game or this course: one line for the player, or null.</summary>
-    public static string? RefuseReplay(HostOptions options)
+    public static string? RefuseReplay(HostOptions options) => ReadReplay(options, out _);
+
+    /// <summary>The "--replay" file when this game can ride it; otherwise null and why in one line.</summary>
+    static string? ReadReplay(HostOptions options, out Flow.ReplayFile? replay)
     {
+        replay = null;
         if (options.Value("replay") is not { } path) return null;
         Flow.ReplayFile r;
         try { r = Flow.ReplayFile.Read(path); }
         catch (InvalidDataException e) { return $"kestrelmoor: {e.Message}"; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"kestrelmoor: {path}: can't be read ({e.Message})"; }
-        if (r.GameVersion != Flow.ReplayFile.Current)
-            return $"kestrelmoor: {path}: recorded with game version {r.GameVersion}, this is {Flow.ReplayFile.Current}; it would not ride the same";
-        if (r.Level is < 1 or > levelcontroller.Levels) return $"kestrelmoor: {path}: recorded on no level of this game ({r.Level})";
-        if (r.CourseHash != CourseLoader.HashOf(r.Level))
-            return $"kestrelmoor: {path}: level {r.Level}'s course has changed since this replay was recorded";
-        pendingReplay = r;
+        if (RidePlayback.Mismatch(r) is { } why) return $"kestrelmoor: {path}: {why}";
+        replay = r;
         return null;
     }
-
-    static Flow.ReplayFile? pendingReplay;
 
     public void Setup(EngineCore engine, HostOptions options)
     {
@@ -128,9 +126,8 @@ public sealed class KestrelmoorGame : IGame
             else Dev.CourseWatcher.Watch(level, course);
             options.GameFlags.TryAdd("scene", "Gameplay");
         }
-        if (options.Value("replay") is not null && (pendingReplay ?? (RefuseReplay(options) is null ? pendingReplay : null)) is { } replay)
+        if (ReadReplay(options, out var replay) is null && replay is not null)
         {
-            pendingReplay = null;
             ChooseLevel(replay.Level);
             if (replay.Environment is 1 or 2) KeyTable.Scene = replay.Environment;
             RidePlayback.Pending = replay;

@@ -11,8 +11,6 @@ namespace Kestrelmoor.Level;
 /// </summary>
 public sealed class Ghost : Behaviour
 {
-    /// <summary>Off for runs that want no ghost; the player turns it off with the settings switch.</summary>
-    public static bool Enabled = true;
     /// <summary>Where best replays are kept (the data directory); null: no ghost.</summary>
     public static string? DataDir;
 
@@ -28,7 +26,7 @@ public sealed class Ghost : Behaviour
     /// <summary>A ghost for <paramref name="level"/> when the player keeps one and a usable best replay exists.</summary>
     public static Ghost? AttachForBest(int level)
     {
-        if (!Enabled || !UserSettings.Current.Ghost || DataDir is null) return null;
+        if (!UserSettings.Current.Ghost || DataDir is null) return null;
         var path = ReplayFile.BestPath(DataDir, level);
         if (!File.Exists(path)) return null;
         ReplayFile replay;
@@ -39,7 +37,7 @@ public sealed class Ghost : Behaviour
             return null;
         }
         // A best ride of another version or course would drive through walls of this one.
-        if (replay.GameVersion != ReplayFile.Current || replay.CourseHash != CourseLoader.HashOf(level) || replay.PoseCount < 2) return null;
+        if (replay.Level != level || RidePlayback.Mismatch(replay) is not null || replay.PoseCount < 2) return null;
         var g = new GameObject("Ghost").AddComponent<Ghost>();
         g.best = replay;
         return g;

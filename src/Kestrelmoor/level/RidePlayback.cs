@@ -60,9 +60,9 @@ public sealed class RidePlayback : Behaviour
         try
         {
             var r = Flow.ReplayFile.Read(path);
-            if (r.GameVersion != Flow.ReplayFile.Current || r.CourseHash != CourseLoader.HashOf(level))
+            if (Mismatch(r) is { } why)
             {
-                Log.Warning($"the best ride of level {level} was made on another version or course; it can't be watched");
+                Log.Warning($"the best ride of level {level} can't be watched: {why}");
                 return false;
             }
             Pending = r;
@@ -75,6 +75,16 @@ public sealed class RidePlayback : Behaviour
             Log.Warning(e.Message);
             return false;
         }
+    }
+
+    /// <summary>Why a replay would not ride the same in this game (another version, level or course), or null.</summary>
+    public static string? Mismatch(Flow.ReplayFile r)
+    {
+        if (r.GameVersion != Flow.ReplayFile.Current)
+            return $"recorded with game version {r.GameVersion}, this is {Flow.ReplayFile.Current}; it would not ride the same";
+        if (r.Level is < 1 or > levelcontroller.Levels) return $"recorded on no level of this game ({r.Level})";
+        if (r.CourseHash != CourseLoader.HashOf(r.Level)) return $"level {r.Level}'s course has changed since this replay was recorded";
+        return null;
     }
 
     /// <summary>Whether <paramref name="level"/> has a best ride on disk.</summary>
