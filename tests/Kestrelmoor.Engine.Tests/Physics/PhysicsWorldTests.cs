@@ -74,6 +74,35 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
+    public void The_library_pair_table_fits_the_pairs_there_are_and_grows_with_a_crowd()
+    {
+        f.Empty();
+        Ground();
+        for (var i = 0; i < 300; i++)
+        {
+            var piece = new GameObject($"Piece{i}");
+            piece.transform.position = new Vector3(i % 20 * 2, 0.25f, 10 + i / 20 * 2);
+            piece.AddComponent<BoxCollider>().size = new Vector3(2.2f, 0.5f, 2.2f);
+        }
+        Ball("Ball", new Vector3(0, 3, 0));
+        f.Run(1);
+        var tree = ((JitterPhysicsWorld)f.Engine.Physics!).Native.DynamicTree;
+        Assert.InRange(tree.HashSetInfo.TotalSize, 1, 2 * JitterPhysicsWorld.PairTableSlots(tree.HashSetInfo.Count));
+
+        // A crowd of touching balls holds far more pairs than the small table: it grows, and every ball still rests on the ground.
+        var crowd = new List<Rigidbody>();
+        for (var i = 0; i < 400; i++) crowd.Add(Ball($"Crowd{i}", new Vector3(-24 + i % 20 * 1.01f, 0.6f, -24 + i / 20 * 1.01f)));
+        f.Run(1);
+        Assert.True(tree.HashSetInfo.Count > JitterPhysicsWorld.PairTableSlots(0) / 8, $"{tree.HashSetInfo.Count} pairs");
+        Assert.All(crowd, b => Assert.InRange(b.transform.position.Y, 0.45f, 0.6f));
+        Assert.All(crowd, b => Assert.True(MathF.Abs(b.transform.position.X + 24 - crowd.IndexOf(b) % 20 * 1.01f) < 0.1f, b.name));
+
+        foreach (var b in crowd) EngineObject.Destroy(b.gameObject);
+        f.Run(0.5f);
+        Assert.InRange(tree.HashSetInfo.TotalSize, 1, 2 * JitterPhysicsWorld.PairTableSlots(tree.HashSetInfo.Count));
+    }
+
+    [Fact]
     public void A_scenery_piece_moved_by_code_is_hit_where_it_now_is_and_a_trigger_moved_onto_a_ball_reports_it()
     {
         f.Empty();
