@@ -78,9 +78,9 @@ public sealed class KestrelmoorGame : IGame
 
     public void Setup(EngineCore engine, HostOptions options)
     {
-        // Synthesising every clip takes a few hundred milliseconds: do it while the splash runs. A silent
-        // headless run makes only the clips it plays, when it first plays them.
-        if (!options.Headless) _ = Task.Run(SoundBank.Preload);
+        // Synthesising every clip takes a few hundred milliseconds: with a sound device it is done on the
+        // side from the first scene on. Without one no clip is ever made; only their lengths count.
+        if (!options.Headless) SceneManager.sceneLoaded += SoundBank.PreloadForDevice;
         GameStatics.ResetAll();
         GameBindings.Register();
         // A profile rides without adverts: one would hold the ride for seconds of real time.

@@ -59,6 +59,11 @@ if (KestrelmoorGame.RefuseReplay(options) is { } refusal)
     return 2;
 }
 
-if (!options.Headless) options.Icon = (64, 64, Kestrelmoor.Content.GameIcon.Paint(64));
+if (!options.Headless)
+{
+    // Painted on the side while the window opens.
+    var icon = Task.Run(() => Kestrelmoor.Content.GameIcon.Paint(64));
+    options.Icon = () => (64, 64, icon.GetAwaiter().GetResult());
+}
 GameHost host = options.Headless ? new HeadlessHost(options) : new RaylibHost(options);
 return host.Run(new KestrelmoorGame());

@@ -6,15 +6,39 @@ public sealed class AudioClip : Asset
     public AudioClip(string name, float[] samples, int frequency = 44100, int channels = 1)
     {
         this.name = name;
-        this.samples = samples;
+        data = new Lazy<float[]>(samples);
+        count = samples.Length;
         this.frequency = frequency;
         this.channels = channels;
     }
 
-    public float[] samples { get; }
+    /// <summary>
+    /// A clip whose <paramref name="sampleCount"/> samples (all channels) are made by <paramref name="make"/> the
+    /// first time they are read, once, on whichever thread asks first; its length is known before that.
+    /// </summary>
+    public AudioClip(string name, int sampleCount, Func<float[]> make, int frequency = 44100, int channels = 1)
+    {
+        this.name = name;
+        count = sampleCount;
+        data = new Lazy<float[]>(() =>
+        {
+            var made = make();
+            if (made.Length != sampleCount) throw new InvalidOperationException($"Clip {name} was made with {made.Length} samples, not the {sampleCount} it was announced with.");
+            return made;
+        });
+        this.frequency = frequency;
+        this.channels = channels;
+    }
+
+    readonly Lazy<float[]> data;
+    readonly int count;
+
+    public float[] samples => data.Value;
+    /// <summary>Whether the samples exist yet (a silent run never needs them).</summary>
+    public bool IsMade => data.IsValueCreated;
     public int frequency { get; }
     public int channels { get; }
-    public float length => samples.Length / (float)(frequency * channels);
+    public float length => count / (float)(frequency * channels);
 }
 
 /// <summary>Where sources play. Without a sound device the silent backend keeps all state.</summary>

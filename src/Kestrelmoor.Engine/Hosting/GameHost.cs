@@ -41,6 +41,11 @@ public abstract class GameHost
     protected abstract float NextFrameTime();
     protected abstract void PollInput();
     protected abstract void Draw();
+    /// <summary>
+    /// Opens the window and nothing else: it runs while the game sets up on another thread, so it may touch
+    /// only the window library. The rest of the host's opening goes in <see cref="Open"/>.
+    /// </summary>
+    protected virtual void OpenWindow() { }
     protected virtual void Open() { }
     /// <summary>After the frame's input (devices and script): host keys such as full screen.</summary>
     protected virtual void AfterInput() { }
@@ -97,8 +102,18 @@ public abstract class GameHost
         });
         try
         {
+            if (IsHeadless) game.Setup(Engine, Options);
+            else
+            {
+                // The window library spends a good part of the start-up opening the window; the game's
+                // set-up (no drawing, no sound) goes on meanwhile.
+                var engine = Engine;
+                var setup = Task.Run(() => game.Setup(engine, Options));
+                try { OpenWindow(); }
+                finally { ((IAsyncResult)setup).AsyncWaitHandle.WaitOne(); }
+                setup.GetAwaiter().GetResult();
+            }
             Open();
-            game.Setup(Engine, Options);
             UserSettings.ApplyBindings();
             QualitySettings.Apply(UserSettings.Current.QualityPreset);
             if (Options.ScriptPath is { } path)
@@ -136,7 +151,11 @@ public abstract class GameHost
                 Engine.Frame(FrameTimeOverride?.Invoke() ?? hostDt, Draw);
                 AudioListener.Backend.Update();
                 FrameProfiler.EndFrame();
-                if (frames++ == 0) FirstFrameAfter = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+                if (frames++ == 0)
+                {
+                    FirstFrameAfter = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+                    Log.Debug(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"First frame {FirstFrameAfter.Value.TotalMilliseconds:0} ms after launch"));
+                }
             }
             if (Script is not null) ExitCode = Script.ExitCode;
         }

@@ -18,8 +18,8 @@ public sealed class HostOptions
     public string? ConfigDir { get; set; }
     public bool Fullscreen { get; set; }
 
-    /// <summary>The window icon, drawn by the game: width, height and RGBA bytes.</summary>
-    public (int width, int height, byte[] rgba)? Icon { get; set; }
+    /// <summary>The window icon, drawn by the game: width, height and RGBA bytes; asked for once the window is open.</summary>
+    public Func<(int width, int height, byte[] rgba)>? Icon { get; set; }
 
     /// <summary>--size was given: it wins over the window size in the settings.</summary>
     public bool SizeGiven { get; set; }

@@ -100,11 +100,26 @@ public sealed class UserSettings
     {
         mended = false;
         var s = new UserSettings();
-        Dictionary<string, JsonElement>? raw;
+        var d = new Dictionary<string, JsonElement>(StringComparer.OrdinalIgnoreCase);
+        var bad = false;
+        // Read as a document, not through the serializer: its first use costs tens of milliseconds of start-up.
+        JsonDocument? doc = null;
         try
         {
             if (SafeFile.ReadText(file, 1 << 20) is not { } text) return s;
-            raw = JsonSerializer.Deserialize(text, SettingsJson.Default.DictionaryStringJsonElement);
+            doc = JsonDocument.Parse(text);
+            var root = doc.RootElement;
+            if (root.ValueKind == JsonValueKind.Null) return s;
+            if (root.ValueKind != JsonValueKind.Object) throw new JsonException($"the file holds {root.ValueKind.ToString().ToLowerInvariant()}, not an object of settings");
+            foreach (var p in root.EnumerateObject())
+            {
+                if (d.ContainsKey(p.Name))
+                {
+                    Log.Warning($"Setting \"{p.Name}\" is given more than once in {file}; the last one counts.");
+                    bad = true;
+                }
+                d[p.Name] = p.Value.Clone();
+            }
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -113,40 +128,42 @@ public sealed class UserSettings
             Log.Warning($"The settings file {file} could not be read ({e.Message}); kept it as {Path.GetFileName(aside)} and started with the default settings.");
             return s;
         }
-        if (raw is null) return s;
-        var d = new Dictionary<string, JsonElement>(raw, StringComparer.OrdinalIgnoreCase);
+        finally { doc?.Dispose(); }
         var known = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        var bad = false;
-        T Read<T>(string key, T fallback, JsonTypeInfo<T> info, Func<T, bool> ok)
+        T Read<T>(string key, T fallback, Func<JsonElement, T?> get, JsonTypeInfo<T> info, Func<T, bool> ok)
         {
             known.Add(key);
             if (!d.TryGetValue(key, out var e)) return fallback;
             try
             {
-                var v = e.Deserialize(info);
+                var v = get(e);
                 if (v is not null && ok(v)) return v;
             }
-            catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException) { }
+            catch (Exception ex) when (ex is InvalidOperationException or FormatException) { }
             Log.Warning($"Setting \"{key}\" = {e.GetRawText()} in {file} is not usable; using the default {JsonSerializer.Serialize(fallback, info)}.");
             bad = true;
             return fallback;
         }
         var b = SettingsJson.Default;
         static bool Unit(float v) => v is >= 0 and <= 1;
-        s.Fullscreen = Read("fullscreen", s.Fullscreen, b.Boolean, _ => true);
-        s.WindowWidth = Read("windowWidth", s.WindowWidth, b.Int32, v => v is >= 640 and <= 16384);
-        s.WindowHeight = Read("windowHeight", s.WindowHeight, b.Int32, v => v is >= 360 and <= 16384);
-        s.VSync = Read("vSync", s.VSync, b.Boolean, _ => true);
-        s.Quality = Read("quality", s.Quality, b.String, v => QualityNames.Contains(v));
-        s.MasterVolume = Read("masterVolume", s.MasterVolume, b.Single, Unit);
-        s.MusicVolume = Read("musicVolume", s.MusicVolume, b.Single, Unit);
-        s.EffectsVolume = Read("effectsVolume", s.EffectsVolume, b.Single, Unit);
-        s.OnScreenControls = Read("onScreenControls", s.OnScreenControls, b.String, v => ControlChoices.Contains(v));
-        s.CameraDistance = Read("cameraDistance", s.CameraDistance, b.Single, v => v is >= 0.7f and <= 1.5f);
-        s.FieldOfView = Read("fieldOfView", s.FieldOfView, b.Single, v => v is >= 45 and <= 90);
-        s.ShowFrameRate = Read("showFrameRate", s.ShowFrameRate, b.Boolean, _ => true);
-        s.Ghost = Read("ghost", s.Ghost, b.Boolean, _ => true);
-        s.Bindings = Read("bindings", s.Bindings, b.SortedDictionaryStringBindingEntry, _ => true);
+        static bool Flag(JsonElement e) => e.GetBoolean();
+        static int Whole(JsonElement e) => e.GetInt32();
+        static float Number(JsonElement e) => e.GetSingle();
+        static string? Text(JsonElement e) => e.GetString();
+        s.Fullscreen = Read("fullscreen", s.Fullscreen, Flag, b.Boolean, _ => true);
+        s.WindowWidth = Read("windowWidth", s.WindowWidth, Whole, b.Int32, v => v is >= 640 and <= 16384);
+        s.WindowHeight = Read("windowHeight", s.WindowHeight, Whole, b.Int32, v => v is >= 360 and <= 16384);
+        s.VSync = Read("vSync", s.VSync, Flag, b.Boolean, _ => true);
+        s.Quality = Read("quality", s.Quality, Text, b.String, v => QualityNames.Contains(v));
+        s.MasterVolume = Read("masterVolume", s.MasterVolume, Number, b.Single, Unit);
+        s.MusicVolume = Read("musicVolume", s.MusicVolume, Number, b.Single, Unit);
+        s.EffectsVolume = Read("effectsVolume", s.EffectsVolume, Number, b.Single, Unit);
+        s.OnScreenControls = Read("onScreenControls", s.OnScreenControls, Text, b.String, v => ControlChoices.Contains(v));
+        s.CameraDistance = Read("cameraDistance", s.CameraDistance, Number, b.Single, v => v is >= 0.7f and <= 1.5f);
+        s.FieldOfView = Read("fieldOfView", s.FieldOfView, Number, b.Single, v => v is >= 45 and <= 90);
+        s.ShowFrameRate = Read("showFrameRate", s.ShowFrameRate, Flag, b.Boolean, _ => true);
+        s.Ghost = Read("ghost", s.Ghost, Flag, b.Boolean, _ => true);
+        s.Bindings = Read("bindings", s.Bindings, ReadBindings, b.SortedDictionaryStringBindingEntry, _ => true);
         foreach (var key in d.Keys)
         {
             if (known.Contains(key)) continue;
@@ -155,6 +172,30 @@ public sealed class UserSettings
         }
         mended = bad;
         return s;
+    }
+
+    /// <summary>
+    /// "bindings": action name → { "keys": [...], "pad": [...] }, as the file is written. Anything else in
+    /// its place (a missing list, a name that is no text) makes the whole table unusable.
+    /// </summary>
+    static SortedDictionary<string, BindingEntry> ReadBindings(JsonElement e)
+    {
+        var result = new SortedDictionary<string, BindingEntry>(StringComparer.Ordinal);
+        foreach (var action in e.EnumerateObject())
+        {
+            if (action.Value.ValueKind != JsonValueKind.Object) throw new FormatException("a binding must be an object");
+            var entry = new BindingEntry();
+            foreach (var field in action.Value.EnumerateObject())
+            {
+                var list = field.Name switch { "keys" => entry.Keys, "pad" => entry.Pad, _ => null };
+                if (list is null) continue;
+                list.Clear();
+                foreach (var name in field.Value.EnumerateArray())
+                    list.Add(name.GetString() ?? throw new FormatException("a key name must be a text"));
+            }
+            result[action.Name] = entry;
+        }
+        return result;
     }
 
     // ----- bindings -----

@@ -215,19 +215,31 @@ public static class Input
     /// </summary>
     public static void SetVirtualKey(object source, KeyCode key, bool down)
     {
-        if (key == KeyCode.None) return;
-        Track(key, PadButton.None, () =>
-        {
-            if (down) virtualKeys.Add((source, key));
-            else virtualKeys.Remove((source, key));
-        });
+        // Held again, or let go again: nothing changes (a source that re-states its keys every frame costs nothing).
+        if (key == KeyCode.None || virtualKeys.Contains((source, key)) == down) return;
+        ChangeVirtualKey(source, key, down);
     }
+
+    static void ChangeVirtualKey(object source, KeyCode key, bool down) => Track(key, PadButton.None, () =>
+    {
+        if (down) virtualKeys.Add((source, key));
+        else virtualKeys.Remove((source, key));
+    });
+
+    static readonly List<string> clearing = new();
+    static readonly List<KeyCode> clearingKeys = new();
 
     /// <summary>Drops every contribution of one source (a control set hidden or destroyed).</summary>
     public static void ClearSource(object source)
     {
-        foreach (var k in virtualAxes.Keys.Where(k => k.source == source).ToList()) virtualAxes.Remove(k);
-        foreach (var (_, key) in virtualKeys.Where(k => k.source == source).ToList()) SetVirtualKey(source, key, false);
+        clearing.Clear();
+        foreach (var k in virtualAxes.Keys)
+            if (k.source == source) clearing.Add(k.axis);
+        foreach (var axis in clearing) virtualAxes.Remove((source, axis));
+        clearingKeys.Clear();
+        foreach (var (s, key) in virtualKeys)
+            if (s == source) clearingKeys.Add(key);
+        foreach (var key in clearingKeys) SetVirtualKey(source, key, false);
     }
 
     /// <summary>Holds an axis at a value regardless of devices (scripted runs); null releases it.</summary>

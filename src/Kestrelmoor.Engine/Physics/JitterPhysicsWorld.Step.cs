@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -25,6 +26,7 @@ public sealed partial class JitterPhysicsWorld
             (overlaps, lastOverlaps) = (lastOverlaps, overlaps);
             overlaps.Clear();
             UpdateContactMaterials();
+            KeepPairTableSmall();
             world.Step(dt, false);
             foreach (var b in bodyList)
             {
@@ -77,9 +79,55 @@ public sealed partial class JitterPhysicsWorld
 
     void SetPose(BodyLink b, Vector3 pos, Quaternion rot)
     {
-        b.body.Orientation = Conv.J(Quaternion.Normalize(rot));
-        b.body.Position = Conv.J(pos + Vector3.Transform(b.com, rot));
+        var body = b.body;
         b.writtenVersion = b.rb.transform.Version;
+        body.Data.Orientation = Conv.J(Quaternion.Normalize(rot));
+        var at = Conv.J(pos + Vector3.Transform(b.com, rot));
+        if (!PosesInPlace(body))
+        {
+            // Both halves of the pose first, then one move: each setter alone re-files every shape in the tree.
+            body.Position = at;
+            return;
+        }
+        // What the library's own move does, except that a shape still inside its box in the tree stays filed
+        // where it is: the tree then holds every pair whose boxes meet, as the step needs. The code that writes
+        // a riding bike's pose every step (the lean correction) would otherwise re-file all its shapes twice a step.
+        ref var data = ref body.Data;
+        data.Position = at;
+        body.SetMassInertia(body.InverseInertia, data.InverseMassVector.X, setAsInverse: true); // world inertia for the new orientation
+        body.ClearContactCache();
+        var tree = world.DynamicTree;
+        foreach (var shape in body.Shapes)
+        {
+            shape.UpdateWorldBoundingBox();
+            if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) tree.Update(shape);
+        }
+    }
+
+    // A free dynamic body in the tree: its inverse mass is whole in the mass vector, and no swept bounds apply.
+    static bool PosesInPlace(RigidBody body) =>
+        body.MotionType == MotionType.Dynamic && body.AllowedMotion == MotionAxes.All && !body.EnableCcd && body.IsActive && body.Shapes.Count > 0;
+
+    // The library keeps its candidate pairs in an open-addressed table of at least 16384 slots and walks
+    // every slot each step to find the few pairs there are. Rehashed into a table sized to the pairs it
+    // holds, the walk costs next to nothing; the table still grows by itself when pairs pile up.
+    static readonly FieldInfo? PairTable = typeof(DynamicTree).GetField("potentialPairs", BindingFlags.NonPublic | BindingFlags.Instance);
+    static readonly MethodInfo? PairTableResize = PairTable?.FieldType.GetMethod("Resize", BindingFlags.NonPublic | BindingFlags.Instance, [typeof(int)]);
+    const int SmallPairTable = 1024;
+
+    internal static int PairTableSlots(int pairs)
+    {
+        var size = SmallPairTable;
+        while (size < pairs * 8) size *= 2;
+        return size;
+    }
+
+    void KeepPairTableSmall()
+    {
+        var (slots, pairs) = world.DynamicTree.HashSetInfo;
+        var want = PairTableSlots(pairs);
+        if (slots <= 2 * want || PairTableResize is null || PairTable!.GetValue(world.DynamicTree) is not { } table) return;
+        PairTableResize.Invoke(table, [want]);
     }
 
     internal void Teleport(Rigidbody rb, Vector3 pos, Quaternion rot)

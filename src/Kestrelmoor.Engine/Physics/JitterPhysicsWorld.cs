@@ -77,8 +77,8 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld
     /// <summary>Library bodies (active), islands and broad-phase pairs, for profiles.</summary>
     public string Describe()
     {
-        var (_, pairs) = world.DynamicTree.HashSetInfo;
-        return $"{world.RigidBodies.Count} library bodies ({world.RigidBodies.ActiveCount} active), {world.Islands.Count} islands, {world.DynamicTree.Proxies.Count} shapes, {pairs} broad-phase pairs";
+        var (slots, pairs) = world.DynamicTree.HashSetInfo;
+        return $"{world.RigidBodies.Count} library bodies ({world.RigidBodies.ActiveCount} active), {world.Islands.Count} islands, {world.DynamicTree.Proxies.Count} shapes, {pairs} broad-phase pairs in {slots} slots";
     }
 
     internal void SetGravity(Vector3 g) => world.Gravity = Conv.J(g);

@@ -98,8 +98,12 @@ public sealed class FPSDebug : Behaviour
             var w = Math.Clamp(dt / (dt + 0.5f), 0f, 1f);
             fps += (1f / dt - fps) * w;
         }
-        fps_s = Reading(fps);
-        if (fpsCount is not null) fpsCount.text = "FPS:" + fps_s;
+        fps_s = Reading(fps, fps_s);
+        if (fpsCount is not null)
+        {
+            if (!ReferenceEquals(labelOf, fps_s)) (labelOf, label) = (fps_s, "FPS:" + fps_s);
+            fpsCount.text = label;
+        }
         if (show_) GUI.Label(fps_rect, fps_s, fps_label ?? GUI.DefaultLabelStyle);
         Dress(UserSettings.Current.ShowFrameRate);
     }
@@ -119,12 +123,34 @@ public sealed class FPSDebug : Behaviour
         fpsCount.rectTransform.Anchor(UIFactory.BottomLeft, pill ? new Vector2(14, -5) : new Vector2(8, -1), pill ? new Vector2(86, 34) : new Vector2(90, 22));
     }
 
+    // The reading and label last made: a steady rate makes no new text.
+    [NotCopied] string? labelOf;
+    [NotCopied] string label = "";
+
     /// <summary>The reading for a rate: frame time with at most one decimal, then the rate rounded half to even.</summary>
-    public static string Reading(float framesPerSecond)
+    public static string Reading(float framesPerSecond) => Reading(framesPerSecond, "");
+
+    /// <summary>The reading, or <paramref name="last"/> itself when that is the same text.</summary>
+    static string Reading(float framesPerSecond, string last)
     {
+        Span<char> text = stackalloc char[128];
+        if (TryReading(framesPerSecond, text, out var n)) return text[..n].SequenceEqual(last) ? last : new string(text[..n]);
         var msf = (MS_PER_SEC / framesPerSecond).ToString(MSF_FORMAT, CultureInfo.CurrentCulture);
-        var rate = (int)Math.Round(framesPerSecond, MidpointRounding.ToEven);
-        return string.Format(CultureInfo.CurrentCulture, DISPLAY_TEXT_FORMAT, msf, rate);
+        return string.Format(CultureInfo.CurrentCulture, DISPLAY_TEXT_FORMAT, msf, Rate(framesPerSecond));
+    }
+
+    static int Rate(float framesPerSecond) => (int)Math.Round(framesPerSecond, MidpointRounding.ToEven);
+
+    // DISPLAY_TEXT_FORMAT written into a buffer, piece by piece (an interpolated write with a culture allocates).
+    static bool TryReading(float framesPerSecond, Span<char> text, out int n)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        n = 0;
+        if (!(MS_PER_SEC / framesPerSecond).TryFormat(text, out var msf, MSF_FORMAT, culture) || !" msf\n(".TryCopyTo(text[msf..])) return false;
+        var at = msf + 6;
+        if (!Rate(framesPerSecond).TryFormat(text[at..], out var rate, default, culture) || !" FPS)".TryCopyTo(text[(at + rate)..])) return false;
+        n = at + rate + 5;
+        return true;
     }
 
     /// <summary>Scales immediate-mode drawing so labels laid out for a reference screen fill the actual one.</summary>

@@ -76,6 +76,34 @@ public sealed class SourceStateTests : IDisposable
     }
 
     [Fact]
+    public void WithoutADevice_AClipMadeOnFirstRead_IsTrackedWithoutBeingMade()
+    {
+        AudioListener.Backend = new SilentAudioBackend();
+        var made = 0;
+        var clip = new AudioClip("lazy", 1000, () => { Interlocked.Increment(ref made); return new float[1000]; }, 1000);
+        var s = Source();
+        s.clip = clip;
+        s.Play();
+        s.PlayOneShot(clip);
+        f.Run(0.6f);
+        Assert.True(s.isPlaying);
+        Assert.Equal(0.6f, s.time, 1);
+        f.Run(0.5f);
+        Assert.False(s.isPlaying);
+        Assert.Equal((0, false, 1f), (made, clip.IsMade, clip.length));
+        // Read from several threads at once, the samples are still made once.
+        Parallel.For(0, 8, _ => Assert.Equal(1000, clip.samples.Length));
+        Assert.Equal((1, true), (made, clip.IsMade));
+    }
+
+    [Fact]
+    public void AClipMadeWithAnotherLengthThanAnnounced_IsRefused()
+    {
+        var clip = new AudioClip("short", 1000, () => new float[999], 1000);
+        Assert.Throws<InvalidOperationException>(() => clip.samples);
+    }
+
+    [Fact]
     public void HigherPitch_EndsTheClipSooner()
     {
         AudioListener.Backend = new SilentAudioBackend();

@@ -92,6 +92,27 @@ public sealed class KeyAndAxisTests : IDisposable
     }
 
     [Fact]
+    public void OnScreenKey_RestatedEveryFrame_ChangesNothingAndAllocatesNothing()
+    {
+        f.Empty();
+        object holder = new(), idle = new();
+        Input.NewFrame();
+        Input.SetVirtualKey(holder, KeyCode.R, true);
+        Input.NewFrame();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++)
+        {
+            Input.SetVirtualKey(holder, KeyCode.R, true);
+            Input.SetVirtualKey(idle, KeyCode.R, false);
+            Input.ClearSource(idle);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(Input.GetKey(KeyCode.R));
+        Assert.False(Input.GetKeyDown(KeyCode.R));
+        Assert.False(Input.GetKeyUp(KeyCode.R));
+    }
+
+    [Fact]
     public void TappedKey_IsSeenForExactlyOneFrame()
     {
         f.Empty();

@@ -17,7 +17,7 @@ public sealed class RaylibHost(HostOptions options) : GameHost(options)
     TimeSpan cpuAtStart;
     long allocatedAtStart, drawAllocated;
 
-    protected override void Open()
+    protected override void OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampling doubles the frame time under software GL; panels and text smooth their own edges,
@@ -29,7 +29,12 @@ public sealed class RaylibHost(HostOptions options) : GameHost(options)
         var (w, h) = Options.SizeGiven ? (Options.Width, Options.Height) : (settings.WindowWidth, settings.WindowHeight);
         Raylib.InitWindow(w, h, Options.Title);
         if (!Raylib.IsWindowReady()) throw new HostSetupException("the window could not be opened (no usable display or OpenGL driver)");
-        if (Options.Icon is { } icon) SetIcon(icon);
+        if (Options.Icon is { } icon) SetIcon(icon());
+    }
+
+    protected override void Open()
+    {
+        var settings = UserSettings.Current;
         if (Options.Fullscreen && !settings.Fullscreen) settings.Fullscreen = true;
         appliedFullscreen = false;
         ApplyDisplay();

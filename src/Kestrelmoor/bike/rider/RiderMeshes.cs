@@ -38,16 +38,32 @@ public static class RiderMeshes
 
     static readonly Dictionary<string, Mesh> cache = new();
 
-    static Mesh Cached(string key, Action<MeshBuilder> build)
+    /// <summary>
+    /// A gear piece made once, with coarser copies for when it is small on screen (a glove is a few pixels
+    /// across in a ride). <paramref name="build"/> gets a scale for its segment counts, 1 for the full piece;
+    /// <paramref name="radius"/> is the piece's largest curve, which sets how far off each copy is used.
+    /// </summary>
+    static Mesh Cached(string key, float radius, Action<MeshBuilder, Func<int, int>> build)
     {
         lock (cache)
         {
             if (cache.TryGetValue(key, out var m)) return m;
-            var b = new MeshBuilder();
-            build(b);
-            return cache[key] = b.ToMesh(key);
+            var made = MeshBuilder.WithLowDetail(Full, Full, radius, 0, radius, (n, _) =>
+            {
+                var b = new MeshBuilder();
+                // Round sections keep at least four sides; corner steps may drop to one.
+                build(b, k => Math.Max(k < 4 ? 1 : 4, (int)MathF.Round(k * n / (float)Full)));
+                return b.ToMesh(key);
+            });
+            // A copy no coarser than the one before is no use.
+            for (var c = made; c.lowDetail is { } next; c = next)
+                if (next.triangles.Length >= c.triangles.Length) { c.lowDetail = null; break; }
+            return cache[key] = made;
         }
     }
+
+    /// <summary>Segment count a piece's <see cref="Cached"/> scale is relative to.</summary>
+    const int Full = 12;
 
     static void Piece(Transform bone, string name, Mesh mesh, Material material)
     {
@@ -82,65 +98,70 @@ public static class RiderMeshes
         Transform B(string s) => bones[RiderSkeleton.B(s)];
 
         // Torso: one jersey from the waist to the shoulders, in pieces that overlap as the spine bends.
-        Piece(B("Hips"), "PantsSeat", Cached("pants-seat", b => b.Lathe(new Vector3(0, -0.11f, -0.01f), new Vector3(0, 0.09f, -0.01f),
-            [(0, 0), (0.08f, 0.11f), (0.35f, 0.168f), (0.7f, 0.162f), (1, 0.145f), (1, 0)], new Vector2(1, 0.8f), 16)), m.Pants);
-        Piece(B("Spine"), "JerseyWaist", Cached("jersey-waist", b => b.Lathe(new Vector3(0, -0.04f, 0), new Vector3(0, 0.16f, 0),
-            [(0, 0.142f), (0.5f, 0.146f), (1, 0.152f)], new Vector2(1, 0.74f), 16)), m.Jersey);
-        Piece(B("Spine1"), "JerseyBelly", Cached("jersey-belly", b => b.Lathe(new Vector3(0, -0.03f, 0), new Vector3(0, 0.16f, 0),
-            [(0, 0.152f), (0.5f, 0.16f), (1, 0.168f)], new Vector2(1, 0.72f), 16)), m.Jersey);
-        Piece(B("Spine2"), "JerseyChest", Cached("jersey-chest", b => b.Lathe(new Vector3(0, -0.04f, 0), new Vector3(0, 0.21f, 0),
-            [(0, 0.168f), (0.35f, 0.186f), (0.68f, 0.192f), (0.86f, 0.17f), (0.96f, 0.12f), (1, 0.07f), (1, 0)], new Vector2(1, 0.68f), 16)), m.Jersey);
-        Piece(B("Spine2"), "JerseyStripe", Cached("jersey-stripe", b => Band(b, 0.05f, 0.1f, 0.193f, 0.69f, 16)), m.Accent);
-        Piece(B("Neck"), "NeckBrace", Cached("neck-brace", b => b.Lathe(new Vector3(0, -0.02f, 0), new Vector3(0, 0.07f, 0), [(0, 0), (0.01f, 0.12f), (0.5f, 0.11f), (0.99f, 0.07f), (1, 0)], new Vector2(1, 1.05f))), m.Armour);
+        Piece(B("Hips"), "PantsSeat", Cached("pants-seat", 0.168f, (b, s) => b.Lathe(new Vector3(0, -0.11f, -0.01f), new Vector3(0, 0.09f, -0.01f),
+            [(0, 0), (0.08f, 0.11f), (0.35f, 0.168f), (0.7f, 0.162f), (1, 0.145f), (1, 0)], new Vector2(1, 0.8f), s(16))), m.Pants);
+        Piece(B("Spine"), "JerseyWaist", Cached("jersey-waist", 0.152f, (b, s) => b.Lathe(new Vector3(0, -0.04f, 0), new Vector3(0, 0.16f, 0),
+            [(0, 0.142f), (0.5f, 0.146f), (1, 0.152f)], new Vector2(1, 0.74f), s(16))), m.Jersey);
+        Piece(B("Spine1"), "JerseyBelly", Cached("jersey-belly", 0.168f, (b, s) => b.Lathe(new Vector3(0, -0.03f, 0), new Vector3(0, 0.16f, 0),
+            [(0, 0.152f), (0.5f, 0.16f), (1, 0.168f)], new Vector2(1, 0.72f), s(16))), m.Jersey);
+        Piece(B("Spine2"), "JerseyChest", Cached("jersey-chest", 0.192f, (b, s) => b.Lathe(new Vector3(0, -0.04f, 0), new Vector3(0, 0.21f, 0),
+            [(0, 0.168f), (0.35f, 0.186f), (0.68f, 0.192f), (0.86f, 0.17f), (0.96f, 0.12f), (1, 0.07f), (1, 0)], new Vector2(1, 0.68f), s(16))), m.Jersey);
+        Piece(B("Spine2"), "JerseyStripe", Cached("jersey-stripe", 0.193f, (b, s) => Band(b, 0.05f, 0.1f, 0.193f, 0.69f, s(16))), m.Accent);
+        Piece(B("Neck"), "NeckBrace", Cached("neck-brace", 0.12f, (b, s) => b.Lathe(new Vector3(0, -0.02f, 0), new Vector3(0, 0.07f, 0),
+            [(0, 0), (0.01f, 0.12f), (0.5f, 0.11f), (0.99f, 0.07f), (1, 0)], new Vector2(1, 1.05f), s(12))), m.Armour);
 
         // Helmet: shell, stripe, chin bar, a peak that juts over the goggles, goggles on their strap.
         var head = B("Head");
-        Piece(head, "HelmetShell", Cached("helmet-shell", b => b.Ellipsoid(new Vector3(0, 0.11f, 0), new Vector3(0.145f, 0.155f, 0.165f), 18, 10)), m.Helmet);
-        Piece(head, "HelmetStripe", Cached("helmet-stripe", b => b.Ellipsoid(new Vector3(0, 0.13f, -0.005f), new Vector3(0.05f, 0.145f, 0.168f), 12, 8)), m.Stripe);
-        Piece(head, "HelmetChinBar", Cached("helmet-chin", b => Limb(b, new Vector3(0, 0.03f, 0.12f), new Vector3(0, -0.01f, 0.205f), 0.08f, 0.052f, 0.9f, 12)), m.Stripe);
-        Piece(head, "HelmetPeak", Cached("helmet-peak", b =>
+        Piece(head, "HelmetShell", Cached("helmet-shell", 0.165f, (b, s) => b.Ellipsoid(new Vector3(0, 0.11f, 0), new Vector3(0.145f, 0.155f, 0.165f), s(18), s(10))), m.Helmet);
+        Piece(head, "HelmetStripe", Cached("helmet-stripe", 0.168f, (b, s) => b.Ellipsoid(new Vector3(0, 0.13f, -0.005f), new Vector3(0.05f, 0.145f, 0.168f), s(12), s(8))), m.Stripe);
+        Piece(head, "HelmetChinBar", Cached("helmet-chin", 0.08f, (b, s) => Limb(b, new Vector3(0, 0.03f, 0.12f), new Vector3(0, -0.01f, 0.205f), 0.08f, 0.052f, 0.9f, s(12))), m.Stripe);
+        Piece(head, "HelmetPeak", Cached("helmet-peak", 0.01f, (b, _) =>
         {
             Vector2[] peak = [new(0.115f, -0.07f), new(0.09f, 0.06f), new(0.06f, 0.09f), new(-0.06f, 0.09f), new(-0.09f, 0.06f), new(-0.115f, -0.07f)];
             b.Push(new Vector3(0, 0.225f, 0.15f), Rotations.Euler(90 + 14, 0, 0)).Extrude(peak, 0.012f, 0.005f).Pop();
         }), m.Stripe);
-        Piece(head, "Goggles", Cached("goggles", b =>
+        Piece(head, "Goggles", Cached("goggles", 0.169f, (b, s) =>
         {
-            b.Lathe(new Vector3(0, 0.1f, -0.005f), new Vector3(0, 0.13f, -0.005f), [(0, 1), (1, 1)], new Vector2(0.149f, 0.169f), 18);
-            b.Push(new Vector3(0, 0.115f, 0.158f)).Extrude(MeshBuilder.RoundedRect(0.17f, 0.066f, 0.028f, 3), 0.032f, 0.01f).Pop();
+            b.Lathe(new Vector3(0, 0.1f, -0.005f), new Vector3(0, 0.13f, -0.005f), [(0, 1), (1, 1)], new Vector2(0.149f, 0.169f), s(18));
+            b.Push(new Vector3(0, 0.115f, 0.158f)).Extrude(MeshBuilder.RoundedRect(0.17f, 0.066f, 0.028f, s(3)), 0.032f, 0.01f).Pop();
         }), m.Goggles);
-        Piece(head, "GoggleLens", Cached("goggle-lens", b => b.Push(new Vector3(0, 0.115f, 0.176f)).Extrude(MeshBuilder.RoundedRect(0.146f, 0.046f, 0.02f, 3), 0.008f, 0.003f).Pop()), m.Lens);
+        Piece(head, "GoggleLens", Cached("goggle-lens", 0.02f, (b, s) => b.Push(new Vector3(0, 0.115f, 0.176f))
+            .Extrude(MeshBuilder.RoundedRect(0.146f, 0.046f, 0.02f, Math.Max(1, s(3))), 0.008f, 0.003f).Pop()), m.Lens);
 
         foreach (var side in new[] { "Left", "Right" })
         {
             var outside = side == "Left" ? -1f : 1f;
-            Piece(B(side + "Shoulder"), "ShoulderPad", Cached("shoulder-pad", b => b.Ellipsoid(new Vector3(0, 0.01f, 0), new Vector3(0.088f, 0.072f, 0.088f))), m.Jersey);
-            Piece(B(side + "Arm"), "Sleeve", Cached("sleeve", b => Limb(b, Vector3.Zero, new Vector3(0, -0.27f, 0), 0.06f, 0.049f, 0.95f, 12)), m.Jersey);
-            Piece(B(side + "ForeArm"), "Forearm", Cached("forearm", b => Limb(b, Vector3.Zero, new Vector3(0, -0.24f, 0), 0.048f, 0.04f, 0.9f, 12)), m.Jersey);
-            Piece(B(side + "ForeArm"), "Cuff", Cached("cuff", b => Band(b, -0.16f, -0.235f, 0.044f, 0.92f)), m.Accent);
-            Piece(B(side + "Hand"), "Glove", Cached("glove", b =>
+            Piece(B(side + "Shoulder"), "ShoulderPad", Cached("shoulder-pad", 0.088f, (b, s) => b.Ellipsoid(new Vector3(0, 0.01f, 0), new Vector3(0.088f, 0.072f, 0.088f), s(12), s(8))), m.Jersey);
+            Piece(B(side + "Arm"), "Sleeve", Cached("sleeve", 0.06f, (b, s) => Limb(b, Vector3.Zero, new Vector3(0, -0.27f, 0), 0.06f, 0.049f, 0.95f, s(12))), m.Jersey);
+            Piece(B(side + "ForeArm"), "Forearm", Cached("forearm", 0.048f, (b, s) => Limb(b, Vector3.Zero, new Vector3(0, -0.24f, 0), 0.048f, 0.04f, 0.9f, s(12))), m.Jersey);
+            Piece(B(side + "ForeArm"), "Cuff", Cached("cuff", 0.044f, (b, s) => Band(b, -0.16f, -0.235f, 0.044f, 0.92f, s(12))), m.Accent);
+            Piece(B(side + "Hand"), "Glove", Cached("glove", 0.058f, (b, s) =>
             {
-                b.Ellipsoid(new Vector3(0, -0.045f, 0.005f), new Vector3(0.042f, 0.058f, 0.032f));
-                Limb(b, new Vector3(0, -0.08f, 0.012f), new Vector3(0, -0.125f, 0.035f), 0.031f, 0.025f, 0.75f);
+                b.Ellipsoid(new Vector3(0, -0.045f, 0.005f), new Vector3(0.042f, 0.058f, 0.032f), s(12), s(8));
+                Limb(b, new Vector3(0, -0.08f, 0.012f), new Vector3(0, -0.125f, 0.035f), 0.031f, 0.025f, 0.75f, s(10));
             }), m.Gloves);
-            Piece(B(side + "Hand"), "GloveCuff", Cached("glove-cuff", b => Band(b, 0.015f, -0.03f, 0.046f, 0.85f)), m.Accent);
+            Piece(B(side + "Hand"), "GloveCuff", Cached("glove-cuff", 0.046f, (b, s) => Band(b, 0.015f, -0.03f, 0.046f, 0.85f, s(12))), m.Accent);
 
-            Piece(B(side + "UpLeg"), "PantsLeg", Cached("pants-leg", b => Limb(b, Vector3.Zero, new Vector3(0, -0.42f, 0), 0.088f, 0.066f, 1.05f, 14)), m.Pants);
-            Piece(B(side + "UpLeg"), "PantsStripe", Cached("pants-stripe-" + side, b => b.Ellipsoid(new Vector3(0.07f * outside, -0.2f, 0), new Vector3(0.022f, 0.15f, 0.045f), 8, 6)), m.Accent);
-            Piece(B(side + "Leg"), "KneeGuard", Cached("knee-guard", b => b.Ellipsoid(new Vector3(0, -0.01f, 0.042f), new Vector3(0.062f, 0.078f, 0.042f), 12, 8)), m.Accent);
-            Piece(B(side + "Leg"), "PantsShin", Cached("pants-shin", b => Limb(b, new Vector3(0, 0.02f, 0), new Vector3(0, -0.14f, 0), 0.066f, 0.06f, 1.05f, 12)), m.Pants);
-            Piece(B(side + "Leg"), "BootShaft", Cached("boot-shaft", b => b.Lathe(new Vector3(0, -0.1f, 0), new Vector3(0, -0.43f, 0), [(0, 0), (0.01f, 0.075f), (0.3f, 0.068f), (1f, 0.06f), (1.01f, 0)], new Vector2(1, 1.1f), 12)), m.Boots);
-            Piece(B(side + "Leg"), "BootBuckles", Cached("boot-buckles", b =>
+            Piece(B(side + "UpLeg"), "PantsLeg", Cached("pants-leg", 0.088f, (b, s) => Limb(b, Vector3.Zero, new Vector3(0, -0.42f, 0), 0.088f, 0.066f, 1.05f, s(14))), m.Pants);
+            Piece(B(side + "UpLeg"), "PantsStripe", Cached("pants-stripe-" + side, 0.045f, (b, s) => b.Ellipsoid(new Vector3(0.07f * outside, -0.2f, 0), new Vector3(0.022f, 0.15f, 0.045f), s(8), s(6))), m.Accent);
+            Piece(B(side + "Leg"), "KneeGuard", Cached("knee-guard", 0.078f, (b, s) => b.Ellipsoid(new Vector3(0, -0.01f, 0.042f), new Vector3(0.062f, 0.078f, 0.042f), s(12), s(8))), m.Accent);
+            Piece(B(side + "Leg"), "PantsShin", Cached("pants-shin", 0.066f, (b, s) => Limb(b, new Vector3(0, 0.02f, 0), new Vector3(0, -0.14f, 0), 0.066f, 0.06f, 1.05f, s(12))), m.Pants);
+            Piece(B(side + "Leg"), "BootShaft", Cached("boot-shaft", 0.083f, (b, s) => b.Lathe(new Vector3(0, -0.1f, 0), new Vector3(0, -0.43f, 0),
+                [(0, 0), (0.01f, 0.075f), (0.3f, 0.068f), (1f, 0.06f), (1.01f, 0)], new Vector2(1, 1.1f), s(12))), m.Boots);
+            // Straps: a plain band each, mostly sunk in the shaft.
+            Piece(B(side + "Leg"), "BootBuckles", Cached("boot-buckles", 0.078f, (b, s) =>
             {
                 for (var i = 0; i < 3; i++)
                 {
                     var y = -0.17f - i * 0.085f;
-                    Band(b, y + 0.01f, y - 0.01f, 0.071f - i * 0.003f, 1.1f, 12);
+                    var r = 0.071f - i * 0.003f;
+                    b.Lathe(new Vector3(0, y + 0.01f, 0), new Vector3(0, y - 0.01f, 0), [(0, r), (1, r)], new Vector2(1, 1.1f), s(12));
                 }
             }), m.Armour);
-            Piece(B(side + "Leg"), "BootTop", Cached("boot-top", b => Band(b, -0.085f, -0.12f, 0.078f, 1.1f, 12)), m.Accent);
-            Piece(B(side + "Foot"), "BootFoot", Cached("boot-foot", b => b.Ellipsoid(new Vector3(0, -0.04f, 0.06f), new Vector3(0.06f, 0.048f, 0.145f), 12, 8)), m.Boots);
-            Piece(B(side + "Foot"), "BootSole", Cached("boot-sole", b => b.Push(new Vector3(0, -0.085f, 0.06f), Rotations.Euler(90, 0, 0))
-                .Extrude(MeshBuilder.RoundedRect(0.11f, 0.29f, 0.045f, 3), 0.026f, 0.008f).Pop()), m.Armour);
+            Piece(B(side + "Leg"), "BootTop", Cached("boot-top", 0.086f, (b, s) => Band(b, -0.085f, -0.12f, 0.078f, 1.1f, s(12))), m.Accent);
+            Piece(B(side + "Foot"), "BootFoot", Cached("boot-foot", 0.145f, (b, s) => b.Ellipsoid(new Vector3(0, -0.04f, 0.06f), new Vector3(0.06f, 0.048f, 0.145f), s(12), s(8))), m.Boots);
+            Piece(B(side + "Foot"), "BootSole", Cached("boot-sole", 0.045f, (b, s) => b.Push(new Vector3(0, -0.085f, 0.06f), Rotations.Euler(90, 0, 0))
+                .Extrude(MeshBuilder.RoundedRect(0.11f, 0.29f, 0.045f, Math.Max(1, s(3))), 0.026f, 0.008f).Pop()), m.Armour);
         }
     }
 }

@@ -17,13 +17,16 @@ internal static class Songs
     static float Bass(float p, float t) => Synth.Tri(p) * 0.8f + Synth.Sine(p) * 0.4f;
     static float Lead(float p, float t) => Synth.Sine(p) * 0.7f + Synth.Tri(p * 2) * 0.15f;
 
-    public static float[] Menu()
+    const float MenuBpm = 92;
+    static readonly int[][] MenuChords = [C, Am, F, G, C, Am, F, G, Am, Em, F, G];
+    public static float MenuSeconds => MenuChords.Length * 4 * (60 / MenuBpm);
+
+    public static float[] Menu(Synth s)
     {
-        const float bpm = 92;
+        const float bpm = MenuBpm;
         var beat = 60 / bpm;
-        int[][] prog = [C, Am, F, G, C, Am, F, G, Am, Em, F, G];
+        var prog = MenuChords;
         var bars = prog.Length;
-        var s = new Synth(bars * 4 * beat, loop: true, seed: 21);
         for (var b = 0; b < bars; b++)
         {
             var t0 = b * 4 * beat;
@@ -62,13 +65,16 @@ internal static class Songs
         return s.Finish(0.55f);
     }
 
-    public static float[] Gameplay()
+    const float GameplayBpm = 124;
+    static readonly int[][] GameplayChords = [Am, F, C, G, Am, F, C, G, F, G, Am, Am, F, G, C, G];
+    public static float GameplaySeconds => GameplayChords.Length * 4 * (60 / GameplayBpm);
+
+    public static float[] Gameplay(Synth s)
     {
-        const float bpm = 124;
+        const float bpm = GameplayBpm;
         var beat = 60 / bpm;
-        int[][] prog = [Am, F, C, G, Am, F, C, G, F, G, Am, Am, F, G, C, G];
+        var prog = GameplayChords;
         var bars = prog.Length;
-        var s = new Synth(bars * 4 * beat, loop: true, seed: 33);
         static float Stab(float p, float t) => Synth.Square(p, 4) * MathF.Exp(-t * 9) * 0.6f;
         static float PumpBass(float p, float t) => Synth.Saw(p, 4) * 0.6f + Synth.Sine(p) * 0.5f;
         static float Riff(float p, float t) => (Synth.Saw(p, 5) * 0.5f + Synth.Square(p, 3) * 0.3f) * (0.7f + 0.3f * MathF.Exp(-t * 6));

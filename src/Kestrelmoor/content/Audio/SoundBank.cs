@@ -27,53 +27,73 @@ public static class SoundBank
 
     static readonly Dictionary<string, AudioClip> clips = new();
 
+    /// <summary>How a clip is made: its length, whether it loops (a wrapping mix), its noise seed and the score.</summary>
+    readonly record struct Recipe(float Seconds, bool Loop, int Seed, Func<Synth, float[]> Score)
+    {
+        public float[] Make() => Score(new Synth(Seconds, Loop, Seed));
+    }
+
+    static Recipe RecipeOf(string name) => name switch
+    {
+        EngineLoop => new(EngineCycles / EngineFiring, true, 7, MakeEngine),
+        Pickup => new(0.28f, false, 1, MakePickup),
+        Checkpoint => new(1.3f, false, 1, MakeChime),
+        Crash => new(1.0f, false, 11, MakeCrash),
+        Dead => new(1.9f, false, 1, MakeDead),
+        BackOnBike => new(0.45f, false, 1, MakeBackOn),
+        LevelFinished => new(2.0f, false, 1, MakeFinish),
+        Congratulations => new(2.6f, false, 5, MakeCongrats),
+        Click => new(0.05f, false, 2, MakeClick),
+        Explosion => new(2.2f, false, 13, MakeExplosion),
+        MenuMusic => new(Songs.MenuSeconds, true, 21, Songs.Menu),
+        GameplayMusic => new(Songs.GameplaySeconds, true, 33, Songs.Gameplay),
+        _ => throw new ArgumentException($"No sound named '{name}'", nameof(name)),
+    };
+
+    /// <summary>
+    /// The clip of that name. Its length is known at once; its samples are made the first time something
+    /// reads them (a sound device playing it, or <see cref="Preload"/>), so a silent run never makes them.
+    /// </summary>
     public static AudioClip Get(string name)
     {
         lock (clips)
         {
             if (clips.TryGetValue(name, out var c)) return c;
-            c = new AudioClip(name, Make(name), Synth.Rate);
+            var recipe = RecipeOf(name);
+            c = new AudioClip(name, Synth.SamplesFor(recipe.Seconds), recipe.Make, Synth.Rate);
             clips[name] = c;
             return c;
         }
     }
 
-    /// <summary>Makes every clip now (a loading screen can call it so the first use doesn't stall).</summary>
+    /// <summary>Makes every clip's samples now, in parallel (for a sound device, so the first play doesn't stall).</summary>
     public static void Preload()
     {
-        var missing = All.Where(n => { lock (clips) return !clips.ContainsKey(n); }).ToArray();
-        var made = new AudioClip[missing.Length];
-        Parallel.For(0, missing.Length, i => made[i] = new AudioClip(missing[i], Make(missing[i]), Synth.Rate));
-        lock (clips)
-            foreach (var c in made) clips.TryAdd(c.name, c);
+        var all = All.Select(Get).ToArray();
+        Parallel.ForEach(all, c => _ = c.samples);
     }
 
-    internal static float[] Make(string name) => name switch
+    /// <summary>Once the first scene is loaded (the sound device is open by then): preloads on the side when there is a device.</summary>
+    internal static void PreloadForDevice(Scene first)
     {
-        EngineLoop => MakeEngine(),
-        Pickup => MakePickup(),
-        Checkpoint => MakeChime(),
-        Crash => MakeCrash(),
-        Dead => MakeDead(),
-        BackOnBike => MakeBackOn(),
-        LevelFinished => MakeFinish(),
-        Congratulations => MakeCongrats(),
-        Click => MakeClick(),
-        Explosion => MakeExplosion(),
-        MenuMusic => Songs.Menu(),
-        GameplayMusic => Songs.Gameplay(),
-        _ => throw new ArgumentException($"No sound named '{name}'", nameof(name)),
-    };
+        SceneManager.sceneLoaded -= PreloadForDevice;
+        if (AudioListener.Backend.HasDevice) _ = Task.Run(Preload);
+    }
+
+    /// <summary>A fresh copy of a clip's samples, made now.</summary>
+    internal static float[] Make(string name) => RecipeOf(name).Make();
 
     // ----- engine -----
 
-    static float[] MakeEngine()
+    // 40 firings a second at pitch 1 (a relaxed idle at the bike's low pitch), 40 whole cycles in the
+    // loop so it repeats seamlessly; each firing varies a little, as a real engine does.
+    const float EngineFiring = 40f;
+    const int EngineCycles = 40;
+
+    static float[] MakeEngine(Synth s)
     {
-        // 40 firings a second at pitch 1 (a relaxed idle at the bike's low pitch), 40 whole cycles in the
-        // loop so it repeats seamlessly; each firing varies a little, as a real engine does.
-        const float fire = 40f;
-        const int cycles = 40;
-        var s = new Synth(cycles / fire, loop: true, seed: 7);
+        const float fire = EngineFiring;
+        const int cycles = EngineCycles;
         var n = s.Length;
         var rnd = new Random(3);
         var gains = Enumerable.Range(0, cycles).Select(_ => 0.85f + (float)rnd.NextDouble() * 0.3f).ToArray();
@@ -105,18 +125,16 @@ public static class SoundBank
 
     // ----- effects -----
 
-    static float[] MakePickup()
+    static float[] MakePickup(Synth s)
     {
-        var s = new Synth(0.28f);
         float Voice(float p, float t) => Synth.Square(p, 3) * 0.6f + Synth.Sine(p * 2) * 0.3f;
         s.Note(0, 0.06f, Synth.MidiToHz(84), 0.5f, Voice, release: 0.03f, sustain: 0.7f);
         s.Note(0.06f, 0.12f, Synth.MidiToHz(91), 0.5f, Voice, release: 0.08f, sustain: 0.6f);
         return s.Finish(0.6f);
     }
 
-    static float[] MakeChime()
+    static float[] MakeChime(Synth s)
     {
-        var s = new Synth(1.3f);
         static float Bell(float p, float t) =>
             (Synth.Sine(p) + 0.5f * Synth.Sine(p * 2.76f) * MathF.Exp(-t * 6) + 0.25f * Synth.Sine(p * 5.4f) * MathF.Exp(-t * 10)) * MathF.Exp(-t * 3.2f);
         s.Note(0, 1.0f, Synth.MidiToHz(88), 0.5f, Bell, attack: 0.002f, release: 0.2f, sustain: 1);
@@ -124,9 +142,8 @@ public static class SoundBank
         return s.Finish(0.65f);
     }
 
-    static float[] MakeCrash()
+    static float[] MakeCrash(Synth s)
     {
-        var s = new Synth(1.0f, seed: 11);
         s.NoiseBurst(0, 0.9f, 0.9f, 5.5f, 5000, 600);
         s.Note(0, 0.25f, 70, 0.9f, (p, t) => Synth.Sine(p), release: 0.2f, glideTo: 38);
         // Metal parts rattling.
@@ -135,10 +152,9 @@ public static class SoundBank
         return s.Finish(0.85f);
     }
 
-    static float[] MakeDead()
+    static float[] MakeDead(Synth s)
     {
         // A deflated "wah wah wah waaah": three falling steps and a long wobbling last note.
-        var s = new Synth(1.9f);
         static float Horn(float p, float t) => Synth.Saw(p, 5) * 0.7f + Synth.Sine(p) * 0.3f;
         s.Note(0.0f, 0.26f, Synth.MidiToHz(67), 0.4f, Horn, attack: 0.02f, release: 0.06f);
         s.Note(0.32f, 0.26f, Synth.MidiToHz(66), 0.4f, Horn, attack: 0.02f, release: 0.06f);
@@ -147,18 +163,16 @@ public static class SoundBank
         return s.Finish(0.6f);
     }
 
-    static float[] MakeBackOn()
+    static float[] MakeBackOn(Synth s)
     {
-        var s = new Synth(0.45f);
         static float V(float p, float t) => Synth.Tri(p) * 0.7f + Synth.Sine(p * 2) * 0.2f;
         s.Note(0, 0.1f, Synth.MidiToHz(72), 0.45f, V, release: 0.05f);
         s.Note(0.1f, 0.22f, Synth.MidiToHz(79), 0.45f, V, release: 0.12f);
         return s.Finish(0.55f);
     }
 
-    static float[] MakeFinish()
+    static float[] MakeFinish(Synth s)
     {
-        var s = new Synth(2.0f);
         static float Brass(float p, float t) => Synth.Saw(p, 6) * (0.6f + 0.4f * MathF.Min(1, t * 12));
         int[] run = [60, 64, 67, 72];
         for (var i = 0; i < run.Length; i++) s.Note(i * 0.13f, 0.12f, Synth.MidiToHz(run[i]), 0.35f, Brass, attack: 0.01f, release: 0.05f);
@@ -168,9 +182,8 @@ public static class SoundBank
         return s.Finish(0.7f);
     }
 
-    static float[] MakeCongrats()
+    static float[] MakeCongrats(Synth s)
     {
-        var s = new Synth(2.6f, seed: 5);
         static float Bell(float p, float t) => (Synth.Sine(p) + 0.4f * Synth.Sine(p * 3.01f) * MathF.Exp(-t * 5)) * MathF.Exp(-t * 2.5f);
         int[] sparkle = [72, 76, 79, 84, 79, 84, 88, 91];
         for (var i = 0; i < sparkle.Length; i++) s.Note(i * 0.09f, 0.5f, Synth.MidiToHz(sparkle[i]), 0.22f, Bell, attack: 0.002f, release: 0.3f, sustain: 1);
@@ -180,17 +193,15 @@ public static class SoundBank
         return s.Finish(0.7f);
     }
 
-    static float[] MakeClick()
+    static float[] MakeClick(Synth s)
     {
-        var s = new Synth(0.05f, seed: 2);
         s.Note(0, 0.012f, 1900, 0.5f, (p, t) => Synth.Sine(p) * MathF.Exp(-t * 260), attack: 0.0005f, release: 0.02f, sustain: 1);
         s.Hat(0, 0.15f, 200);
         return s.Finish(0.5f);
     }
 
-    static float[] MakeExplosion()
+    static float[] MakeExplosion(Synth s)
     {
-        var s = new Synth(2.2f, seed: 13);
         s.NoiseBurst(0, 2.1f, 1.0f, 2.2f, 2600, 150);
         s.NoiseBurst(0, 0.25f, 0.6f, 12f, 7000, 3000);
         s.Note(0, 0.6f, 55, 1.0f, (p, t) => Synth.Sine(p) * MathF.Exp(-t * 2.5f), attack: 0.003f, release: 0.8f, sustain: 1, glideTo: 28);

@@ -14,10 +14,13 @@ internal sealed class Synth
 
     public Synth(float seconds, bool loop = false, int seed = 1)
     {
-        buffer = new float[Math.Max(1, (int)MathF.Round(seconds * Rate))];
+        buffer = new float[SamplesFor(seconds)];
         wrap = loop;
         rng = new Random(seed);
     }
+
+    /// <summary>The length of a mix of <paramref name="seconds"/>, in samples.</summary>
+    public static int SamplesFor(float seconds) => Math.Max(1, (int)MathF.Round(seconds * Rate));
 
     public int Length => buffer.Length;
     public float Seconds => buffer.Length / (float)Rate;

@@ -72,7 +72,8 @@ public static class CourseBuilder
         var sun = EngineObject.FindObjectOfType<Light>();
         var sunDir = sun is null ? Vector3.Normalize(new Vector3(0.4f, -0.8f, 0.45f)) : sun.transform.forward;
         var sunColour = sun is null ? Color.white : sun.color * sun.intensity;
-        CourseGround.Build(ground, hills, min, max, line, data.RoadWidth / 2, rivers, GroundMetres, data.ScenerySeed,
+        var rising = new MeshBuilder();
+        CourseGround.Build(ground, hills, rising, min, max, line, data.RoadWidth / 2, rivers, GroundMetres, data.ScenerySeed,
             MeanColour(mats.Ground.mainTexture), sunDir, sunColour, RenderSettings.ambientLight);
         var waterSheets = new List<MeshBuilder>();
         foreach (var r in rivers)
@@ -100,6 +101,8 @@ public static class CourseBuilder
         if (rivers.Count > 0) root.AddComponent<CourseWater>().rivers = rivers.ToArray();
         var groundBody = colliders.CreateChild("GroundCollider");
         CourseColliders.Box(groundBody, new Vector3((min.X + max.X) / 2, -1, (min.Z + max.Z) / 2), new Vector3(max.X - min.X, 2, max.Z - min.Z));
+        // The swells and hills beside the course, solid as drawn: a bike that runs out there rides over them.
+        if (!rising.IsEmpty) colliders.CreateChild("RollingGround").AddComponent<MeshCollider>().sharedMesh = rising.ToMesh("rolling ground");
 
         // Below everything: whatever leaves the course ends here.
         var outOfBounds = root.CreateChild("OutOfBounds");
@@ -534,17 +537,37 @@ public static class CourseBuilder
         var ringCentre = new Vector3(0, radius - lift, 0);
         CourseColliders.Box(go, ringCentre, new Vector3(MathF.Max(width, radius * 2) + 1f, radius * 2 + 1.5f, 1.6f), trigger: true);
 
-        var ring = new MeshBuilder();
-        // The torus lies about Y; stood up, it faces along the road.
-        ring.Push(Vector3.Zero, Rotations.AxisAngle(Vector3.UnitX, 90));
-        ring.Torus(Vector3.Zero, radius, 0.26f, 32, 8);
-        ring.Pop();
         var glow = go.CreateChild("Ring", ringCentre);
         var r = glow.AddComponent<MeshRenderer>();
-        r.mesh = ring.ToMesh("pickpoint ring");
+        r.mesh = GateRing(radius);
         r.sharedMaterial = mats.Glow;
         r.castShadows = false;
         glow.AddComponent<GateSpin>();
+    }
+
+    static readonly Dictionary<float, Mesh> gateRings = new();
+
+    /// <summary>
+    /// The glowing ring of a gate of <paramref name="radius"/>, one mesh for every gate of that size. It is drawn
+    /// flat in one colour, so only its outline shows: a few sides round the tube are enough, fewer far off.
+    /// </summary>
+    static Mesh GateRing(float radius)
+    {
+        lock (gateRings)
+        {
+            if (gateRings.TryGetValue(radius, out var made)) return made;
+            const float Tube = 0.26f;
+            made = MeshBuilder.WithLowDetail(24, 6, radius + Tube, radius + Tube, Tube, acrossFullTurn: true, build: (n, m) =>
+            {
+                var ring = new MeshBuilder();
+                // The torus lies about Y; stood up, it faces along the road.
+                ring.Push(Vector3.Zero, Rotations.AxisAngle(Vector3.UnitX, 90));
+                ring.Torus(Vector3.Zero, radius, Tube, n, m);
+                return ring.Pop().ToMesh("pickpoint ring");
+            });
+            gateRings[radius] = made;
+            return made;
+        }
     }
 }
 

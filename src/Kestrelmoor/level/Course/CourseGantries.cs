@@ -77,19 +77,32 @@ public static class CourseGantries
         b.Color = Color.white;
     }
 
-    /// <summary>A board of black and white squares, seen from both sides.</summary>
+    /// <summary>
+    /// A board of black and white squares, seen from both sides: each square a face front and back, the board's
+    /// edge one black rim (the squares' own sides would all be hidden inside it).
+    /// </summary>
     static void Chequer(MeshBuilder b, Vector3 centre, float width, float height)
     {
+        const float Depth = 0.05f;
         var n = Math.Max(4, (int)(width / 0.4f));
         var s = width / n;
         var rows = Math.Max(1, (int)MathF.Round(height / s));
         var h = height / rows;
+        Vector3 P(float x, float y, float z) => centre + new Vector3(x, y, z);
         for (var r = 0; r < rows; r++)
             for (var i = 0; i < n; i++)
             {
                 b.Color = (i + r) % 2 == 0 ? Black : White;
-                b.Box(centre + new Vector3(-width / 2 + s * (i + 0.5f), -height / 2 + h * (r + 0.5f), 0), new Vector3(s, h, 0.1f));
+                float x0 = -width / 2 + s * i, x1 = x0 + s, y0 = -height / 2 + h * r, y1 = y0 + h;
+                b.Quad(P(x0, y0, -Depth), P(x0, y1, -Depth), P(x1, y1, -Depth), P(x1, y0, -Depth)); // facing −Z
+                b.Quad(P(x1, y0, Depth), P(x1, y1, Depth), P(x0, y1, Depth), P(x0, y0, Depth));     // facing +Z
             }
+        b.Color = Black;
+        float l = -width / 2, rt = width / 2, bt = -height / 2, tp = height / 2;
+        b.Quad(P(l, tp, -Depth), P(l, tp, Depth), P(rt, tp, Depth), P(rt, tp, -Depth));     // top
+        b.Quad(P(l, bt, Depth), P(l, bt, -Depth), P(rt, bt, -Depth), P(rt, bt, Depth));     // bottom
+        b.Quad(P(l, bt, Depth), P(l, tp, Depth), P(l, tp, -Depth), P(l, bt, -Depth));       // left
+        b.Quad(P(rt, bt, -Depth), P(rt, tp, -Depth), P(rt, tp, Depth), P(rt, bt, Depth));   // right
     }
 
     static void Foot(GameObject colliders, Marker m, Vector3 local, Vector3 size, string name)

@@ -47,11 +47,12 @@ public sealed class River
     /// <summary>Inside the channel, or within <paramref name="margin"/> of its edge.</summary>
     public bool Covers(Vector2 q, float margin = 0) => Reach(q) < HalfWidth + margin;
 
+    float BankWidth => Math.Clamp(HalfWidth * 0.4f, 1.2f, 3.5f);
+
     /// <summary>Drawn ground height: flat grass, a bank down to the bed, the bed under the water.</summary>
     public float Height(Vector2 q)
     {
-        var bank = Math.Clamp(HalfWidth * 0.4f, 1.2f, 3.5f);
-        var t = Math.Clamp((HalfWidth - Reach(q)) / bank, 0, 1);
+        var t = Math.Clamp((HalfWidth - Reach(q)) / BankWidth, 0, 1);
         return Bed * t * t * (3 - 2 * t);
     }
 
@@ -103,12 +104,17 @@ public sealed class River
         var u1 = Ahead + HalfWidth + Shoulder;
         var v0 = -HalfWidth - Shoulder - Meander;
         var v1 = -v0;
-        var cu = Math.Max(4, (int)((u1 - u0) / 1.5f));
-        var cv = Math.Max(6, (int)((v1 - v0) / 1.0f));
+        // Rows only where the shape changes: across the water the bank's profile (its lip and toe exactly),
+        // along it the rounded ends; the long straight reach between and the flat shoulders need few.
+        var bank = BankWidth;
+        var us = Stops([u0, -Back - HalfWidth, -Back, 0, Ahead, Ahead + HalfWidth, u1],
+            (a, b) => a >= -Back - HalfWidth - 1e-3f && b <= -Back + 1e-3f || a >= Ahead - 1e-3f && b <= Ahead + HalfWidth + 1e-3f ? 1.5f : 4f);
+        var vs = Stops([v0, -HalfWidth - 1f, -HalfWidth, -HalfWidth + bank, 0, HalfWidth - bank, HalfWidth, HalfWidth + 1f, v1],
+            (a, b) => MathF.Max(MathF.Abs(a), MathF.Abs(b)) <= HalfWidth + 1e-3f ? 1f : 8f);
         var mud = Color.Bytes(92, 78, 60);
-        banks.Terrain(cu, cv, (i, j) =>
+        banks.Terrain(us.Length - 1, vs.Length - 1, (i, j) =>
         {
-            var q = World(u0 + (u1 - u0) * i / cu, v0 + (v1 - v0) * j / cv);
+            var q = World(us[i], vs[j]);
             return new Vector3(q.X, Height(q) + 0.03f, q.Y);
         }, p =>
         {
@@ -125,6 +131,23 @@ public sealed class River
         water.Quad(W(ua, va), W(ua, vb), W(ub, vb), W(ub, va),
             new Vector2(ua / waterMetres, va / waterMetres), new Vector2(ua / waterMetres, vb / waterMetres),
             new Vector2(ub / waterMetres, vb / waterMetres), new Vector2(ub / waterMetres, va / waterMetres));
+    }
+
+    /// <summary>
+    /// Grid lines through every one of <paramref name="keys"/> (rising; any out of order are skipped), each span
+    /// between two cut evenly into pieces no longer than <paramref name="step"/>(from, to).
+    /// </summary>
+    static float[] Stops(ReadOnlySpan<float> keys, Func<float, float, float> step)
+    {
+        var stops = new List<float> { keys[0] };
+        for (var k = 1; k < keys.Length; k++)
+        {
+            var (a, b) = (stops[^1], keys[k]);
+            if (b - a < 0.05f) continue;
+            var n = Math.Max(1, (int)MathF.Ceiling((b - a) / step(a, b) - 1e-3f));
+            for (var i = 1; i <= n; i++) stops.Add(a + (b - a) * i / n);
+        }
+        return [.. stops];
     }
 }
 
@@ -175,16 +198,20 @@ public static class CourseGround
 {
     const float Cell = 7.5f;
 
+    /// <summary>Ground no higher than this anywhere in a triangle lies on the course's flat ground box.</summary>
+    const float Flat = 0.02f;
+
     /// <summary>Ground higher than this is drawn as far hills: lit once when built, without shadows.</summary>
     const float HillFrom = 2.5f;
 
     /// <summary>
     /// The ground into <paramref name="ground"/> (lit and shadowed as the bike rides over it) and the hills of its
     /// rim into <paramref name="hills"/>: coloured like <paramref name="grass"/>, shaded here once by the sun, so the
-    /// wide slopes that fill the horizon cost the renderer no light or shadow work per pixel.
+    /// wide slopes that fill the horizon cost the renderer no light or shadow work per pixel. Every triangle that
+    /// rises off the flat goes into <paramref name="rising"/> as well, for the ground's solid shape out there.
     /// </summary>
-    public static void Build(MeshBuilder ground, MeshBuilder hills, Vector3 min, Vector3 max, RidingLine line, float roadHalf, IReadOnlyList<River> rivers,
-        float metres, int seed, Color grass, Vector3 sunDirection, Color sun, Color ambient)
+    public static void Build(MeshBuilder ground, MeshBuilder hills, MeshBuilder rising, Vector3 min, Vector3 max, RidingLine line, float roadHalf,
+        IReadOnlyList<River> rivers, float metres, int seed, Color grass, Vector3 sunDirection, Color sun, Color ambient)
     {
         var size = max - min;
         var cx = Math.Max(8, (int)(size.X / Cell));
@@ -199,6 +226,8 @@ public static class CourseGround
         }, p => Tint(p, seed), metres).ToMesh("ground");
         static bool High(Vector3 a, Vector3 b, Vector3 c) => MathF.Min(a.Y, MathF.Min(b.Y, c.Y)) > HillFrom;
         ground.AppendTriangles(whole, (a, b, c) => !High(a, b, c));
+        // Flat ground is the course's ground box already; rivers dip below it into their fail volumes.
+        rising.AppendTriangles(whole, (a, b, c) => MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) > Flat && MathF.Min(a.Y, MathF.Min(b.Y, c.Y)) >= 0);
         var lit = new MeshBuilder().AppendTriangles(whole, High).ToMesh("hills");
         // Bake the light: the ground's colour times sky and sun, as the renderer would light it at noon.
         for (var i = 0; i < lit.vertices.Length; i++)

@@ -65,6 +65,29 @@ public class FPSDebugTests : IDisposable
     }
 
     [Fact]
+    public void A_steady_rate_makes_no_new_text_and_a_new_rate_a_new_reading()
+    {
+        var d = Overlay();
+        f.Run(10f);
+        var (reading, shown) = (d.fps_s, d.fpsCount!.text);
+        d.enabled = false;
+        var b0 = GC.GetAllocatedBytesForCurrentThread();
+        f.Frames(30);
+        var idle = GC.GetAllocatedBytesForCurrentThread() - b0;
+        d.enabled = true;
+        f.Frames(3);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        f.Frames(30);
+        Assert.Equal(idle, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(reading, d.fps_s);
+        Assert.Same(shown, d.fpsCount.text);
+        f.FrameDt = 1f / 30f;
+        f.Run(10f);
+        Assert.Equal("33.3 msf\n(30 FPS)", d.fps_s);
+        Assert.Equal("FPS:33.3 msf\n(30 FPS)", d.fpsCount.text);
+    }
+
+    [Fact]
     public void Holding_escape_for_5_s_switches_on_and_holding_again_leaves_it_on()
     {
         var d = Overlay();

@@ -47,6 +47,15 @@ public sealed class SoundBankTests
         Assert.True(MathF.Abs(s[^1]) < 0.05f);
     }
 
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void EveryClip_KnowsItsLengthBeforeItIsMade_AndIsMadeThatLong(string name)
+    {
+        var made = SoundBank.Make(name);
+        Assert.Equal(made.Length / (float)Synth.Rate, SoundBank.Get(name).length);
+        Assert.Equal(made, SoundBank.Get(name).samples);
+    }
+
     [Fact]
     public void UnknownName_IsAnError()
     {

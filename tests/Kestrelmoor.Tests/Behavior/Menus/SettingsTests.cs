@@ -127,6 +127,11 @@ public sealed class SettingsTests : IDisposable
     [InlineData("""{ "masterVolume": 7, "quality": "ultra", "fieldOfView": "wide" }""", "not usable", 3)]
     [InlineData("""{ "bogus": 1 }""", "unknown", 1)]
     [InlineData("""{ "bindings": { "Throttle": { "keys": ["NoSuchKey"], "pad": [] } } }""", "no key or pad button", 1)]
+    [InlineData("""[ "fullscreen", true ]""", "could not be read", 1)]
+    [InlineData("""{ "masterVolume": 0.5, "MasterVolume": 1 }""", "more than once", 1)]
+    [InlineData("""{ "bindings": { "Throttle": { "keys": null } } }""", "not usable", 1)]
+    [InlineData("""{ "bindings": { "Throttle": null } }""", "not usable", 1)]
+    [InlineData("""{ "bindings": { "Throttle": { "keys": ["I", 7] } }, "windowWidth": 1280.5 }""", "not usable", 2)]
     public void A_damaged_or_odd_settings_file_starts_with_defaults_and_says_so_once(string content, string said, int lines)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(SettingsFile)!);
