@@ -79,11 +79,34 @@ public sealed partial class JitterPhysicsWorld
 
     void SetPose(BodyLink b, Vector3 pos, Quaternion rot)
     {
-        // Both halves of the pose first, then one move: each setter alone re-files every shape in the tree.
-        b.body.Data.Orientation = Conv.J(Quaternion.Normalize(rot));
-        b.body.Position = Conv.J(pos + Vector3.Transform(b.com, rot));
+        var body = b.body;
         b.writtenVersion = b.rb.transform.Version;
+        body.Data.Orientation = Conv.J(Quaternion.Normalize(rot));
+        var at = Conv.J(pos + Vector3.Transform(b.com, rot));
+        if (!PosesInPlace(body))
+        {
+            // Both halves of the pose first, then one move: each setter alone re-files every shape in the tree.
+            body.Position = at;
+            return;
+        }
+        // What the library's own move does, except that a shape still inside its box in the tree stays filed
+        // where it is: the tree then holds every pair whose boxes meet, as the step needs. The code that writes
+        // a riding bike's pose every step (the lean correction) would otherwise re-file all its shapes twice a step.
+        ref var data = ref body.Data;
+        data.Position = at;
+        body.SetMassInertia(body.InverseInertia, data.InverseMassVector.X, setAsInverse: true); // world inertia for the new orientation
+        body.ClearContactCache();
+        var tree = world.DynamicTree;
+        foreach (var shape in body.Shapes)
+        {
+            shape.UpdateWorldBoundingBox();
+            if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) tree.Update(shape);
+        }
     }
+
+    // A free dynamic body in the tree: its inverse mass is whole in the mass vector, and no swept bounds apply.
+    static bool PosesInPlace(RigidBody body) =>
+        body.MotionType == MotionType.Dynamic && body.AllowedMotion == MotionAxes.All && !body.EnableCcd && body.IsActive && body.Shapes.Count > 0;
 
     // The library keeps its candidate pairs in an open-addressed table of at least 16384 slots and walks
     // every slot each step to find the few pairs there are. Rehashed into a table sized to the pairs it

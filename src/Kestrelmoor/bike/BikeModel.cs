@@ -117,53 +117,56 @@ public static class BikeModel
 
     // ----- the body: frame, engine, tank, shrouds, seat, side panels, rear fender, exhaust -----
 
-    public static void Body(GameObject model, BikeTuning t, int number)
+    public static void Body(GameObject model, BikeTuning t, int number) =>
+        Part(model, "Body", Copies(0.06f, d => BodyMesh(t, number, d)), Trim);
+
+    static Mesh BodyMesh(BikeTuning t, int number, Detail d)
     {
         var s = BikeStyle.Of(number);
         var p = new Paint(t, s);
         var b = new MeshBuilder();
-        Frame(b, t, s, p);
-        Engine(b, t, s);
-        Exhaust(b, t, s);
-        Tank(b, t, s, p);
-        Shrouds(b, t, s, p);
-        SidePanels(b, s, p, number);
-        Seat(b, s);
-        RearFender(b, s, p);
-        Pegs(b);
-        Part(model, "Body", b, Trim);
+        Frame(b, t, s, p, d);
+        Engine(b, t, s, d);
+        Exhaust(b, t, s, d);
+        Tank(b, t, s, p, d);
+        Shrouds(b, t, s, p, d);
+        SidePanels(b, s, p, number, d);
+        Seat(b, s, d);
+        RearFender(b, s, p, d);
+        Pegs(b, d);
+        return b.ToMesh("Body");
     }
 
-    static void Frame(MeshBuilder b, BikeTuning t, BikeStyle s, Paint p)
+    static void Frame(MeshBuilder b, BikeTuning t, BikeStyle s, Paint p, Detail d)
     {
         var head = new Vector3(0, 0.62f, t.wheelbase - 0.33f);
         var fork = Vector3.Normalize(new Vector3(0, -t.axleDrop, t.wheelbase) - head);
         b.Color = p.frame;
-        b.Tube(head - fork * 0.1f, head + fork * 0.13f, 0.034f, 14);
+        b.Tube(head - fork * 0.1f, head + fork * 0.13f, 0.034f, d.N(14));
         foreach (var side in new[] { -1f, 1f })
         {
             var x = 0.085f * side;
-            var main = MeshBuilder.Smooth([
+            var main = d.Smooth([
                 new(x * 0.4f, 0.63f, Front(t, 1.07f)), new(x, 0.61f, Front(t, 0.9f)), new(x * 1.15f, 0.53f, Front(t, 0.68f)),
                 new(x * 1.1f, 0.38f, 0.57f), new(x, 0.1f, 0.56f)], 3);
-            if (s.spar) b.Sweep(MeshBuilder.RoundedRect(0.04f, 0.085f, 0.016f, 2), main, Vector3.UnitY);
-            else b.Tube(main, 0.02f, 7);
-            var down = MeshBuilder.Smooth([
+            if (s.spar) b.Sweep(MeshBuilder.RoundedRect(0.04f, 0.085f, 0.016f, d.Corner(2)), main, Vector3.UnitY);
+            else b.Tube(main, 0.02f, d.N(7));
+            var down = d.Smooth([
                 new(x * 0.3f, 0.52f, Front(t, 1.1f)), new(x * 0.8f, 0.22f, Front(t, 1.03f)), new(x, -0.08f, Front(t, 0.97f)),
                 new(x, -0.16f, Front(t, 0.78f)), new(x, -0.13f, 0.6f), new(x, 0.04f, 0.56f)], 3);
-            b.Tube(down, s.spar ? 0.016f : 0.019f, 7);
+            b.Tube(down, s.spar ? 0.016f : 0.019f, d.N(7));
             // Subframe: the seat rail and its strut, out to the tail.
-            b.Tube(MeshBuilder.Smooth([new(x * 1.1f, 0.53f, 0.62f), new(x, 0.64f, 0.3f), new(x * 0.8f, 0.67f, -0.22f)], 3), 0.014f, 6);
-            b.Tube(MeshBuilder.Smooth([new(x * 1.1f, 0.2f, 0.56f), new(x, 0.45f, 0.2f), new(x * 0.85f, 0.64f, -0.1f)], 3), 0.012f, 6);
+            b.Tube(d.Smooth([new(x * 1.1f, 0.53f, 0.62f), new(x, 0.64f, 0.3f), new(x * 0.8f, 0.67f, -0.22f)], 3), 0.014f, d.N(6));
+            b.Tube(d.Smooth([new(x * 1.1f, 0.2f, 0.56f), new(x, 0.45f, 0.2f), new(x * 0.85f, 0.64f, -0.1f)], 3), 0.012f, d.N(6));
         }
         // Shock body and reservoir under the seat (the spring itself moves with the arm).
         b.Color = Dark;
-        b.Tube(new Vector3(0, 0.5f, 0.4f), new Vector3(0, 0.38f, 0.42f), 0.026f, 12);
+        b.Tube(new Vector3(0, 0.5f, 0.4f), new Vector3(0, 0.38f, 0.42f), 0.026f, d.N(12));
         b.Color = s.hub;
-        b.Tube(new Vector3(0.05f, 0.5f, 0.38f), new Vector3(0.05f, 0.46f, 0.22f), 0.022f, 10);
+        b.Tube(new Vector3(0.05f, 0.5f, 0.38f), new Vector3(0.05f, 0.46f, 0.22f), 0.022f, d.N(10));
     }
 
-    static void Engine(MeshBuilder b, BikeTuning t, BikeStyle s)
+    static void Engine(MeshBuilder b, BikeTuning t, BikeStyle s, Detail d)
     {
         var two = s.exhaust == ExhaustKind.TwoStroke;
         b.Color = EngineGrey;
@@ -176,25 +179,63 @@ public static class BikeModel
         var axis = Vector3.Normalize(topC - baseC);
         var turn = Rotations.FromToRotation(Vector3.UnitZ, axis);
         var height = (topC - baseC).Length();
-        b.Push((baseC + topC) / 2, turn).Extrude(MeshBuilder.RoundedRect(0.14f, 0.12f, 0.03f, 2), height, 0.01f).Pop();
+        b.Push((baseC + topC) / 2, turn).Extrude(MeshBuilder.RoundedRect(0.14f, 0.12f, 0.03f, d.Corner(2)), height, 0.01f).Pop();
         b.Color = two ? Color.Bytes(170, 172, 178) : Dark;
         var fins = two ? 6 : 2;
         for (var i = 0; i < fins; i++)
         {
             var at = baseC + axis * height * (0.25f + 0.75f * i / Math.Max(1, fins - 1));
             var size = two ? 0.2f - 0.01f * MathF.Abs(i - 2.5f) : 0.17f;
-            b.Push(at, turn).Extrude(MeshBuilder.RoundedRect(size, size * 0.82f, 0.04f, 2), two ? 0.01f : 0.06f, two ? 0 : 0.015f).Pop();
+            b.Push(at, turn).Extrude(MeshBuilder.RoundedRect(size, size * 0.82f, 0.04f, d.Corner(2)), two ? 0.01f : 0.06f, two ? 0 : 0.015f).Pop();
         }
         // Clutch cover on the right, ignition cover on the left, and the radiators behind the shrouds.
         b.Color = s.wavyDiscs ? Color.Bytes(214, 168, 50) : Color.Bytes(150, 152, 158);
-        b.Lathe(new Vector3(0.09f, 0.05f, Front(t, 0.72f)), new Vector3(0.135f, 0.05f, Front(t, 0.72f)), [(0, 0.095f), (0.6f, 0.09f), (1, 0.065f), (1, 0)], segments: 18);
-        b.Lathe(new Vector3(-0.09f, 0.08f, Front(t, 0.82f)), new Vector3(-0.125f, 0.08f, Front(t, 0.82f)), [(0, 0.07f), (0.7f, 0.065f), (1, 0.045f), (1, 0)], segments: 14);
-        b.Color = Dark;
+        b.Lathe(new Vector3(0.09f, 0.05f, Front(t, 0.72f)), new Vector3(0.135f, 0.05f, Front(t, 0.72f)), [(0, 0.095f), (0.6f, 0.09f), (1, 0.065f), (1, 0)], segments: d.N(18));
+        b.Lathe(new Vector3(-0.09f, 0.08f, Front(t, 0.82f)), new Vector3(-0.125f, 0.08f, Front(t, 0.82f)), [(0, 0.07f), (0.7f, 0.065f), (1, 0.045f), (1, 0)], segments: d.N(14));
         foreach (var side in new[] { -1f, 1f })
-            b.Box(new Vector3(0.11f * side, 0.5f, Front(t, 0.96f)), new Vector3(0.05f, 0.24f * s.shroud, 0.22f * s.shroud), Rotations.Euler(-12, 8 * side, 0));
+            Radiator(b, new Vector3(0.11f * side, 0.5f, Front(t, 0.96f)), s.shroud, side, d);
     }
 
-    static void Exhaust(MeshBuilder b, BikeTuning t, BikeStyle s)
+    /// <summary>
+    /// A radiator behind a shroud: a rounded slab leaning back with the fork, its finned core standing a
+    /// touch proud of the frame on both faces.
+    /// </summary>
+    static void Radiator(MeshBuilder b, Vector3 centre, float size, float side, Detail d)
+    {
+        // Side view, z forward and y up: the top runs back, the front edge leans with the fork.
+        Vector2[] outline = [new(0.1f, 0.1f), new(-0.09f, 0.12f), new(-0.11f, -0.1f), new(0.08f, -0.12f)];
+        var shape = Scaled(outline, size);
+        var rounded = RoundCorners(shape, 0.025f * size, d.Corner(2));
+        b.Push(centre, Rotations.Euler(-12, 8 * side, 0) * Rotations.Euler(0, -90, 0));
+        b.Color = Dark;
+        b.Extrude(rounded, 0.045f, 0.012f);
+        b.Color = Color.Bytes(70, 72, 78);
+        b.Extrude(RoundCorners(Scaled(outline, size * 0.78f), 0.015f * size, d.Corner(1)), 0.05f);
+        b.Pop();
+    }
+
+    /// <summary>A closed outline with each corner rounded over <paramref name="radius"/> in <paramref name="steps"/> pieces.</summary>
+    static Vector2[] RoundCorners(Vector2[] outline, float radius, int steps)
+    {
+        var pts = new List<Vector2>();
+        for (var i = 0; i < outline.Length; i++)
+        {
+            var prev = outline[(i + outline.Length - 1) % outline.Length];
+            var at = outline[i];
+            var next = outline[(i + 1) % outline.Length];
+            var a = at + Vector2.Normalize(prev - at) * radius;
+            var c = at + Vector2.Normalize(next - at) * radius;
+            // A quadratic curve from one edge to the other with the corner as its control point.
+            for (var k = 0; k <= steps; k++)
+            {
+                var u = k / (float)steps;
+                pts.Add((1 - u) * (1 - u) * a + 2 * u * (1 - u) * at + u * u * c);
+            }
+        }
+        return [.. pts];
+    }
+
+    static void Exhaust(MeshBuilder b, BikeTuning t, BikeStyle s, Detail d)
     {
         if (s.exhaust == ExhaustKind.TwoStroke)
         {
@@ -202,37 +243,37 @@ public static class BikeModel
             Vector3[] pipe = [new(0.02f, 0.33f, Front(t, 0.98f)), new(0.05f, 0.3f, Front(t, 1.07f)), new(0.09f, 0.12f, Front(t, 1.09f)),
                 new(0.12f, -0.04f, Front(t, 0.98f)), new(0.14f, -0.03f, Front(t, 0.78f)), new(0.15f, 0.12f, 0.56f), new(0.16f, 0.3f, 0.4f)];
             float[] radii = [0.02f, 0.028f, 0.045f, 0.062f, 0.06f, 0.04f, 0.022f];
-            var path = MeshBuilder.Smooth(pipe, 3);
-            var r = MeshBuilder.Smooth([.. radii.Select(x => new Vector3(x, 0, 0))], 3);
+            var path = d.Smooth(pipe, 3);
+            var r = d.Smooth([.. radii.Select(x => new Vector3(x, 0, 0))], 3);
             b.Color = Color.Bytes(120, 122, 128);
-            b.Tube(path, [.. r.Select(v => v.X)], 12);
+            b.Tube(path, [.. r.Select(v => v.X)], d.N(12));
             b.Color = s.silencer;
-            Silencer(b, new Vector3(0.16f, 0.31f, 0.42f), new Vector3(0.17f, 0.52f, -0.12f), 0.036f, 1f);
+            Silencer(b, new Vector3(0.16f, 0.31f, 0.42f), new Vector3(0.17f, 0.52f, -0.12f), 0.036f, 1f, d);
             return;
         }
         // Four-stroke: a header from the head round the front of the engine, then the silencer up the tail.
-        var header = MeshBuilder.Smooth([
+        var header = d.Smooth([
             new(0.03f, 0.42f, Front(t, 0.95f)), new(0.07f, 0.36f, Front(t, 1.04f)), new(0.11f, 0.2f, Front(t, 1.06f)),
             new(0.14f, 0.08f, Front(t, 0.97f)), new(0.155f, 0.13f, 0.76f), new(0.165f, 0.3f, 0.52f), new(0.17f, 0.4f, 0.34f)], 3);
         b.Color = Color.Bytes(176, 150, 120); // heat-tinted steel
-        b.Tube(header, 0.022f, 10);
+        b.Tube(header, 0.022f, d.N(10));
         b.Color = s.silencer;
         var oval = s.exhaust == ExhaustKind.OvalSilencer;
-        Silencer(b, new Vector3(0.17f, 0.4f, 0.36f), new Vector3(0.175f, 0.63f, -0.3f), oval ? 0.062f : 0.052f, oval ? 1.25f : 1f);
+        Silencer(b, new Vector3(0.17f, 0.4f, 0.36f), new Vector3(0.175f, 0.63f, -0.3f), oval ? 0.062f : 0.052f, oval ? 1.25f : 1f, d);
     }
 
-    static void Silencer(MeshBuilder b, Vector3 from, Vector3 to, float radius, float oval)
+    static void Silencer(MeshBuilder b, Vector3 from, Vector3 to, float radius, float oval, Detail d)
     {
         b.Lathe(from, to, [(0, radius * 0.45f), (0.06f, radius * 0.85f), (0.2f, radius), (0.86f, radius * 0.97f), (0.94f, radius * 0.8f), (0.94f, radius * 0.8f), (1, radius * 0.5f), (1, 0)],
-            new Vector2(0.85f, oval), 14);
+            new Vector2(0.85f, oval), d.N(14));
         var keep = b.Color;
         b.Color = Dark;
         var dir = Vector3.Normalize(to - from);
-        b.Tube(to - dir * 0.01f, to + dir * 0.025f, radius * 0.3f, 10);
+        b.Tube(to - dir * 0.01f, to + dir * 0.025f, radius * 0.3f, d.N(10));
         b.Color = keep;
     }
 
-    static void Tank(MeshBuilder b, BikeTuning t, BikeStyle s, Paint p)
+    static void Tank(MeshBuilder b, BikeTuning t, BikeStyle s, Paint p, Detail d)
     {
         b.Color = p.plastic;
         var rear = Front(t, 1.06f) - s.tankLength;
@@ -245,12 +286,12 @@ public static class BikeModel
             var w = s.tankWidth * (0.62f + 0.38f * bulge);
             var h = s.tankHeight * (0.7f + 0.3f * bulge);
             var top = 0.69f + 0.03f * f;
-            rings.Add(Ring(MeshBuilder.RoundedRect(w, h, MathF.Min(w, h) * 0.45f, 3), new Vector3(0, top - h / 2, z)));
+            rings.Add(Ring(MeshBuilder.RoundedRect(w, h, MathF.Min(w, h) * 0.45f, d.Corner(3)), new Vector3(0, top - h / 2, z)));
         }
         b.Loft(rings);
     }
 
-    static void Shrouds(MeshBuilder b, BikeTuning t, BikeStyle s, Paint p)
+    static void Shrouds(MeshBuilder b, BikeTuning t, BikeStyle s, Paint p, Detail d)
     {
         Vector2[] outline = [new(0.17f, 0.17f), new(-0.13f, 0.19f), new(-0.2f, 0.12f), new(-0.16f, 0.02f), new(-0.04f, -0.14f), new(0.08f, -0.18f), new(0.17f, -0.06f), new(0.2f, 0.08f)];
         var shape = Scaled(outline, s.shroud);
@@ -283,7 +324,7 @@ public static class BikeModel
         ],
     };
 
-    static void SidePanels(MeshBuilder b, BikeStyle s, Paint p, int number)
+    static void SidePanels(MeshBuilder b, BikeStyle s, Paint p, int number, Detail d)
     {
         Vector2[] outline = [new(0.26f, 0.1f), new(0.23f, -0.06f), new(0.1f, -0.12f), new(-0.16f, -0.05f), new(-0.3f, 0.1f), new(-0.2f, 0.14f), new(0.1f, 0.13f)];
         var length = s.seatLength / 0.84f;
@@ -295,11 +336,11 @@ public static class BikeModel
             b.Color = p.Plate;
             Decal(b, frame, [new(0.2f, 0.09f), new(0.17f, -0.04f), new(0.06f, -0.08f), new(-0.12f, -0.03f), new(-0.2f, 0.08f), new(0.06f, 0.1f)], side, 0.02f);
             b.Color = p.Number;
-            Digits(b, frame, number, new Vector2(0.02f, 0.01f), 0.12f, side, 0.018f);
+            Digits(b, frame, number, new Vector2(0.02f, 0.01f), 0.12f, side, 0.018f, d);
         }
     }
 
-    static void Seat(MeshBuilder b, BikeStyle s)
+    static void Seat(MeshBuilder b, BikeStyle s, Detail d)
     {
         b.Color = s.seat;
         var rings = new List<Vector3[]>();
@@ -312,35 +353,47 @@ public static class BikeModel
             var h = f > 0.85f ? 0.05f : 0.075f;
             // Flat under the rider, rising a touch at the tail and over the tank at the front.
             var top = 0.76f + (f < 0.15f ? (0.15f - f) * 0.08f : 0) + (f > 0.8f ? (f - 0.8f) * 0.05f : 0);
-            rings.Add(Ring(MeshBuilder.RoundedRect(w, h, MathF.Min(w, h) * 0.45f, 3), new Vector3(0, top - h / 2, z)));
+            rings.Add(Ring(MeshBuilder.RoundedRect(w, h, MathF.Min(w, h) * 0.45f, d.Corner(3)), new Vector3(0, top - h / 2, z)));
         }
         b.Loft(rings);
     }
 
-    static void RearFender(MeshBuilder b, BikeStyle s, Paint p)
+    static void RearFender(MeshBuilder b, BikeStyle s, Paint p, Detail d)
     {
         b.Color = p.plastic;
         var tip = -s.tailLength;
-        var path = MeshBuilder.Smooth([
+        var path = d.Smooth([
             new(0, 0.655f, 0.4f), new(0, 0.69f, 0.05f), new(0, 0.715f, -0.3f), new(0, 0.73f + s.tailRise * 0.5f, tip * 0.8f),
             new(0, 0.71f + s.tailRise, tip)], 3);
         var scale = path.Select((_, i) => 1f - 0.22f * i / (path.Length - 1f)).ToArray();
         b.Sweep(Crescent(s.fenderWidth, 0.035f, 0.008f), path, Vector3.UnitY, true, scale);
     }
 
-    static void Pegs(MeshBuilder b)
+    static void Pegs(MeshBuilder b, Detail d)
     {
         b.Color = Metal;
         foreach (var side in new[] { -1f, 1f })
-            b.Push(new Vector3(0.165f * side, 0.18f, 0.42f), Rotations.Euler(0, 90, 0)).Extrude(MeshBuilder.RoundedRect(0.055f, 0.022f, 0.008f, 1), 0.1f, 0.004f).Pop();
+            b.Push(new Vector3(0.165f * side, 0.18f, 0.42f), Rotations.Euler(0, 90, 0)).Extrude(MeshBuilder.RoundedRect(0.055f, 0.022f, 0.008f, d.Corner(1)), 0.1f, 0.004f).Pop();
         b.Color = Dark;
-        b.Tube(new Vector3(0.13f, 0.16f, 0.46f), new Vector3(0.15f, 0.2f, 0.64f), 0.01f, 6);   // brake pedal
-        b.Tube(new Vector3(-0.13f, 0.26f, 0.52f), new Vector3(-0.15f, 0.22f, 0.66f), 0.01f, 6); // gear lever
+        b.Tube(new Vector3(0.13f, 0.16f, 0.46f), new Vector3(0.15f, 0.2f, 0.64f), 0.01f, d.N(6));   // brake pedal
+        b.Tube(new Vector3(-0.13f, 0.26f, 0.52f), new Vector3(-0.15f, 0.22f, 0.66f), 0.01f, d.N(6)); // gear lever
     }
 
     // ----- the steering: fork, clamps, bar, plate and front fender -----
 
     public static void Handlebar(GameObject handles, BikeTuning t, int number, float forkLength)
+    {
+        Part(handles, "Fork", Copies(0.036f, d => SteeringMesh(t, number, forkLength, d)), Trim);
+        Part(handles, "FrontFender", Copies(0.02f, d =>
+        {
+            var fender = new MeshBuilder { Color = new Paint(t, BikeStyle.Of(number)).plastic };
+            FrontFender(fender, t, BikeStyle.Of(number), forkLength, d);
+            return fender.ToMesh("FrontFender");
+        }), Trim);
+        Part(handles, "ForkLegs", Copies(0.034f, d => ForkLegsMesh(t, number, forkLength, d)), Trim);
+    }
+
+    static Mesh SteeringMesh(BikeTuning t, int number, float forkLength, Detail d)
     {
         var s = BikeStyle.Of(number);
         var p = new Paint(t, s);
@@ -348,71 +401,72 @@ public static class BikeModel
         // Clamps, fork tubes above the lowers, the bar with its pad, levers and grips.
         b.Color = s.spar ? Color.Bytes(150, 152, 158) : Dark;
         foreach (var y in new[] { 0.13f, -0.08f })
-            b.Push(new Vector3(0, y, 0), Rotations.Euler(90, 0, 0)).Extrude(MeshBuilder.RoundedRect(0.29f, 0.09f, 0.04f, 2), 0.04f, 0.01f).Pop();
+            b.Push(new Vector3(0, y, 0), Rotations.Euler(90, 0, 0)).Extrude(MeshBuilder.RoundedRect(0.29f, 0.09f, 0.04f, d.Corner(2)), 0.04f, 0.01f).Pop();
         b.Color = s.upsideDownFork ? s.forkTubes : Chrome;
         var upper = s.upsideDownFork ? 0.036f : 0.022f;
         foreach (var x in new[] { -0.1f, 0.1f })
         {
-            b.Tube(new Vector3(x, 0.16f, 0), new Vector3(x, -forkLength * 0.56f, 0), upper, 12);
+            b.Tube(new Vector3(x, 0.16f, 0), new Vector3(x, -forkLength * 0.56f, 0), upper, d.N(12));
             if (s.forkBoots)
             {
                 b.Color = Dark;
                 b.Lathe(new Vector3(x, -forkLength * 0.22f, 0), new Vector3(x, -forkLength * 0.5f, 0),
-                    [(0, 0.026f), (0.15f, 0.034f), (0.3f, 0.027f), (0.45f, 0.035f), (0.6f, 0.028f), (0.75f, 0.036f), (0.9f, 0.03f), (1, 0.034f)], segments: 10);
+                    [(0, 0.026f), (0.15f, 0.034f), (0.3f, 0.027f), (0.45f, 0.035f), (0.6f, 0.028f), (0.75f, 0.036f), (0.9f, 0.03f), (1, 0.034f)], segments: d.N(10));
                 b.Color = Chrome;
             }
         }
         b.Color = s.bar;
-        var bar = MeshBuilder.Smooth([
+        var bar = d.Smooth([
             new(-0.4f, 0.28f, -0.09f), new(-0.28f, 0.27f, -0.075f), new(-0.14f, 0.225f, -0.05f), new(0, 0.215f, -0.045f),
             new(0.14f, 0.225f, -0.05f), new(0.28f, 0.27f, -0.075f), new(0.4f, 0.28f, -0.09f)], 3);
-        b.Tube(bar, 0.011f, 8);
+        b.Tube(bar, 0.011f, d.N(8));
         b.Color = Dark;
-        b.Tube(new Vector3(-0.06f, 0.2f, -0.04f), new Vector3(-0.06f, 0.14f, -0.02f), 0.016f, 8);
-        b.Tube(new Vector3(0.06f, 0.2f, -0.04f), new Vector3(0.06f, 0.14f, -0.02f), 0.016f, 8);
+        b.Tube(new Vector3(-0.06f, 0.2f, -0.04f), new Vector3(-0.06f, 0.14f, -0.02f), 0.016f, d.N(8));
+        b.Tube(new Vector3(0.06f, 0.2f, -0.04f), new Vector3(0.06f, 0.14f, -0.02f), 0.016f, d.N(8));
         if (s.crossbarPad)
         {
             b.Color = p.accent;
-            b.Lathe(new Vector3(-0.1f, 0.232f, -0.05f), new Vector3(0.1f, 0.232f, -0.05f), [(0, 0.01f), (0.06f, 0.022f), (0.94f, 0.022f), (1, 0.01f)], segments: 10);
+            b.Lathe(new Vector3(-0.1f, 0.232f, -0.05f), new Vector3(0.1f, 0.232f, -0.05f), [(0, 0.01f), (0.06f, 0.022f), (0.94f, 0.022f), (1, 0.01f)], segments: d.N(10));
         }
         b.Color = Color.Bytes(30, 30, 32);
         foreach (var side in new[] { -1f, 1f })
         {
-            b.Lathe(new Vector3(0.3f * side, 0.272f, -0.078f), new Vector3(0.41f * side, 0.281f, -0.091f), [(0, 0.019f), (0.1f, 0.017f), (0.9f, 0.018f), (1, 0.021f), (1, 0)], segments: 10);
+            b.Lathe(new Vector3(0.3f * side, 0.272f, -0.078f), new Vector3(0.41f * side, 0.281f, -0.091f), [(0, 0.019f), (0.1f, 0.017f), (0.9f, 0.018f), (1, 0.021f), (1, 0)], segments: d.N(10));
             b.Color = Metal;
-            b.Tube(new Vector3(0.22f * side, 0.27f, -0.05f), new Vector3(0.36f * side, 0.25f, 0.02f), 0.007f, 5); // levers
+            b.Tube(new Vector3(0.22f * side, 0.27f, -0.05f), new Vector3(0.36f * side, 0.25f, 0.02f), 0.007f, d.N(5)); // levers
             b.Color = Color.Bytes(30, 30, 32);
         }
-        FrontPlate(b, s, p, number);
-        Part(handles, "Fork", b, Trim);
+        FrontPlate(b, s, p, number, d);
+        return b.ToMesh("Fork");
+    }
 
-        var fender = new MeshBuilder { Color = p.plastic };
-        FrontFender(fender, t, s, forkLength);
-        Part(handles, "FrontFender", fender, Trim);
-
-        // The lowers slide on the tubes with the front wheel's travel.
+    /// <summary>The lowers, which slide on the tubes with the front wheel's travel.</summary>
+    static Mesh ForkLegsMesh(BikeTuning t, int number, float forkLength, Detail d)
+    {
+        var s = BikeStyle.Of(number);
+        var p = new Paint(t, s);
         var lowers = new MeshBuilder();
         foreach (var x in new[] { -0.1f, 0.1f })
         {
             lowers.Color = s.upsideDownFork ? Chrome : Color.Bytes(60, 62, 68);
-            lowers.Tube(new Vector3(x, -forkLength * 0.48f, 0), new Vector3(x, -forkLength + 0.03f, 0), s.upsideDownFork ? 0.024f : 0.031f, 12);
+            lowers.Tube(new Vector3(x, -forkLength * 0.48f, 0), new Vector3(x, -forkLength + 0.03f, 0), s.upsideDownFork ? 0.024f : 0.031f, d.N(12));
             lowers.Color = Dark;
-            lowers.Lathe(new Vector3(x, -forkLength + 0.05f, 0.005f), new Vector3(x, -forkLength - 0.035f, 0.005f), [(0, 0.03f), (0.5f, 0.034f), (1, 0.026f), (1, 0)], segments: 10);
+            lowers.Lathe(new Vector3(x, -forkLength + 0.05f, 0.005f), new Vector3(x, -forkLength - 0.035f, 0.005f), [(0, 0.03f), (0.5f, 0.034f), (1, 0.026f), (1, 0)], segments: d.N(10));
             if (s.upsideDownFork)
             {
                 lowers.Color = p.plastic;
                 lowers.Push(new Vector3(x * 1.15f, -forkLength * 0.75f, 0.02f), Rotations.Euler(0, 90, 0))
-                    .Extrude(MeshBuilder.RoundedRect(0.07f, forkLength * 0.42f, 0.03f, 2), 0.018f, 0.007f).Pop();
+                    .Extrude(MeshBuilder.RoundedRect(0.07f, forkLength * 0.42f, 0.03f, d.Corner(2)), 0.018f, 0.007f).Pop();
             }
         }
         lowers.Color = Dark;
         lowers.Box(new Vector3(-0.1f, -forkLength + 0.1f, -0.05f), new Vector3(0.04f, 0.09f, 0.05f), Rotations.Euler(-20, 0, 0)); // brake caliper
-        Part(handles, "ForkLegs", lowers, Trim);
+        return lowers.ToMesh("ForkLegs");
     }
 
-    static void FrontPlate(MeshBuilder b, BikeStyle s, Paint p, int number)
+    static void FrontPlate(MeshBuilder b, BikeStyle s, Paint p, int number, Detail d)
     {
-        var shield = MeshBuilder.RoundedRect(0.25f, 0.27f, 0.05f, 3);
+        var shield = MeshBuilder.RoundedRect(0.25f, 0.27f, 0.05f, d.Corner(3));
         for (var i = 0; i < shield.Length; i++) if (shield[i].Y < 0) shield[i].X *= 1 - 0.25f * (-shield[i].Y / 0.135f);
         b.Color = p.Plate;
         var centre = new Vector3(0, 0.06f, 0.095f);
@@ -421,16 +475,16 @@ public static class BikeModel
         var front = Matrix4x4.CreateTranslation(centre);
         if (s.headlight)
         {
-            Digits(b, front, number, new Vector2(0, 0.06f), 0.1f, -1, 0.0085f);
+            Digits(b, front, number, new Vector2(0, 0.06f), 0.1f, -1, 0.0085f, d);
             b.Color = Dark;
-            b.Ellipsoid(centre + new Vector3(0, -0.06f, 0.006f), new Vector3(0.065f, 0.05f, 0.018f), 14, 6);
+            b.Ellipsoid(centre + new Vector3(0, -0.06f, 0.006f), new Vector3(0.065f, 0.05f, 0.018f), d.N(14), d.N(6));
             b.Color = Color.Bytes(255, 244, 200);
-            b.Ellipsoid(centre + new Vector3(0, -0.06f, 0.014f), new Vector3(0.052f, 0.038f, 0.016f), 14, 6);
+            b.Ellipsoid(centre + new Vector3(0, -0.06f, 0.014f), new Vector3(0.052f, 0.038f, 0.016f), d.N(14), d.N(6));
         }
-        else Digits(b, front, number, new Vector2(0, 0), 0.15f, -1, 0.0085f);
+        else Digits(b, front, number, new Vector2(0, 0), 0.15f, -1, 0.0085f, d);
     }
 
-    static void FrontFender(MeshBuilder b, BikeTuning t, BikeStyle s, float forkLength)
+    static void FrontFender(MeshBuilder b, BikeTuning t, BikeStyle s, float forkLength, Detail d)
     {
         // An arc over the wheel, clear of it at full travel, drawn round the axle in the fork's own frame.
         var axle = new Vector3(0, -forkLength, 0);
@@ -443,11 +497,11 @@ public static class BikeModel
             var a = deg * MathF.PI / 180 - rake;
             path.Add(axle + new Vector3(0, MathF.Cos(a), MathF.Sin(a)) * r * (deg > 50 ? 1 - (deg - 50) * 0.004f : 1));
         }
-        var smooth = MeshBuilder.Smooth(path, 3);
+        var smooth = d.Smooth(path, 3);
         var scale = smooth.Select((_, i) => 1f - 0.3f * MathF.Abs(i / (smooth.Length - 1f) - 0.3f)).ToArray();
         b.Sweep(Crescent(s.fenderWidth * 0.8f, 0.03f, 0.007f), smooth, Vector3.Normalize(smooth[0] - axle), true, scale);
         // The stays down to the clamp.
-        b.Tube(new Vector3(0, -0.08f, 0.02f), smooth[2] + new Vector3(0, 0.01f, 0), 0.02f, 8);
+        b.Tube(new Vector3(0, -0.08f, 0.02f), smooth[2] + new Vector3(0, 0.01f, 0), 0.02f, d.N(8));
     }
 
     // ----- the wheels -----
@@ -488,14 +542,15 @@ public static class BikeModel
         // Brake disc: the front's on the left, the rear's on the right, where the sprocket isn't.
         var discR = front ? s.disc : s.disc * 0.85f;
         b.Color = Color.Bytes(150, 152, 158);
-        var disc = s.wavyDiscs ? Sprocket(discR, discR * 0.9f, 20) : MeshBuilder.Ellipse(discR, discR, Math.Min(24, around));
+        var disc = s.wavyDiscs ? Sprocket(discR, discR * 0.9f, around < 28 ? 12 : 20) : MeshBuilder.Ellipse(discR, discR, Math.Min(24, around));
         b.Push(new Vector3(front ? -0.07f : 0.075f, 0, 0), Rotations.Euler(0, 90, 0)).Extrude(disc, 0.005f).Pop();
         b.Color = front ? p.accent : s.hub;
         b.Push(new Vector3(front ? -0.074f : 0.079f, 0, 0), Rotations.Euler(0, 90, 0)).Extrude(MeshBuilder.Ellipse(discR * 0.55f, discR * 0.55f, 14), 0.004f).Pop();
         if (!front)
         {
             b.Color = s.wavyDiscs ? Color.Bytes(214, 168, 50) : Color.Bytes(170, 172, 178);
-            b.Push(new Vector3(-0.12f, 0, 0), Rotations.Euler(0, 90, 0)).Extrude(Sprocket(0.1f, 0.088f, 26), 0.006f).Pop();
+            // Far off the teeth are under a pixel each: half as many draw the same ring.
+            b.Push(new Vector3(-0.12f, 0, 0), Rotations.Euler(0, 90, 0)).Extrude(Sprocket(0.1f, 0.088f, around < 28 ? 13 : 26), 0.006f).Pop();
             b.Tube(new Vector3(-0.12f, 0, 0), new Vector3(-0.07f, 0, 0), 0.05f, 10);
         }
         return b.ToMesh("Spokes");
@@ -511,37 +566,42 @@ public static class BikeModel
         if (bike.transform.FindDeep("SwingArmMesh") is { } armMesh && armMesh.gameObject.GetComponent<MeshRenderer>() is { } r)
         {
             var toAxle = new Vector3(0, -t.axleDrop, 0) - armMesh.parent!.localPosition;
-            var b = new MeshBuilder { Color = s.spar ? Color.Bytes(176, 180, 188) : Color.Bytes(62, 64, 70) };
-            foreach (var side in new[] { -1f, 1f })
-            {
-                var x = 0.088f * side;
-                var path = MeshBuilder.Smooth([new(x, 0, -0.02f), new(x * 1.02f, 0.005f, toAxle.Z * 0.5f), new(x, toAxle.Y, toAxle.Z - 0.03f)], 3);
-                var taper = path.Select((_, i) => 1f - 0.35f * i / (path.Length - 1f)).ToArray();
-                b.Sweep(MeshBuilder.RoundedRect(0.032f, 0.07f, 0.012f, 2), path, Vector3.UnitY, true, taper);
-            }
-            b.Tube(new Vector3(-0.09f, 0, -0.04f), new Vector3(0.09f, 0, -0.04f), 0.028f, 10);
-            b.Color = Color.Bytes(30, 30, 32);
-            b.Sweep(MeshBuilder.RoundedRect(0.014f, 0.02f, 0.006f, 1), [new(-0.108f, 0.03f, -0.02f), new(-0.108f, 0.02f, toAxle.Z * 0.45f)], Vector3.UnitX); // chain slider
-            b.Color = s.wavyDiscs ? Color.Bytes(214, 172, 70) : Color.Bytes(160, 154, 144);
-            Chain(b, new Vector2(0.05f, 0.07f), 0.045f, new Vector2(toAxle.Y, toAxle.Z), 0.1f, -0.12f);
-            b.Color = Color.Bytes(70, 72, 78);
-            b.Push(new Vector3(-0.12f, 0.05f, 0.07f), Rotations.Euler(0, 90, 0)).Extrude(Sprocket(0.045f, 0.036f, 12), 0.008f).Pop();
-            r.mesh = b.ToMesh("SwingArm");
+            r.mesh = Copies(0.028f, d => SwingArmMesh(s, toAxle, d));
             r.sharedMaterial = Trim;
         }
         if (bike.transform.FindDeep("RearShock") is { } shock && shock.gameObject.GetComponent<MeshRenderer>() is { } coil)
             coil.sharedMaterial = new Material("ShockSpring", s.spar ? BikeTuning.Paint(t.frameColor) : Color.Bytes(230, 180, 30));
     }
 
-    /// <summary>A chain loop round the front sprocket (y, z centre, radius) and the rear one, at side x.</summary>
-    static void Chain(MeshBuilder b, Vector2 front, float frontR, Vector2 rear, float rearR, float x)
+    static Mesh SwingArmMesh(BikeStyle s, Vector3 toAxle, Detail d)
+    {
+        var b = new MeshBuilder { Color = s.spar ? Color.Bytes(176, 180, 188) : Color.Bytes(62, 64, 70) };
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var x = 0.088f * side;
+            var path = d.Smooth([new(x, 0, -0.02f), new(x * 1.02f, 0.005f, toAxle.Z * 0.5f), new(x, toAxle.Y, toAxle.Z - 0.03f)], 3);
+            var taper = path.Select((_, i) => 1f - 0.35f * i / (path.Length - 1f)).ToArray();
+            b.Sweep(MeshBuilder.RoundedRect(0.032f, 0.07f, 0.012f, d.Corner(2)), path, Vector3.UnitY, true, taper);
+        }
+        b.Tube(new Vector3(-0.09f, 0, -0.04f), new Vector3(0.09f, 0, -0.04f), 0.028f, d.N(10));
+        b.Color = Color.Bytes(30, 30, 32);
+        b.Sweep(MeshBuilder.RoundedRect(0.014f, 0.02f, 0.006f, 1), [new(-0.108f, 0.03f, -0.02f), new(-0.108f, 0.02f, toAxle.Z * 0.45f)], Vector3.UnitX); // chain slider
+        b.Color = s.wavyDiscs ? Color.Bytes(214, 172, 70) : Color.Bytes(160, 154, 144);
+        Chain(b, new Vector2(0.05f, 0.07f), 0.045f, new Vector2(toAxle.Y, toAxle.Z), 0.1f, -0.12f, d.N(6));
+        b.Color = Color.Bytes(70, 72, 78);
+        b.Push(new Vector3(-0.12f, 0.05f, 0.07f), Rotations.Euler(0, 90, 0)).Extrude(Sprocket(0.045f, 0.036f, 12), 0.008f).Pop();
+        return b.ToMesh("SwingArm");
+    }
+
+    /// <summary>A chain loop round the front sprocket (y, z centre, radius) and the rear one, at side x, each arc in <paramref name="steps"/> pieces.</summary>
+    static void Chain(MeshBuilder b, Vector2 front, float frontR, Vector2 rear, float rearR, float x, int steps)
     {
         var loop = new List<Vector3>();
         void Arc(Vector2 c, float r, float from, float to)
         {
-            for (var i = 0; i <= 6; i++)
+            for (var i = 0; i <= steps; i++)
             {
-                var a = (from + (to - from) * i / 6f) * MathF.PI / 180;
+                var a = (from + (to - from) * i / (float)steps) * MathF.PI / 180;
                 loop.Add(new Vector3(x, c.X + MathF.Sin(a) * r, c.Y + MathF.Cos(a) * r));
             }
         }
@@ -552,6 +612,43 @@ public static class BikeModel
     }
 
     // ----- shapes and helpers -----
+
+    /// <summary>
+    /// How finely a part is drawn: 1 in full, less for the coarser copies that stand in when the bike is small
+    /// on screen (round sections get fewer sides, curves fewer pieces, corners fewer steps).
+    /// </summary>
+    readonly record struct Detail(float k)
+    {
+        public static readonly Detail Full = new(1);
+
+        public int N(int sides) => k >= 1 ? sides : Math.Max(Math.Min(sides, 4), (int)MathF.Round(sides * k));
+
+        public int Corner(int steps) => k >= 1 ? steps : Math.Max(1, (int)MathF.Round(steps * k));
+
+        public Vector3[] Smooth(IReadOnlyList<Vector3> points, int steps) => MeshBuilder.Smooth(points, k >= 1 ? steps : Math.Max(2, (int)MathF.Round(steps * k)));
+    }
+
+    /// <summary>
+    /// A part in full with two coarser copies, each used once its facets would stray less than about
+    /// three quarters of a pixel: <paramref name="radius"/> is the part's roundest large section.
+    /// </summary>
+    static Mesh Copies(float radius, Func<Detail, Mesh> build)
+    {
+        var top = build(Detail.Full);
+        var (min, max) = top.Bounds();
+        var bound = (max - min).Length() / 2;
+        var current = top;
+        foreach (var k in (ReadOnlySpan<float>)[0.67f, 0.45f])
+        {
+            var d = new Detail(k);
+            var err = radius * (1 - MathF.Cos(MathF.PI / d.N(12)));
+            current.lowDetail = build(d);
+            current.lowDetailBelow = 0.75f * bound / err;
+            current = current.lowDetail;
+        }
+        return top;
+    }
+
 
     /// <summary>A panel seen from the side (outline in z, y about its centre), toed and tilted, on one side of the bike.</summary>
     static Matrix4x4 Panel(MeshBuilder b, Vector2[] outline, Vector3 centre, float thickness, float bevel, float toe, float roll)
@@ -639,7 +736,7 @@ public static class BikeModel
     /// read from its −Z side when <paramref name="towards"/> is 1 and from +Z when −1; <paramref name="height"/>
     /// is the digits' height and <paramref name="lift"/> how far in front of the plane they stand.
     /// </summary>
-    static void Digits(MeshBuilder b, Matrix4x4 face, int number, Vector2 centre, float height, float towards, float lift)
+    static void Digits(MeshBuilder b, Matrix4x4 face, int number, Vector2 centre, float height, float towards, float lift, Detail d)
     {
         var text = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var scale = height / 1.6f;
@@ -657,7 +754,7 @@ public static class BikeModel
             foreach (var (smooth, points) in Glyphs[text[c] - '0'])
             {
                 var path = points.Select(g => new Vector3(origin.X + (g.X - 0.5f) * scale * mirror, origin.Y + g.Y * scale, 0) + normal * lift).ToArray();
-                if (smooth) path = MeshBuilder.Smooth(path, 3);
+                if (smooth) path = d.Smooth(path, 3);
                 b.Sweep([new(stroke / 2, 0.0015f), new(-stroke / 2, 0.0015f), new(-stroke / 2, -0.0015f), new(stroke / 2, -0.0015f)], path, normal);
             }
         }

@@ -43,6 +43,7 @@ public sealed class NextGateGuide : Behaviour
 
     protected override void LateUpdate()
     {
+        ArrowSprites.PaintAhead();
         if (gates is null && !FindGates())
         {
             Show(false);
@@ -155,6 +156,7 @@ public sealed class NextGateGuide : Behaviour
     static readonly Vector2 ArrowSize = new(64, 64), LabelSize = new(110, 34);
 
     [NotCopied] RectTransform[]? keepOut;
+    [NotCopied] Rect?[] keepOutRects = [];
 
     /// <summary>
     /// Slides the arrow (with its label beside it) towards the middle until neither overlaps the banner
@@ -165,13 +167,16 @@ public sealed class NextGateGuide : Behaviour
         keepOut ??= KeepOut(canvas);
         var s = canvas.scaleFactor;
         var centre = (min + max) / 2;
+        // The rectangles stay put while the arrow slides: measured once, before the passes.
+        if (keepOutRects.Length != keepOut.Length) keepOutRects = new Rect?[keepOut.Length];
+        for (var i = 0; i < keepOut.Length; i++)
+            keepOutRects[i] = keepOut[i].gameObject.activeInHierarchy ? keepOut[i].GetScreenRect() : null;
         for (var pass = 0; pass < 4; pass++)
         {
             var moved = false;
-            foreach (var rt in keepOut)
+            foreach (var rect in keepOutRects)
             {
-                if (!rt.gameObject.activeInHierarchy) continue;
-                var r = rt.GetScreenRect();
+                if (rect is not { } r) continue;
                 var lo = new Vector2(r.x, r.y) / s;
                 var hi = new Vector2(r.xMax, r.yMax) / s;
                 var push = Push(at, ArrowSize, lo, hi, centre);
@@ -240,7 +245,17 @@ public static class ArrowSprites
     {
         var angle = MathF.Atan2(dir.Y, dir.X);
         var i = ((int)MathF.Round(angle / (MathF.Tau / Steps)) % Steps + Steps) % Steps;
-        return sprites[i] ??= Paint(i * MathF.Tau / Steps, i);
+        return Get(i);
+    }
+
+    static Sprite Get(int i) => sprites[i] ??= Paint(i * MathF.Tau / Steps, i);
+
+    static int painted;
+
+    /// <summary>Paints the next arrow not yet painted, if any: one a frame ahead of the ride, none once all are.</summary>
+    public static void PaintAhead()
+    {
+        if (painted < Steps) Get(painted++);
     }
 
     static Sprite Paint(float angle, int index)

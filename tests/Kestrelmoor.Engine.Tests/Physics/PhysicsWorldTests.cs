@@ -102,6 +102,56 @@ public sealed class PhysicsWorldTests : IDisposable
         Assert.InRange(tree.HashSetInfo.TotalSize, 1, 2 * JitterPhysicsWorld.PairTableSlots(tree.HashSetInfo.Count));
     }
 
+    sealed class Poser : Behaviour
+    {
+        public float turn;
+        public Vector3? jumpTo;
+        protected internal override void FixedUpdate()
+        {
+            // As the bike's lean correction does: the pose is written by code before every step.
+            transform.rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn) * transform.rotation);
+            if (jumpTo is { } to) { transform.position = to; jumpTo = null; }
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_body_whose_pose_code_writes_every_step_still_meets_what_is_where_it_now_is(bool jump)
+    {
+        f.Empty();
+        Ground();
+        var wall = new GameObject("Wall");
+        wall.transform.position = new Vector3(0, 1, 1.5f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(6, 2, 0.5f);
+        var block = new GameObject("Block");
+        block.transform.position = new Vector3(20, 1, 0);
+        block.AddComponent<BoxCollider>().size = new Vector3(4, 2, 4);
+        var box = new GameObject("Box");
+        box.transform.position = new Vector3(0, 0.5f, 0);
+        var rb = box.AddComponent<Rigidbody>();
+        box.AddComponent<BoxCollider>().size = Vector3.One;
+        var seen = box.AddComponent<Recorder>();
+        var poser = box.AddComponent<Poser>();
+        poser.turn = 0.002f;
+        f.Run(0.2f);
+        if (jump) poser.jumpTo = new Vector3(20, 2.6f, 0);
+        else rb.velocity = new Vector3(0, 0, 4);
+        f.Run(3);
+        var p = rb.transform.position;
+        if (jump)
+        {
+            Assert.Contains("hit Block", seen.events);
+            Assert.InRange(p.Y, 2.45f, 2.55f); // resting on the block, not fallen through it
+        }
+        else
+        {
+            Assert.Contains("hit Wall", seen.events);
+            Assert.InRange(p.Z, 0.55f, 0.8f); // stopped by the wall's face at 1.25, half a turned box before it
+            Assert.InRange(p.Y, 0.45f, 0.6f);
+        }
+    }
+
     [Fact]
     public void A_scenery_piece_moved_by_code_is_hit_where_it_now_is_and_a_trigger_moved_onto_a_ball_reports_it()
     {

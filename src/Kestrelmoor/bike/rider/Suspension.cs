@@ -94,12 +94,26 @@ public static class Suspension
         r.sharedMaterial = new Material("SwingArm", Color.Bytes(150, 152, 160));
     }
 
+    /// <summary>
+    /// The spring round its damper rod. Eight pieces a turn read as round on a spring this thin; far off a
+    /// coarser spring stands in, and a plain sleeve once the turns would be a pixel apart.
+    /// </summary>
     static Mesh Coil(float length)
     {
-        const int turns = 7, steps = 10;
-        var coil = new Vector3[turns * steps + 1];
-        for (var i = 0; i < coil.Length; i++)
-            coil[i] = new(MathF.Cos(i * MathF.Tau / steps) * 0.035f, -length * i / (turns * steps), MathF.Sin(i * MathF.Tau / steps) * 0.035f);
-        return new MeshBuilder().Tube(coil, 0.007f, 4).Tube(Vector3.Zero, new Vector3(0, -length, 0), 0.012f, 8).ToMesh("ShockCoil");
+        static Mesh Spring(float length, int steps, int sides)
+        {
+            const int turns = 7;
+            var coil = new Vector3[turns * steps + 1];
+            for (var i = 0; i < coil.Length; i++)
+                coil[i] = new(MathF.Cos(i * MathF.Tau / steps) * 0.035f, -length * i / (turns * steps), MathF.Sin(i * MathF.Tau / steps) * 0.035f);
+            return new MeshBuilder().Tube(coil, 0.007f, sides).Tube(Vector3.Zero, new Vector3(0, -length, 0), 0.012f, 8).ToMesh("ShockCoil");
+        }
+        var full = Spring(length, 8, 4);
+        var coarse = Spring(length, 6, 3);
+        full.lowDetail = coarse;
+        full.lowDetailBelow = 40;
+        coarse.lowDetail = new MeshBuilder().Tube(Vector3.Zero, new Vector3(0, -length, 0), 0.038f, 6).ToMesh("ShockCoil far");
+        coarse.lowDetailBelow = 14;
+        return full;
     }
 }

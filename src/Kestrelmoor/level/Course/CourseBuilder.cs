@@ -72,7 +72,8 @@ public static class CourseBuilder
         var sun = EngineObject.FindObjectOfType<Light>();
         var sunDir = sun is null ? Vector3.Normalize(new Vector3(0.4f, -0.8f, 0.45f)) : sun.transform.forward;
         var sunColour = sun is null ? Color.white : sun.color * sun.intensity;
-        CourseGround.Build(ground, hills, min, max, line, data.RoadWidth / 2, rivers, GroundMetres, data.ScenerySeed,
+        var rising = new MeshBuilder();
+        CourseGround.Build(ground, hills, rising, min, max, line, data.RoadWidth / 2, rivers, GroundMetres, data.ScenerySeed,
             MeanColour(mats.Ground.mainTexture), sunDir, sunColour, RenderSettings.ambientLight);
         var waterSheets = new List<MeshBuilder>();
         foreach (var r in rivers)
@@ -100,6 +101,8 @@ public static class CourseBuilder
         if (rivers.Count > 0) root.AddComponent<CourseWater>().rivers = rivers.ToArray();
         var groundBody = colliders.CreateChild("GroundCollider");
         CourseColliders.Box(groundBody, new Vector3((min.X + max.X) / 2, -1, (min.Z + max.Z) / 2), new Vector3(max.X - min.X, 2, max.Z - min.Z));
+        // The swells and hills beside the course, solid as drawn: a bike that runs out there rides over them.
+        if (!rising.IsEmpty) colliders.CreateChild("RollingGround").AddComponent<MeshCollider>().sharedMesh = rising.ToMesh("rolling ground");
 
         // Below everything: whatever leaves the course ends here.
         var outOfBounds = root.CreateChild("OutOfBounds");

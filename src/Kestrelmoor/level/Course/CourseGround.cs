@@ -198,16 +198,20 @@ public static class CourseGround
 {
     const float Cell = 7.5f;
 
+    /// <summary>Ground no higher than this anywhere in a triangle lies on the course's flat ground box.</summary>
+    const float Flat = 0.02f;
+
     /// <summary>Ground higher than this is drawn as far hills: lit once when built, without shadows.</summary>
     const float HillFrom = 2.5f;
 
     /// <summary>
     /// The ground into <paramref name="ground"/> (lit and shadowed as the bike rides over it) and the hills of its
     /// rim into <paramref name="hills"/>: coloured like <paramref name="grass"/>, shaded here once by the sun, so the
-    /// wide slopes that fill the horizon cost the renderer no light or shadow work per pixel.
+    /// wide slopes that fill the horizon cost the renderer no light or shadow work per pixel. Every triangle that
+    /// rises off the flat goes into <paramref name="rising"/> as well, for the ground's solid shape out there.
     /// </summary>
-    public static void Build(MeshBuilder ground, MeshBuilder hills, Vector3 min, Vector3 max, RidingLine line, float roadHalf, IReadOnlyList<River> rivers,
-        float metres, int seed, Color grass, Vector3 sunDirection, Color sun, Color ambient)
+    public static void Build(MeshBuilder ground, MeshBuilder hills, MeshBuilder rising, Vector3 min, Vector3 max, RidingLine line, float roadHalf,
+        IReadOnlyList<River> rivers, float metres, int seed, Color grass, Vector3 sunDirection, Color sun, Color ambient)
     {
         var size = max - min;
         var cx = Math.Max(8, (int)(size.X / Cell));
@@ -222,6 +226,8 @@ public static class CourseGround
         }, p => Tint(p, seed), metres).ToMesh("ground");
         static bool High(Vector3 a, Vector3 b, Vector3 c) => MathF.Min(a.Y, MathF.Min(b.Y, c.Y)) > HillFrom;
         ground.AppendTriangles(whole, (a, b, c) => !High(a, b, c));
+        // Flat ground is the course's ground box already; rivers dip below it into their fail volumes.
+        rising.AppendTriangles(whole, (a, b, c) => MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) > Flat && MathF.Min(a.Y, MathF.Min(b.Y, c.Y)) >= 0);
         var lit = new MeshBuilder().AppendTriangles(whole, High).ToMesh("hills");
         // Bake the light: the ground's colour times sky and sun, as the renderer would light it at noon.
         for (var i = 0; i < lit.vertices.Length; i++)

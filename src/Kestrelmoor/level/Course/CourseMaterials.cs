@@ -12,7 +12,8 @@ public sealed class CourseMaterials
     public Material Hills { get; } = new("Hills", Color.white) { unlit = true };
     public Material Concrete { get; } = new("Concrete", Color.white, GroundTextures.Concrete);
     public Material Wood { get; } = new("Wood", Color.white, GroundTextures.Wood);
-    public Material Water { get; } = new("Water", Color.white, GroundTextures.Water) { emission = 0.12f };
+    /// <summary>See-through enough that the channel's muddy floor shows under the surface.</summary>
+    public Material Water { get; } = new("Water", Color.white with { a = 0.68f }, GroundTextures.Water) { emission = 0.12f };
     public Material Pit { get; } = new("Pit", Color.Bytes(46, 36, 30));
     public Material Scenery { get; } = new("Scenery", Color.white);
     public Material Glow { get; } = new("PickpointGlow", Color.Bytes(255, 214, 60)) { unlit = true, emission = 1f };

@@ -59,4 +59,35 @@ public sealed class BikeLookTests(ITestOutputHelper output)
                 Assert.False(a.colours.SequenceEqual(b.colours), $"bikes {a.n} and {b.n} are painted alike");
             }
     }
+
+    /// <summary>
+    /// Far off the bike and its rider cost fewer triangles: the bike's moving parts and the rider's gear each
+    /// have coarser copies, each with fewer triangles than the one before, taking over only when smaller on screen
+    /// than the one before, and no more than about a pixel bigger or smaller where they do.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Bikes))]
+    public void Bike_and_rider_parts_have_coarser_copies_for_far_off(int n)
+    {
+        using var f = new EngineFixture();
+        BikeTemplates.Register();
+        var meshes = Resources.Load(BikeTemplates.PathOf(n))!.GetComponentsInChildren<MeshRenderer>(true)
+            .Select(r => (r.gameObject.name, mesh: r.mesh!)).Where(p => p.mesh is not null).DistinctBy(p => p.mesh).ToList();
+        foreach (var part in (string[])["Body", "Fork", "SwingArmMesh", "Glove", "HelmetShell", "BootFoot", "RearShock"])
+            Assert.Contains(meshes, p => p.name == part && p.mesh.lowDetail is not null);
+        foreach (var (name, mesh) in meshes)
+        {
+            for (var (m, below) = (mesh, float.MaxValue); m.lowDetail is { } coarse; m = coarse)
+            {
+                Assert.True(coarse.triangles.Length < m.triangles.Length, $"{name}: a copy of {coarse.triangles.Length / 3} triangles after one of {m.triangles.Length / 3}");
+                Assert.True(m.lowDetailBelow > 0 && m.lowDetailBelow < below, $"{name}: copies must take over ever smaller on screen");
+                below = m.lowDetailBelow;
+                // The renderer measures a mesh on screen by its bounding radius.
+                var (min, max) = m.Bounds();
+                var (cmin, cmax) = coarse.Bounds();
+                var pixels = MathF.Max(Vector3.Distance(cmin, min), Vector3.Distance(cmax, max)) * m.lowDetailBelow / (Vector3.Distance(min, max) / 2);
+                Assert.True(pixels < 1.5f, $"{name}: a coarser copy changes the size by {pixels:0.0} px where it takes over");
+            }
+        }
+    }
 }
