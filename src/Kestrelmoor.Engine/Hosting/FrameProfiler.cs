@@ -4,8 +4,11 @@ using System.Text;
 
 namespace Kestrelmoor.Engine;
 
-/// <summary>The parts of a frame the profiler tells apart, in frame order.</summary>
-public enum FramePhase { Input, UI, Update, FixedSteps, LateUpdate, RenderSubmit, Swap, Other }
+/// <summary>
+/// The parts of a frame the profiler tells apart, in frame order. The drawing is split by pass: under software GL a pass that reads back what was
+/// drawn (the edge smoothing) waits there for the rasteriser, so "edges" holds the world's pixel filling too.
+/// </summary>
+public enum FramePhase { Input, UI, Update, FixedSteps, LateUpdate, RenderSubmit, Shadows, World, Edges, Hud, Swap, Other }
 
 /// <summary>
 /// Times every frame and its phases while recording, without allocating per frame: the host and the
@@ -24,6 +27,7 @@ public static class FrameProfiler
     static long[] frameTicks = new long[4096];
     static int frames;
     static long allocStart, drawCalls, triangles;
+    static TimeSpan processCpuStart, threadCpuStart;
 
     public static bool Recording => recording;
     public static int Frames => frames;
@@ -38,6 +42,40 @@ public static class FrameProfiler
         recording = true;
         frameStart = 0;
         allocStart = GC.GetAllocatedBytesForCurrentThread();
+        processCpuStart = ProcessCpu();
+        threadCpuStart = ThreadCpu();
+    }
+
+    static TimeSpan ProcessCpu()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime;
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct Usage
+    {
+        public long userSec, userMicro, systemSec, systemMicro;
+        public long rest0, rest1, rest2, rest3, rest4, rest5, rest6, rest7, rest8, rest9, rest10, rest11, rest12, rest13;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "getrusage")]
+    static extern int GetUsage(int who, out Usage usage);
+
+    /// <summary>Processor time of the calling thread (Linux); zero where it can't be read.</summary>
+    static TimeSpan ThreadCpu()
+    {
+        if (!OperatingSystem.IsLinux()) return TimeSpan.Zero;
+        try
+        {
+            const int ThisThread = 1;
+            if (GetUsage(ThisThread, out var u) != 0) return TimeSpan.Zero;
+            return TimeSpan.FromMicroseconds((u.userSec + u.systemSec) * 1_000_000.0 + u.userMicro + u.systemMicro);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return TimeSpan.Zero;
+        }
     }
 
     public static void Stop() => recording = false;
@@ -95,6 +133,11 @@ public static class FrameProfiler
         for (var i = 0; i < PhaseCount; i++)
             sb.Append(inv, $"  {PhaseName((FramePhase)i)} {phaseTotals[i] * 1000.0 / Stopwatch.Frequency / n:0.000}");
         sb.AppendLine();
+        // Processor time is steadier than the clock on a busy machine: the main thread's share is what a
+        // change to the game's own work moves; all threads add the software rasteriser's.
+        var thread = ThreadCpu() - threadCpuStart;
+        var process = ProcessCpu() - processCpuStart;
+        sb.AppendLine(inv, $"processor ms: main thread {(thread > TimeSpan.Zero ? thread.TotalMilliseconds / n : double.NaN):0.000}  all threads {process.TotalMilliseconds / n:0.000}  (per frame)");
         sb.AppendLine(inv, $"draw calls: {(double)drawCalls / n:0.0}  triangles: {(double)triangles / n:0}  (per frame)");
         sb.AppendLine(inv, $"allocated: {(double)allocated / n:0.0} B/frame on the main thread");
         using var self = Process.GetCurrentProcess();
@@ -107,6 +150,7 @@ public static class FrameProfiler
         FramePhase.FixedSteps => "fixed",
         FramePhase.LateUpdate => "late",
         FramePhase.RenderSubmit => "render",
+        FramePhase.Shadows => "shadow",
         _ => p.ToString().ToLowerInvariant(),
     };
 }

@@ -31,24 +31,106 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public GpuMesh? MeshFor(Mesh mesh)
     {
+        var changing = false;
         if (meshes.TryGetValue(mesh, out var g))
         {
             if (g.version == mesh.Version) { g.lastUsed = frame; return g; }
-            Raylib.UnloadMesh(g.mesh);
+            Release(g);
             meshes.Remove(mesh);
-            g.released = true;
+            changing = true;
         }
         if (mesh.vertices.Length == 0 || mesh.triangles.Length < 3) return null;
-        g = Upload(mesh);
+        g = Upload(mesh, changing);
         g.lastUsed = frame;
         meshes[mesh] = g;
         return g;
     }
 
-    static GpuMesh Upload(Mesh m)
+    // A mesh this large that spreads this wide (ground, banks, hills) goes up in parts of one cell each, so
+    // the view culls what it can't see: software GL shades every vertex sent, on screen or not.
+    const int SplitTriangles = 2500;
+    const float SplitCell = 40f;
+
+    /// <summary>A mesh that changes after it was first drawn (marks laid as the bike rides) goes up whole: splitting it at every change would cost more than culling saves.</summary>
+    static GpuMesh Upload(Mesh m, bool changing)
+    {
+        var normals = m.normals.Length == m.vertices.Length ? m.normals : FlatNormals(m);
+        var (min, max) = m.Bounds();
+        var size = max - min;
+        if (!changing && m.triangles.Length / 3 > SplitTriangles && MathF.Max(size.X, size.Z) > SplitCell * 1.5f)
+            return UploadParts(m, normals, min, max);
+        var whole = UploadPiece(m, normals, m.triangles, min, max);
+        whole.version = m.Version;
+        return whole;
+    }
+
+    /// <summary>The triangles grouped by the cell of the ground plane their centre lies in, each group a mesh of its own.</summary>
+    static GpuMesh UploadParts(Mesh m, Vector3[] normals, Vector3 min, Vector3 max)
+    {
+        var v = m.vertices;
+        var tris = m.triangles;
+        // At most about 6×6 parts: each is a draw call of its own.
+        var cell = MathF.Max(SplitCell, MathF.Max(max.X - min.X, max.Z - min.Z) / 6);
+        var nx = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / cell));
+        var nz = Math.Max(1, (int)MathF.Ceiling((max.Z - min.Z) / cell));
+        var cells = new List<int>?[nx * nz];
+        for (var t = 0; t + 2 < tris.Length; t += 3)
+        {
+            var c = (v[tris[t]] + v[tris[t + 1]] + v[tris[t + 2]]) / 3;
+            var ix = Math.Clamp((int)((c.X - min.X) / cell), 0, nx - 1);
+            var iz = Math.Clamp((int)((c.Z - min.Z) / cell), 0, nz - 1);
+            (cells[iz * nx + ix] ??= new List<int>()).Add(t);
+        }
+        var parts = new List<GpuMesh>();
+        var remap = new int[v.Length];
+        var stamp = new int[v.Length];
+        var pass = 0;
+        foreach (var group in cells)
+        {
+            if (group is null) continue;
+            pass++;
+            var used = new List<int>();
+            var local = new int[group.Count * 3];
+            for (var k = 0; k < group.Count; k++)
+                for (var j = 0; j < 3; j++)
+                {
+                    var i = tris[group[k] + j];
+                    if (stamp[i] != pass) { stamp[i] = pass; remap[i] = used.Count; used.Add(i); }
+                    local[k * 3 + j] = remap[i];
+                }
+            var piece = new Mesh
+            {
+                vertices = new Vector3[used.Count],
+                uv = new Vector2[used.Count],
+                colors = m.colors is null ? null : new Color[used.Count],
+                triangles = local,
+            };
+            var pn = new Vector3[used.Count];
+            for (var k = 0; k < used.Count; k++)
+            {
+                var i = used[k];
+                piece.vertices[k] = v[i];
+                pn[k] = normals[i];
+                if (i < m.uv.Length) piece.uv[k] = m.uv[i];
+                if (piece.colors is not null && i < m.colors!.Length) piece.colors[k] = m.colors[i];
+                else if (piece.colors is not null) piece.colors[k] = Color.white;
+            }
+            var (pmin, pmax) = piece.Bounds();
+            parts.Add(UploadPiece(piece, pn, local, pmin, pmax));
+        }
+        return new GpuMesh
+        {
+            parts = parts.ToArray(),
+            version = m.Version,
+            count = tris.Length / 3 * 3,
+            center = (min + max) / 2,
+            radius = (max - min).Length() / 2,
+        };
+    }
+
+    static GpuMesh UploadPiece(Mesh m, Vector3[] normals, int[] tris, Vector3 min, Vector3 max)
     {
         var src = m.vertices;
-        var tris = m.triangles;
         var triCount = tris.Length / 3;
         // 16-bit indices: larger meshes go up as plain triangle lists.
         var indexed = src.Length <= 65535;
@@ -58,7 +140,6 @@ internal sealed unsafe class GpuCache : IDisposable
         rm.Normals = (float*)NativeMemory.Alloc((nuint)(vc * 3 * sizeof(float)));
         rm.TexCoords = (float*)NativeMemory.Alloc((nuint)(vc * 2 * sizeof(float)));
         rm.Colors = (byte*)NativeMemory.Alloc((nuint)(vc * 4));
-        var normals = m.normals.Length == src.Length ? m.normals : FlatNormals(m);
         void Put(int dst, int i)
         {
             var v = src[i];
@@ -98,16 +179,22 @@ internal sealed unsafe class GpuCache : IDisposable
         NativeMemory.Free(rm.TexCoords); rm.TexCoords = null;
         NativeMemory.Free(rm.Colors); rm.Colors = null;
         if (rm.Indices != null) { NativeMemory.Free(rm.Indices); rm.Indices = null; }
-        var (min, max) = m.Bounds();
         return new GpuMesh
         {
             mesh = rm,
-            version = m.Version,
             indexed = indexed,
             count = triCount * 3,
             center = (min + max) / 2,
             radius = (max - min).Length() / 2,
         };
+    }
+
+    static void Release(GpuMesh g)
+    {
+        if (g.parts is { } parts)
+            foreach (var p in parts) Release(p);
+        else Raylib.UnloadMesh(g.mesh);
+        g.released = true;
     }
 
     static Vector3[] FlatNormals(Mesh m)
@@ -165,9 +252,7 @@ internal sealed unsafe class GpuCache : IDisposable
             if (frame - g.lastUsed > 600) idleMeshes.Add(k);
         foreach (var k in idleMeshes)
         {
-            var g = meshes[k];
-            Raylib.UnloadMesh(g.mesh);
-            g.released = true;
+            Release(meshes[k]);
             meshes.Remove(k);
         }
         idleMeshes.Clear();
@@ -183,7 +268,7 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var g in meshes.Values) Raylib.UnloadMesh(g.mesh);
+        foreach (var g in meshes.Values) Release(g);
         foreach (var g in textures.Values) Raylib.UnloadTexture(g.tex);
         meshes.Clear();
         textures.Clear();
@@ -202,6 +287,8 @@ internal sealed class GpuMesh
     public bool released;
     public Vector3 center;
     public float radius;
+    /// <summary>A wide mesh is drawn as these, each culled on its own; the whole then has no buffers of its own.</summary>
+    public GpuMesh[]? parts;
 }
 
 internal sealed class GpuTexture

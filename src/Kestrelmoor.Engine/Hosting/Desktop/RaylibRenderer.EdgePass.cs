@@ -5,9 +5,9 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace Kestrelmoor.Engine;
 
 /// <summary>
-/// Edge smoothing: the finished 3D view is copied from the window and drawn back through a shader that
-/// blends pixels along sharp edges. Under software GL this costs less than
-/// multisampling, which shades and stores every pixel four times. The UI is drawn after, untouched.
+/// Edge smoothing: the 3D view is drawn into a picture of its own and then onto the window through a shader
+/// that blends pixels along sharp edges. Under software GL this costs less than multisampling, which shades
+/// and stores every pixel four times. The UI is drawn after, untouched.
 /// </summary>
 internal sealed unsafe partial class RaylibRenderer
 {
@@ -16,6 +16,7 @@ internal sealed unsafe partial class RaylibRenderer
     Shader edge;
     int edgeSceneLoc, edgeTexelLoc;
     RlTexture scenePicture;
+    uint sceneFbo, sceneDepth;
 
     void LoadEdgePass()
     {
@@ -32,11 +33,13 @@ internal sealed unsafe partial class RaylibRenderer
 
     void UnloadScenePicture()
     {
-        if (scenePicture.Id != 0) Raylib.UnloadTexture(scenePicture);
+        if (sceneFbo != 0) Rlgl.UnloadFramebuffer(sceneFbo); // takes its attachments with it
+        else if (scenePicture.Id != 0) Raylib.UnloadTexture(scenePicture);
+        sceneFbo = sceneDepth = 0;
         scenePicture = default;
     }
 
-    /// <summary>Whether the 3D view just drawn gets its edges smoothed; it is drawn straight to the window either way.</summary>
+    /// <summary>Whether the 3D view about to be drawn gets its edges smoothed; if so, it is drawn into the smoothing picture.</summary>
     bool BeginEdgePass()
     {
         if (!QualitySettings.antiAliasing || Multisampled || edge.Id == 0 || !Gl.Ready)
@@ -55,22 +58,51 @@ internal sealed unsafe partial class RaylibRenderer
             scenePicture = new RlTexture { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             Raylib.SetTextureFilter(scenePicture, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(scenePicture, TextureWrap.Clamp);
+            sceneFbo = Rlgl.LoadFramebuffer();
+            if (sceneFbo != 0)
+            {
+                sceneDepth = Rlgl.LoadTextureDepth(w, h, true);
+                Rlgl.FramebufferAttach(sceneFbo, scenePicture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+                Rlgl.FramebufferAttach(sceneFbo, sceneDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+                var complete = Rlgl.FramebufferComplete(sceneFbo);
+                Rlgl.DisableFramebuffer();
+                if (!complete)
+                {
+                    // Drawn to the window and copied instead.
+                    var picture = scenePicture;
+                    Rlgl.FramebufferAttach(sceneFbo, 0, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+                    Rlgl.UnloadFramebuffer(sceneFbo);
+                    sceneFbo = 0;
+                    scenePicture = picture;
+                }
+            }
+        }
+        if (sceneFbo != 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableFramebuffer(sceneFbo);
+            Rlgl.Viewport(0, 0, w, h);
         }
         return true;
     }
 
     /// <summary>
-    /// Copies the window's 3D picture into a texture (a plain copy under software GL) and draws it back through
-    /// the smoothing shader. Cheaper than drawing the view into a texture of its own, and no second depth buffer.
+    /// Draws the 3D picture onto the window through the smoothing shader. Drawing the view into its own
+    /// picture measured cheaper than copying it out of the window afterwards, which the copy fallback does.
     /// </summary>
     void EndEdgePass()
     {
         Rlgl.DrawRenderBatchActive();
         var w = scenePicture.Width;
         var h = scenePicture.Height;
+        if (sceneFbo != 0)
+        {
+            Rlgl.DisableFramebuffer();
+            Rlgl.Viewport(0, 0, w, h);
+        }
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(scenePicture.Id);
-        Gl.CopyFromWindow(w, h);
+        if (sceneFbo == 0) Gl.CopyFromWindow(w, h);
         Rlgl.DisableDepthTest();
         Rlgl.DisableColorBlend();
         Rlgl.EnableShader(edge.Id);

@@ -33,6 +33,7 @@ internal sealed unsafe partial class RaylibRenderer
         var castShadows = (sun?.shadows ?? false) && QualitySettings.shadowResolution > 0;
 
         var lightVP = Matrix4x4.Identity;
+        FrameProfiler.Enter(FramePhase.Shadows);
         if (castShadows)
         {
             // Centred on the ground ahead of the camera: the near ground is where shadows show.
@@ -42,6 +43,7 @@ internal sealed unsafe partial class RaylibRenderer
             else castShadows = false;
         }
         var tShadow = watch.Elapsed.TotalMilliseconds;
+        FrameProfiler.Enter(FramePhase.World);
 
         // Main pass, into the smoothing pass's picture when edges are smoothed.
         var smoothing = BeginEdgePass();
@@ -70,7 +72,6 @@ internal sealed unsafe partial class RaylibRenderer
         var density = FogDensity(far);
         SetFloat("fogScale", density * density * 1.442695f);
         SetVec3("viewPos", M(eye));
-        SetFloat("shadowOn", castShadows ? 1 : 0);
         SetFloat("texelSize", 1f / Math.Max(1, shadowSize));
         SetInt("texture0", 0);
         SetInt("shadowMap", 1);
@@ -81,6 +82,8 @@ internal sealed unsafe partial class RaylibRenderer
         // Opaque surfaces overwrite what is behind them: blending would read every pixel back for nothing.
         Rlgl.DisableColorBlend();
         lastMaterial = null;
+        if (castShadows) MarkShadowReceivers();
+        shadowUniform = castShadows ? 1 : 0;
         var n = FillInstances(opaque);
         foreach (var b in opaque) DrawBatch(b, lit, litInstanceLoc);
         Rlgl.EnableColorBlend();
@@ -105,6 +108,7 @@ internal sealed unsafe partial class RaylibRenderer
 
         DrawParticles(ct);
         Raylib.EndMode3D();
+        FrameProfiler.Enter(FramePhase.Edges);
         if (smoothing) EndEdgePass();
         LastTimings = (tCollect, tShadow - tCollect, watch.Elapsed.TotalMilliseconds - tShadow);
     }
@@ -119,6 +123,43 @@ internal sealed unsafe partial class RaylibRenderer
 
     static bool IsTranslucent(Material m) => m.transparent || m.color.a < 0.99f;
 
+    int visible;
+    (Vector3 eye, Quaternion inv, float near, float far, float tanX, float tanY, float secX, float secY, float pixelsAtOne) frustum;
+
+    /// <summary>Files one mesh (or one part of a wide one) of a renderer into its batch, if it is seen or casts a shadow into the view.</summary>
+    void Consider(MeshRenderer r, GpuMesh gm, in Matrix4x4 world, float scale, int part)
+    {
+        var (eye, inv, near, far, tanX, tanY, secX, secY, pixelsAtOne) = frustum;
+        var center = Vector3.Transform(gm.center, world);
+        var radius = gm.radius * scale;
+        // Outside the view: still casts a shadow into it when near.
+        var d = Vector3.Transform(center - eye, inv);
+        var inView = d.Z + radius > near && d.Z - radius < far
+            && MathF.Abs(d.X) <= d.Z * tanX + radius * secX
+            && MathF.Abs(d.Y) <= d.Z * tanY + radius * secY;
+        if (!inView && !(r.castShadows && (center - eye).Length() < ShadowReach + radius)) return;
+        if (inView && part == 0 && r.mesh!.lowDetail is not null && d.Z > radius)
+        {
+            var px = radius / d.Z * pixelsAtOne;
+            var m = r.mesh;
+            while (m.lowDetail is not null && px < m.lowDetailBelow) m = m.lowDetail;
+            if (m != r.mesh && cache.MeshFor(m) is { } coarse) gm = coarse;
+        }
+        var mat = r.sharedMaterial ?? fallbackMaterial;
+        var translucent = IsTranslucent(mat);
+        var item = new Item { renderer = r, part = part, world = world, center = center, radius = radius, depth = d.Z, shadows = r.castShadows && !mat.unlit && !translucent };
+        if (!batches.TryGetValue((gm, mat), out var batch))
+        {
+            batch = new Batch { mesh = gm, material = mat };
+            batches[(gm, mat)] = batch;
+        }
+        if (inView) visible++;
+        else if (translucent) return; // casts nothing
+        else item.radius = -radius; // shadow only
+        if (batch.items.Count == 0) (translucent ? transparent : opaque).Add(batch);
+        batch.items.Add(item);
+    }
+
     void Collect(Camera cam, Vector3 eye, float aspect, float near, float far)
     {
         foreach (var b in batches.Values) b.items.Clear();
@@ -131,7 +172,8 @@ internal sealed unsafe partial class RaylibRenderer
         var inv = Quaternion.Inverse(cam.transform.rotation);
         // Screen pixels per metre of radius at one metre of depth, for choosing coarser copies of small shapes.
         var pixelsAtOne = Screen.height / 2f / tanY;
-        var visible = 0;
+        visible = 0;
+        frustum = (eye, inv, near, far, tanX, tanY, secX, secY, pixelsAtOne);
         foreach (var r in SceneManager.Enabled<MeshRenderer>())
         {
             if (!r.enabled || r.mesh is null || r.mesh.triangles.Length == 0) continue;
@@ -140,34 +182,10 @@ internal sealed unsafe partial class RaylibRenderer
             var t = r.transform;
             var world = t.localToWorldMatrix;
             var s = t.lossyScale;
-            var center = Vector3.Transform(gm.center, world);
-            var radius = gm.radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-            // Outside the view: still casts a shadow into it when near.
-            var d = Vector3.Transform(center - eye, inv);
-            var inView = d.Z + radius > near && d.Z - radius < far
-                && MathF.Abs(d.X) <= d.Z * tanX + radius * secX
-                && MathF.Abs(d.Y) <= d.Z * tanY + radius * secY;
-            if (!inView && !(r.castShadows && (center - eye).Length() < ShadowReach + radius)) continue;
-            if (inView && r.mesh.lowDetail is not null && d.Z > radius)
-            {
-                var px = radius / d.Z * pixelsAtOne;
-                var m = r.mesh;
-                while (m.lowDetail is not null && px < m.lowDetailBelow) m = m.lowDetail;
-                if (m != r.mesh && cache.MeshFor(m) is { } coarse) gm = coarse;
-            }
-            var mat = r.sharedMaterial ?? fallbackMaterial;
-            var translucent = IsTranslucent(mat);
-            var item = new Item { renderer = r, world = world, center = center, radius = radius, depth = d.Z, shadows = r.castShadows && !mat.unlit && !translucent };
-            if (!batches.TryGetValue((gm, mat), out var batch))
-            {
-                batch = new Batch { mesh = gm, material = mat };
-                batches[(gm, mat)] = batch;
-            }
-            if (inView) visible++;
-            else if (translucent) continue; // casts nothing
-            else item.radius = -radius; // shadow only
-            if (batch.items.Count == 0) (translucent ? transparent : opaque).Add(batch);
-            batch.items.Add(item);
+            var scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            if (gm.parts is { } parts)
+                for (var i = 0; i < parts.Length; i++) Consider(r, parts[i], world, scale, i + 1);
+            else Consider(r, gm, world, scale, 0);
         }
         // Near to far, so hidden pixels fail the depth test before they are shaded (software GL shades on the
         // CPU); ground, terrain and merged course pieces, which reach under everything, go last, largest last.
@@ -246,6 +264,7 @@ internal sealed unsafe partial class RaylibRenderer
     }
 
     Material? lastMaterial;
+    int shadowUniform, shadowState = -1;
 
     void DrawBatch(Batch b, Shader shader, int instanceLoc, bool shadow = false)
     {
@@ -253,6 +272,13 @@ internal sealed unsafe partial class RaylibRenderer
         var m = b.mesh;
         m.lastUsed = cache.frame;
         // Consecutive batches of one material (one mesh each at its level of detail) skip re-setting it.
+        // Only batches that reach into the shadow map pay for its lookups: the test is on a uniform,
+        // which software GL branches on once per draw instead of per pixel.
+        if (!shadow && (b.receivesShadow ? 1 : 0) * shadowUniform != shadowState)
+        {
+            shadowState = (b.receivesShadow ? 1 : 0) * shadowUniform;
+            SetFloat("shadowOn", shadowState);
+        }
         if (!shadow && b.material != lastMaterial)
         {
             var mat = b.material;

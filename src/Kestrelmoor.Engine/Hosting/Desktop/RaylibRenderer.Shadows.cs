@@ -33,8 +33,8 @@ internal sealed unsafe partial class RaylibRenderer
         public bool still;   // drawn into the still map
     }
 
-    readonly Dictionary<MeshRenderer, Caster> casters = new(ReferenceEqualityComparer.Instance);
-    readonly List<MeshRenderer> gone = new();
+    readonly Dictionary<(MeshRenderer, int), Caster> casters = new();
+    readonly List<(MeshRenderer, int)> gone = new();
     // Light-space rectangles (min x, min y, max x, max y): of the still map to draw again, of the map to patch.
     readonly List<Vector4> stillDirty = new(), dirty = new();
     bool shadowValid;
@@ -110,9 +110,9 @@ internal sealed unsafe partial class RaylibRenderer
                 if (!it.shadows) continue;
                 var at = ToLight(it.center);
                 var radius = MathF.Abs(it.radius);
-                if (!casters.TryGetValue(it.renderer, out var c))
+                if (!casters.TryGetValue((it.renderer, it.part), out var c))
                 {
-                    casters[it.renderer] = c = new Caster { moved = full ? frame - SettleFrames : frame };
+                    casters[(it.renderer, it.part)] = c = new Caster { moved = full ? frame - SettleFrames : frame };
                     Dirty(dirty, at, radius);
                 }
                 else if (c.world != it.world || c.mesh != batch.mesh)
@@ -169,6 +169,31 @@ internal sealed unsafe partial class RaylibRenderer
         MergeDirty(dirty);
         foreach (var rect in dirty) PatchShadowRegion(rect, size, scissor: true);
         return shadowVP;
+    }
+
+    /// <summary>Which batches in view have something on the shadow map's square (the sun's projection of their bounds).</summary>
+    void MarkShadowReceivers()
+    {
+        Mark(opaque);
+        Mark(transparent);
+    }
+
+    void Mark(List<Batch> list)
+    {
+        foreach (var b in list)
+        {
+            b.receivesShadow = false;
+            foreach (var it in b.items)
+            {
+                if (it.radius < 0) continue;
+                var at = ToLight(it.center);
+                if (MathF.Abs(at.X) - it.radius < ShadowHalfExtent && MathF.Abs(at.Y) - it.radius < ShadowHalfExtent)
+                {
+                    b.receivesShadow = true;
+                    break;
+                }
+            }
+        }
     }
 
     void PlaceShadowMap(Vector3 wantedCentre, Vector3 sunDir, int size)
@@ -299,7 +324,7 @@ internal sealed unsafe partial class RaylibRenderer
             b.first = n;
             foreach (var it in b.items)
             {
-                if (!it.shadows || !casters.TryGetValue(it.renderer, out var c) || c.still != still) continue;
+                if (!it.shadows || !casters.TryGetValue((it.renderer, it.part), out var c) || c.still != still) continue;
                 var r = c.radius;
                 if (c.at.X + r < rect.X || c.at.X - r > rect.Z || c.at.Y + r < rect.Y || c.at.Y - r > rect.W) continue;
                 WriteInstance(n++, it.world);

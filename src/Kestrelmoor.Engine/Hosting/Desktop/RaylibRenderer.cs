@@ -56,6 +56,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     struct Item
     {
         public MeshRenderer renderer;
+        public int part; // 0 for a whole mesh, else which of a wide mesh's parts (counting from 1)
         public Matrix4x4 world;
         public Vector3 center;
         public float radius;
@@ -71,6 +72,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         public int first, count; // slice of the instance buffer for the pass being drawn
         public float order;      // opaque batches go near to far; the big ground-like ones last
         public float groupOrder; // the nearest of its material's batches
+        public bool receivesShadow; // something of it lies where the shadow map reaches
     }
 
     readonly Dictionary<Material, float> materialOrder = new(ReferenceEqualityComparer.Instance);
@@ -107,6 +109,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     {
         if (lit.Id != 0) Raylib.UnloadShader(lit);
         litSoftness = softness;
+        shadowState = -1;
         lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(softness));
         litInstanceLoc = Raylib.GetShaderLocationAttrib(lit, "instanceTransform");
         foreach (var n in LitUniforms) litLocs[n] = Raylib.GetShaderLocation(lit, n);
@@ -140,6 +143,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         var cam = Camera.main;
         if (cam is null) Raylib.ClearBackground(new RlColor(20, 24, 32, 255));
         else Draw3D(cam);
+        FrameProfiler.Enter(FramePhase.Hud);
         UIRenderer.Draw();
         GUIRenderer.Draw();
         RenderStats.EndFrame();

@@ -18,7 +18,6 @@ internal static class Shaders
         uniform mat4 viewProj;
         uniform mat4 lightVP;
         uniform vec3 sunDir;
-        uniform vec3 sunColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
         uniform vec3 bounceColor;
@@ -26,12 +25,11 @@ internal static class Shaders
         uniform vec2 texScale;
         uniform float emission;
         uniform float unlit;
+        uniform float fogScale;
         out vec2 fragUV;
-        out vec4 fragColor;
-        out vec3 fragShadowPos;
-        out vec3 fragAmbient;
-        out vec2 fragSun;
-        out vec3 fragView;
+        out vec4 fragAmbient;
+        out vec4 fragSun;
+        out vec4 fragShadowPos;
         void main() {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             // Props are scaled evenly (or nearly): the model matrix turns normals well enough and costs
@@ -43,19 +41,22 @@ internal static class Shaders
             float up = n.y * 0.5 + 0.5;
             float away = clamp(dot(n, sunDir) * 0.5 + 0.5, 0.0, 1.0);
             vec3 amb = mix(ambientGround, ambientSky, up) + bounceColor * ((1.0 - up) * 0.6 + away * 0.4);
-            vec3 v = normalize(viewPos - world.xyz);
-            vec3 h = normalize(v - sunDir);
+            vec3 toEye = viewPos - world.xyz;
+            float d2 = dot(toEye, toEye);
+            vec3 h = normalize(toEye * inversesqrt(d2) - sunDir);
             float g = max(dot(n, h), 0.0);
             g *= g; g *= g; g *= g; g *= g; g *= g;
             float lit = 1.0 - unlit;
-            fragAmbient = mix(vec3(1.0), amb, lit) + emission;
-            // Sun and glint as two factors of the sun's colour: fewer values for every pixel to interpolate.
-            fragSun = vec2(ndl, g * 0.12 * step(0.001, ndl)) * lit;
+            // The vertex colour goes into the light terms: four values for a pixel to interpolate, not eight.
+            vec3 tint = vertexColor.rgb;
+            fragAmbient = vec4(tint * (mix(vec3(1.0), amb, lit) + emission), vertexColor.a);
+            // Fog per vertex: exp(-(d * density)^2) with the constants folded in. The ground is cut finely
+            // enough near the camera that it can't be told from per-pixel fog.
+            fragSun = vec4(tint * (ndl * lit), 1.0 - exp2(-d2 * fogScale));
             fragUV = vertexTexCoord * texScale;
-            fragColor = vertexColor;
-            // The sun's projection is orthographic: no divide, and straight into texture space.
-            fragShadowPos = (lightVP * vec4(world.xyz + n * 0.04, 1.0)).xyz * 0.5 + 0.5;
-            fragView = viewPos - world.xyz;
+            // The sun's projection is orthographic: no divide, and straight into texture space. The glint
+            // rides along in the fourth value.
+            fragShadowPos = vec4((lightVP * vec4(world.xyz + n * 0.04, 1.0)).xyz * 0.5 + 0.5, g * 0.12 * step(0.001, ndl) * lit);
             gl_Position = viewProj * world;
         }
         """;
@@ -65,17 +66,14 @@ internal static class Shaders
         #version 330
         #define TAPS {{Math.Clamp(softness <= 2 ? softness : 4, 1, 4)}}
         in vec2 fragUV;
-        in vec4 fragColor;
-        in vec3 fragShadowPos;
-        in vec3 fragAmbient;
-        in vec2 fragSun;
-        in vec3 fragView;
+        in vec4 fragAmbient;
+        in vec4 fragSun;
+        in vec4 fragShadowPos;
         uniform sampler2D texture0;
         uniform sampler2DShadow shadowMap;
         uniform vec4 colDiffuse;
         uniform vec3 sunColor;
         uniform vec3 fogColor;
-        uniform float fogScale;
         uniform float shadowOn;
         uniform float texelSize;
         out vec4 finalColor;
@@ -98,12 +96,10 @@ internal static class Shaders
         }
 
         void main() {
-            vec4 base = texture(texture0, fragUV) * colDiffuse * fragColor;
+            vec4 base = texture(texture0, fragUV) * colDiffuse;
             float sh = shadowOn > 0.5 ? sunShadow() : 1.0;
-            vec3 col = base.rgb * fragAmbient + sunColor * ((base.rgb * fragSun.x + fragSun.y) * sh);
-            // exp2 of the squared distance: the fog of exp(-(d * density)^2) with the constants folded in.
-            float f = 1.0 - exp2(-dot(fragView, fragView) * fogScale);
-            finalColor = vec4(mix(col, fogColor, f), base.a);
+            vec3 col = base.rgb * fragAmbient.rgb + sunColor * ((base.rgb * fragSun.rgb + fragShadowPos.w) * sh);
+            finalColor = vec4(mix(col, fogColor, fragSun.a), base.a * fragAmbient.a);
         }
         """;
 
