@@ -235,7 +235,10 @@ public sealed class MotoController : Behaviour
     void ReadGround(Rigidbody body)
     {
         var air = airTimeSettings!;
-        if (!Physics.Raycast(transform.position + new Vector3(0, BodyRayLift, 0), -Vector3.UnitY, out hit))
+        var from = transform.position + new Vector3(0, BodyRayLift, 0);
+        // Ground within the heights the flags tell apart answers a short ray; only a miss looks all the way down.
+        var near = MathF.Max(AirborneDistance, air.heightThreshold) + 0.01f;
+        if (!Physics.Raycast(from, -Vector3.UnitY, out hit, near) && !Physics.Raycast(from, -Vector3.UnitY, out hit))
         {
             isAirborne = true;
             return;
@@ -354,8 +357,8 @@ public sealed class MotoController : Behaviour
 
     void SideGrip(GameObject wheel, Rigidbody wheelRb, Vector2 friction)
     {
-        if (!Physics.Raycast(wheel.transform.position, -Vector3.UnitY, out hit)) return;
-        if (hit.distance >= WheelGroundDistance) return;
+        // Only ground closer than this grips: the ray need look no further.
+        if (!Physics.Raycast(wheel.transform.position, -Vector3.UnitY, WheelGroundDistance)) return;
         var k = SideGripFactor(friction);
         var local = wheel.transform.InverseTransformDirection(wheelRb.velocity);
         local.X *= k;

@@ -43,6 +43,7 @@ public sealed class NextGateGuide : Behaviour
 
     protected override void LateUpdate()
     {
+        ArrowSprites.PaintAhead();
         if (gates is null && !FindGates())
         {
             Show(false);
@@ -244,7 +245,17 @@ public static class ArrowSprites
     {
         var angle = MathF.Atan2(dir.Y, dir.X);
         var i = ((int)MathF.Round(angle / (MathF.Tau / Steps)) % Steps + Steps) % Steps;
-        return sprites[i] ??= Paint(i * MathF.Tau / Steps, i);
+        return Get(i);
+    }
+
+    static Sprite Get(int i) => sprites[i] ??= Paint(i * MathF.Tau / Steps, i);
+
+    static int painted;
+
+    /// <summary>Paints the next arrow not yet painted, if any: one a frame ahead of the ride, none once all are.</summary>
+    public static void PaintAhead()
+    {
+        if (painted < Steps) Get(painted++);
     }
 
     static Sprite Paint(float angle, int index)

@@ -36,6 +36,15 @@ public sealed class NextGateGuideTests : IDisposable
         Assert.False(guide.ArrowShown);
     }
 
+    [Fact]
+    public void Every_arrow_picture_is_painted_in_the_frames_before_it_is_needed_so_pointing_anywhere_allocates_nothing()
+    {
+        g.F.Frames(30);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 48; i++) ArrowSprites.Toward(new Vector2(MathF.Cos(i * MathF.Tau / 48), MathF.Sin(i * MathF.Tau / 48)));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Theory]
     // bike distance before the gate (m), camera looking at the gate → arrow shown
     [InlineData(20f, true, false)]
