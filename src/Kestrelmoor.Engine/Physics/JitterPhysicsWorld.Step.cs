@@ -113,7 +113,7 @@ public sealed partial class JitterPhysicsWorld
     // holds, the walk costs next to nothing; the table still grows by itself when pairs pile up.
     static readonly FieldInfo? PairTable = typeof(DynamicTree).GetField("potentialPairs", BindingFlags.NonPublic | BindingFlags.Instance);
     static readonly MethodInfo? PairTableResize = PairTable?.FieldType.GetMethod("Resize", BindingFlags.NonPublic | BindingFlags.Instance, [typeof(int)]);
-    const int SmallPairTable = 1024;
+    const int SmallPairTable = 512;
 
     internal static int PairTableSlots(int pairs)
     {

@@ -67,6 +67,26 @@ public static class Physics
         Raycast(origin, direction, out _, maxDistance, layerMask, queryTriggerInteraction);
 
     /// <summary>
+    /// Whether a ray running within <paramref name="radius"/> of the segment from <paramref name="from"/> to
+    /// <paramref name="to"/> could hit any collider of the mask, colliders under <paramref name="exceptRoot"/>
+    /// aside. Answered from the broad-phase boxes, so it errs only towards yes: when it says no, every such ray
+    /// misses, and a bundle of rays can be skipped for the price of one look at the tree.
+    /// </summary>
+    public static bool AnyColliderNear(Vector3 from, Vector3 to, float radius, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal, Transform? exceptRoot = null)
+    {
+        if (!EngineCore.IsRunning || EngineCore.Current.Physics is not JitterPhysicsWorld w) return false;
+        return w.AnyColliderNear(from, to, radius, layerMask, HitsTriggers(queryTriggerInteraction), exceptRoot);
+    }
+
+    static bool HitsTriggers(QueryTriggerInteraction q) => q switch
+    {
+        QueryTriggerInteraction.Ignore => false,
+        QueryTriggerInteraction.Collide => true,
+        _ => queriesHitTriggers,
+    };
+
+    /// <summary>
     /// Casts a ray; colliders the ray starts inside are not hit. The direction need not be unit length;
     /// distances are in world units.
     /// </summary>
@@ -75,13 +95,7 @@ public static class Physics
     {
         hitInfo = default;
         if (!EngineCore.IsRunning || EngineCore.Current.Physics is not JitterPhysicsWorld w) return false;
-        var triggers = queryTriggerInteraction switch
-        {
-            QueryTriggerInteraction.Ignore => false,
-            QueryTriggerInteraction.Collide => true,
-            _ => queriesHitTriggers,
-        };
-        return w.Raycast(origin, direction, maxDistance, layerMask, triggers, out hitInfo);
+        return w.Raycast(origin, direction, maxDistance, layerMask, HitsTriggers(queryTriggerInteraction), out hitInfo);
     }
 
     /// <summary>Every collider hit along the ray, nearest first.</summary>

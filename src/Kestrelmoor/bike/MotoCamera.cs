@@ -85,11 +85,13 @@ public sealed class MotoCamera : Behaviour
         right = right.LengthSquared() < 1e-6f ? Vector3.UnitX : Vector3.Normalize(right);
         var up = Vector3.Cross(dir, right);
         var clear = length;
-        foreach (var o in tube)
-        {
-            var from = focus + (right * o.X + up * o.Y) * ViewRadius;
-            clear = MathF.Min(clear, ClearAlong(from, dir, length, followed.root));
-        }
+        // Open air round the whole tube (the usual case) answers every ray of it at once.
+        if (Physics.AnyColliderNear(focus, wanted, ViewRadius, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, followed.root))
+            foreach (var o in tube)
+            {
+                var from = focus + (right * o.X + up * o.Y) * ViewRadius;
+                clear = MathF.Min(clear, ClearAlong(from, dir, length, followed.root));
+            }
         var allowed = clear >= length ? 1f : Math.Clamp((clear - WallGap) / length, MathF.Min(1f, NearestDistance / length), 1f);
         viewClearance = allowed < viewClearance ? allowed : viewClearance + (allowed - viewClearance) * Mathf.Clamp01(ReturnRate * Time.deltaTime);
         return focus + offset * viewClearance;

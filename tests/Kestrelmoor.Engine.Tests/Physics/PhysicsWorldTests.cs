@@ -153,6 +153,51 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
+    public void No_collider_near_a_segment_means_every_ray_alongside_it_misses()
+    {
+        f.Empty();
+        Ground();
+        var rnd = new Random(7);
+        float R(float a, float b) => a + (float)rnd.NextDouble() * (b - a);
+        for (var i = 0; i < 60; i++)
+        {
+            var piece = new GameObject($"Piece{i}");
+            piece.transform.SetPositionAndRotation(new Vector3(R(-20, 20), R(0, 6), R(-20, 20)), Rotations.Euler(R(0, 360), R(0, 360), R(0, 360)));
+            var box = piece.AddComponent<BoxCollider>();
+            box.size = new Vector3(R(0.2f, 3), R(0.2f, 3), R(0.2f, 3));
+            box.isTrigger = i % 10 == 0;
+            if (i % 10 == 5) piece.layer = 2;
+        }
+        var own = Ball("Own", new Vector3(0, 8, 0));
+        f.Run(0.1f);
+        int no = 0, yes = 0;
+        for (var i = 0; i < 1500; i++)
+        {
+            var from = i % 3 == 0 ? own.transform.position : new Vector3(R(-22, 22), R(-1, 9), R(-22, 22));
+            var to = from + new Vector3(R(-8, 8), R(-4, 4), R(-8, 8));
+            const float radius = 0.3f;
+            if (Kestrelmoor.Engine.Physics.AnyColliderNear(from, to, radius, Kestrelmoor.Engine.Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, own.transform))
+            {
+                yes++;
+                continue;
+            }
+            no++;
+            var dir = Vector3.Normalize(to - from);
+            var side = Vector3.Normalize(Vector3.Cross(dir, MathF.Abs(dir.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+            var up = Vector3.Cross(dir, side);
+            for (var k = 0; k < 9; k++)
+            {
+                var o = k == 8 ? Vector3.Zero : (side * MathF.Cos(k * MathF.PI / 4) + up * MathF.Sin(k * MathF.PI / 4)) * radius;
+                var hit = Kestrelmoor.Engine.Physics.Raycast(from + o, dir, out var h, (to - from).Length(), Kestrelmoor.Engine.Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
+                Assert.False(hit && h.collider!.transform.root != own.transform, $"segment {i}: a ray {k} hits {h.collider?.name} at {h.distance}");
+            }
+        }
+        // Useful as well as safe: open air is told apart from clutter.
+        Assert.InRange(no, 300, 1400);
+        Assert.InRange(yes, 100, 1200);
+    }
+
+    [Fact]
     public void A_scenery_piece_moved_by_code_is_hit_where_it_now_is_and_a_trigger_moved_onto_a_ball_reports_it()
     {
         f.Empty();
