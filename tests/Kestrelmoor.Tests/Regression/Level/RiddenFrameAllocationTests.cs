@@ -51,13 +51,20 @@ public sealed class RiddenFrameAllocationTests
     [Fact]
     public void Riding_the_practice_straight_allocates_nothing_between_events()
     {
-        using var ride = new RideHarness();
-        ride.Throttle(1);
-        ride.Run(1f);
-        var (frames, bytes, where) = Steady(ride.F, ride.Moto, 150);
-        Assert.True(frames > 100, $"{frames} steady frames");
-        Assert.True(bytes == 0, $"{bytes} B over {frames} steady frames, {where}");
-        Assert.True(ride.Speed > 3, ride.State);
+        // As for the levels: the physics library grows its process-wide pools on first use (more ground
+        // triangles touched at once than before), once; garbage the game makes comes back in every ride.
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            using var ride = new RideHarness();
+            ride.Throttle(1);
+            ride.Run(1f);
+            var (frames, bytes, where) = Steady(ride.F, ride.Moto, 150);
+            if (attempt == 0 || attempt == 1 && bytes > 0) continue;
+            Assert.True(frames > 100, $"{frames} steady frames");
+            Assert.True(bytes == 0, $"{bytes} B over {frames} steady frames, {where}");
+            Assert.True(ride.Speed > 3, ride.State);
+            break;
+        }
     }
 
     [Theory]
