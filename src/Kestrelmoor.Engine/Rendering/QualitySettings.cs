@@ -15,6 +15,8 @@ public static class QualitySettings
     /// <summary>Shadow lookup taps across: 1 hard, larger softer.</summary>
     public static int shadowSoftness { get; private set; }
     public static bool antiAliasing { get; private set; }
+    /// <summary>Share of the window's width and height the 3D view is drawn at before it is scaled up to fill it (the UI is always drawn at full size).</summary>
+    public static float renderScale { get; private set; }
     /// <summary>Metres to the far clip plane and the end of the fog.</summary>
     public static float drawDistance { get; private set; }
     /// <summary>Share of optional scenery placed, 0…1.</summary>
@@ -33,11 +35,13 @@ public static class QualitySettings
     static void Set(QualityPreset p)
     {
         preset = p;
-        (shadowResolution, shadowSoftness, antiAliasing, drawDistance, sceneryDensity) = p switch
+        (shadowResolution, shadowSoftness, antiAliasing, renderScale, drawDistance, sceneryDensity) = p switch
         {
-            QualityPreset.Low => (1024, 1, false, 220f, 0.35f),
-            QualityPreset.High => (2048, 3, true, 600f, 1f),
-            _ => (2048, 2, true, 400f, 0.7f),
+            // Software GL shades every pixel on the processor: drawing the view at 70 % and
+            // scaling it up smoothly is the low preset's biggest saving, and softens edges on its way.
+            QualityPreset.Low => (1024, 1, false, 0.7f, 220f, 0.35f),
+            QualityPreset.High => (2048, 3, true, 1f, 600f, 1f),
+            _ => (2048, 2, true, 1f, 400f, 0.7f),
         };
     }
 }

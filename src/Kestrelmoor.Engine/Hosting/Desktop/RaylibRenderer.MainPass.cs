@@ -45,8 +45,8 @@ internal sealed unsafe partial class RaylibRenderer
         var tShadow = watch.Elapsed.TotalMilliseconds;
         FrameProfiler.Enter(FramePhase.World);
 
-        // Main pass, into the smoothing pass's picture when edges are smoothed.
-        var smoothing = BeginEdgePass();
+        // Main pass, into the 3D view's own picture when it is smoothed or drawn smaller.
+        var ownPicture = BeginEdgePass();
         var clear = cam.drawSky ? RenderSettings.fogColor : cam.backgroundColor;
         Raylib.ClearBackground(ToRl(clear));
         var camera = new Camera3D(M(eye), M(eye + fwd), M(up), cam.fieldOfView, CameraProjection.Perspective);
@@ -109,7 +109,7 @@ internal sealed unsafe partial class RaylibRenderer
         DrawParticles(ct);
         Raylib.EndMode3D();
         FrameProfiler.Enter(FramePhase.Edges);
-        if (smoothing) EndEdgePass();
+        if (ownPicture) EndEdgePass();
         LastTimings = (tCollect, tShadow - tCollect, watch.Elapsed.TotalMilliseconds - tShadow);
     }
 

@@ -19,11 +19,11 @@ public sealed class LookWindowTests : IDisposable
         dir.Dispose();
     }
 
-    (int w, int h, int[] px) Shot(int w, int h)
+    (int w, int h, int[] px) Shot(int w, int h, string quality = "medium")
     {
-        var shot = Path.Combine(dir.Path, $"look-{w}x{h}.png");
+        var shot = Path.Combine(dir.Path, $"look-{w}x{h}-{quality}.png");
         var script = Path.Combine(dir.Path, "look.script");
-        File.WriteAllText(script, $"lookbook 0\nscene {LookBookScene.Name}\nwait 0.5\nscreenshot {shot}\n");
+        File.WriteAllText(script, $"quality {quality}\nlookbook 0\nscene {LookBookScene.Name}\nwait 0.5\nscreenshot {shot}\n");
         var (code, _, err) = GameProcess.Run("--data-dir", Path.Combine(dir.Path, "data"), "--size", $"{w}x{h}", "--offline", "--script", script);
         Assert.True(code == 0, err);
         return Png.Read(shot);
@@ -56,13 +56,16 @@ public sealed class LookWindowTests : IDisposable
 
     static float Brightness((int r, int g, int b) c) => 0.3f * c.r + 0.59f * c.g + 0.11f * c.b;
 
+    // Low draws the 3D view smaller and scales it up: the picture must still fill the window the right way round.
     [SkippableTheory]
-    [InlineData(1280, 720)]
-    [InlineData(1024, 768)]
-    public void Showroom_IsLitShadowedFoggedAndNotMirrored(int w, int h)
+    [InlineData(1280, 720, "medium")]
+    [InlineData(1024, 768, "medium")]
+    [InlineData(1280, 720, "low")]
+    [InlineData(1280, 720, "high")]
+    public void Showroom_IsLitShadowedFoggedAndNotMirrored(int w, int h, string quality)
     {
         WindowCheck.RequireDisplay();
-        var (width, height, px) = Shot(w, h);
+        var (width, height, px) = Shot(w, h, quality);
         Assert.Equal((w, h), (width, height));
         var (ball, sun, road, field, _) = SceneFacts();
 

@@ -195,6 +195,22 @@ public sealed class BrokenContentTests : IDisposable
 
     // ----- settings -----
 
+    [Fact]
+    public void SettingsFields_MatchInAnyLetterCase_AndUnknownOnesAreLeftAlone()
+    {
+        var text = File.ReadAllText(GameSettings.DefaultPath)
+            .Replace("\"adLatency\": 0.6", "\"AdLatency\": 2.5, \"notASetting\": [1, 2]")
+            .Replace("\"flakySeed\": 7", "\"FLAKYSEED\": 11")
+            .Replace("\"highScore\": \"km_leaderboard_driver_fame\"", "\"HighScore\": \"board\"");
+        var s = GameSettings.Parse(text);
+        Assert.Equal((2.5f, 11, "board", "always", 8f), (s.StandIns.AdLatency, s.StandIns.FlakySeed, s.Leaderboards.HighScore, s.StandIns.AdFill, s.Ads.OpenAppTimeout));
+        Assert.Equal("Level Fame", s.Leaderboards.Titles["km_leaderboard_level_fame"]);
+        Assert.Equal("km-ios-appopen-4422", s.Ads.Ios.AppOpen);
+        // A file with only some fields keeps the defaults of the rest.
+        var few = GameSettings.Parse("""{ "standIns": { "consent": "not-required" } }""");
+        Assert.Equal(("not-required", "android", 0.6f, ""), (few.StandIns.Consent, few.StandIns.Platform, few.StandIns.AdLatency, few.Ads.Android.Banner));
+    }
+
     [Theory]
     [InlineData("\"testMode\": false", "\"testMode\": \"no\"", "settings.ads: testMode: must be true or false")]
     [InlineData("\"adLatency\": 0.6", "\"adLatency\": -3", "settings.standIns: adLatency: must be between 0 and 120")]
@@ -202,6 +218,9 @@ public sealed class BrokenContentTests : IDisposable
     [InlineData("\"highScore\": \"km_leaderboard_driver_fame\"", "\"highScore\": null", "settings.leaderboards: highScore: must be a text")]
     [InlineData("\"flakySeed\": 7", "\"flakySeed\": 1e300", "settings.standIns: flakySeed: must be a number")]
     [InlineData("\"store\": {", "\"store\": 5, \"x\": {", "settings: store: must be an object")]
+    [InlineData("\"flakySeed\": 7", "\"flakySeed\": 7.5", "settings.standIns: flakySeed: must be a whole number")]
+    [InlineData("\"banner\": \"km-ios-banner-1094\"", "\"Banner\": 1094", "settings.ads.ios: Banner: must be a text")]
+    [InlineData("\"appId\": {", "\"appId\": [], \"x\": {", "settings.ads: appId: must be an object")]
     public void ABrokenSettingsFile_IsReportedWithItsField(string from, string to, string message)
     {
         var text = File.ReadAllText(GameSettings.DefaultPath);
