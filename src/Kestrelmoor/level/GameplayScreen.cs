@@ -72,10 +72,11 @@ public static class GameplayScreen
             UIFactory.TopLeft, new Vector2(42, 112), new Vector2(396, 72), 25, Color.white, TextAnchor.MiddleLeft, bold: true);
         Outline(helpWord);
         ui.helpingWord = helpWord.gameObject;
-        HelpLine(help.gameObject, 0, "Throttle and brake", "right-hand buttons  ·  Up / Down");
-        HelpLine(help.gameObject, 1, "Steer and lean", "left-hand buttons  ·  Left / Right");
-        HelpLine(help.gameObject, 2, "Wheelie", "WHEELIE button  ·  Left Shift");
-        HelpLine(help.gameObject, 3, "Back to the last gate", "RESET button  ·  R");
+        // The keys are the player's own bindings, as the settings screen shows them.
+        HelpLine(help.gameObject, 0, "Throttle and brake", $"right-hand buttons  ·  {KeyOf("Throttle")} / {KeyOf("Brake")}");
+        HelpLine(help.gameObject, 1, "Steer and lean", $"left-hand buttons  ·  {KeyOf("SteerLeft")} / {KeyOf("SteerRight")}");
+        HelpLine(help.gameObject, 2, "Wheelie", $"WHEELIE button  ·  {KeyOf("Wheelie")}");
+        HelpLine(help.gameObject, 3, "Back to the last gate", $"RESET button  ·  {KeyOf("Reset")}");
         ui.helpingWindow = help.gameObject;
         var start = UIFactory.Button(canvas, "StartButton", "START", UIFactory.Center, new Vector2(0, 215), new Vector2(300, 92), Green, 40);
         start.BindClick(ui.myClick).Key(GameBindings.Confirm);
@@ -111,6 +112,9 @@ public static class GameplayScreen
         }
         return b;
     }
+
+    static string KeyOf(string action) =>
+        InputMap.Find(action) is { keys.Length: > 0 } a ? KeyNames.Label(a.keys[0]) : "unbound";
 
     static void HelpLine(GameObject help, int row, string what, string how)
     {
