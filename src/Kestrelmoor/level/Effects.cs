@@ -137,6 +137,8 @@ public sealed class RideEffects : Behaviour
         p.rateOverTime = 0;
         p.loop = false;
         set(p);
+        // Room for every particle is made now, so the first dust of a ride makes no garbage.
+        p.Emit(0);
         return p;
     }
 

@@ -1,3 +1,4 @@
+using Kestrelmoor.Dev;
 using Kestrelmoor.Engine;
 using TorvikScripts;
 
@@ -19,7 +20,7 @@ public sealed class RiddenFrameAllocationTests
         protected internal override void OnTriggerExit(Collider other) => count++;
     }
 
-    static (int frames, long bytes, string where) Steady(EngineFixture f, MotoController moto, int frames)
+    static (int frames, long bytes, string where) Steady(EngineFixture f, MotoController moto, int frames, Autopilot? pilot = null)
     {
         foreach (var rb in moto.transform.root.GetComponentsInChildren<Rigidbody>(true))
             if (rb.GetComponent<EventCounter>() is null) rb.gameObject.AddComponent<EventCounter>();
@@ -33,10 +34,13 @@ public sealed class RiddenFrameAllocationTests
             var gear = moto.currGear;
             // The gearbox notices a change one step late and then starts the change's sequence.
             var settling = gear != moto.prevGear;
+            // The autopilot going back to a gate says so in the log.
+            var turns = pilot is null ? 0 : pilot.Resets + pilot.MissedGates;
             var before = GC.GetAllocatedBytesForCurrentThread();
             f.Frame();
             var spent = GC.GetAllocatedBytesForCurrentThread() - before;
             if (EventCounter.count != events || moto.currGear != gear || settling) continue;
+            if (pilot is not null && pilot.Resets + pilot.MissedGates != turns) continue;
             steady++;
             bytes += spent;
             if (spent > 0) where += $" frame {i}: {spent} B;";
@@ -47,20 +51,29 @@ public sealed class RiddenFrameAllocationTests
     [Fact]
     public void Riding_the_practice_straight_allocates_nothing_between_events()
     {
-        using var ride = new RideHarness();
-        ride.Throttle(1);
-        ride.Run(1f);
-        var (frames, bytes, where) = Steady(ride.F, ride.Moto, 150);
-        Assert.True(frames > 100, $"{frames} steady frames");
-        Assert.True(bytes == 0, $"{bytes} B over {frames} steady frames, {where}");
-        Assert.True(ride.Speed > 3, ride.State);
+        // As for the levels: the physics library grows its process-wide pools on first use (more ground
+        // triangles touched at once than before), once; garbage the game makes comes back in every ride.
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            using var ride = new RideHarness();
+            ride.Throttle(1);
+            ride.Run(1f);
+            var (frames, bytes, where) = Steady(ride.F, ride.Moto, 150);
+            if (attempt == 0 || attempt == 1 && bytes > 0) continue;
+            Assert.True(frames > 100, $"{frames} steady frames");
+            Assert.True(bytes == 0, $"{bytes} B over {frames} steady frames, {where}");
+            Assert.True(ride.Speed > 3, ride.State);
+            break;
+        }
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(8)]
-    [InlineData(15)]
-    public void A_ridden_frame_of_a_level_allocates_nothing_between_events(int level)
+    [InlineData(1, false)]
+    [InlineData(8, false)]
+    [InlineData(15, false)]
+    // As the profile mode rides: the autopilot re-states its stick and keys every frame.
+    [InlineData(15, true)]
+    public void A_ridden_frame_of_a_level_allocates_nothing_between_events(int level, bool autopilot)
     {
         using var f = new EngineFixture();
         GameServices.Install(f.Engine, new GameSettings());
@@ -78,17 +91,24 @@ public sealed class RiddenFrameAllocationTests
             f.Frames(3);
             var ui = EngineObject.FindObjectOfType<GamplayUI>()!;
             ui.myClick(ui.StartButton!);
-            Input.SetAxisOverride("Vertical", 0.6f);
+            if (autopilot) Autopilot.Engage(true);
+            else Input.SetAxisOverride("Vertical", 0.6f);
             try
             {
                 f.Run(1f);
-                var (frames, bytes, where) = Steady(f, EngineObject.FindObjectOfType<MotoController>()!, 240);
+                var pilot = autopilot ? EngineObject.FindObjectOfType<Autopilot>() : null;
+                Assert.True(!autopilot || pilot is { Speed: > 1 }, "the autopilot rides");
+                var (frames, bytes, where) = Steady(f, EngineObject.FindObjectOfType<MotoController>()!, 240, pilot);
                 if (ride == 0 || ride == 1 && bytes > 0) continue;
                 Assert.True(frames > 120, $"{frames} steady frames");
                 Assert.True(bytes == 0, $"{bytes} B over {frames} steady frames,{where}");
                 break;
             }
-            finally { Input.SetAxisOverride("Vertical", null); }
+            finally
+            {
+                Input.SetAxisOverride("Vertical", null);
+                Autopilot.Engage(false);
+            }
         }
     }
 }
