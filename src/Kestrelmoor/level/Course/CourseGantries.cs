@@ -25,10 +25,10 @@ public static class CourseGantries
                 b.Box(new Vector3(x + dx, height / 2, dz), new Vector3(0.09f, height, 0.09f));
             for (var y = 0.6f; y < height; y += 0.9f)
             {
-                b.Box(new Vector3(x, y, -0.3f), new Vector3(0.6f, 0.05f, 0.05f));
-                b.Box(new Vector3(x, y, 0.3f), new Vector3(0.6f, 0.05f, 0.05f));
-                b.Box(new Vector3(x - 0.3f, y, 0), new Vector3(0.05f, 0.05f, 0.6f));
-                b.Box(new Vector3(x + 0.3f, y, 0), new Vector3(0.05f, 0.05f, 0.6f));
+                Bar(b, new Vector3(x, y, -0.3f), new Vector3(0.6f, 0.05f, 0.05f));
+                Bar(b, new Vector3(x, y, 0.3f), new Vector3(0.6f, 0.05f, 0.05f));
+                Bar(b, new Vector3(x - 0.3f, y, 0), new Vector3(0.05f, 0.05f, 0.6f));
+                Bar(b, new Vector3(x + 0.3f, y, 0), new Vector3(0.05f, 0.05f, 0.6f));
             }
             b.Color = Red;
             b.Box(new Vector3(x, 0.15f, 0), new Vector3(0.9f, 0.3f, 0.9f));
@@ -75,6 +75,29 @@ public static class CourseGantries
         }
         b.Pop();
         b.Color = Color.white;
+    }
+
+    /// <summary>A lattice bar: a box without the two end faces along its length, which sit inside the posts.</summary>
+    static void Bar(MeshBuilder b, Vector3 center, Vector3 size)
+    {
+        var h = size / 2;
+        Vector3 P(float x, float y, float z) => center + new Vector3(x * h.X, y * h.Y, z * h.Z);
+        var along = size.Y >= size.X && size.Y >= size.Z ? 1 : size.X >= size.Z ? 0 : 2;
+        if (along != 2)
+        {
+            b.Quad(P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), P(1, -1, -1)); // back (−Z)
+            b.Quad(P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), P(-1, -1, 1));     // front (+Z)
+        }
+        if (along != 0)
+        {
+            b.Quad(P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), P(-1, -1, -1)); // left (−X)
+            b.Quad(P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), P(1, -1, 1));     // right (+X)
+        }
+        if (along != 1)
+        {
+            b.Quad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1));     // top (+Y)
+            b.Quad(P(-1, -1, 1), P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1)); // bottom (−Y)
+        }
     }
 
     /// <summary>

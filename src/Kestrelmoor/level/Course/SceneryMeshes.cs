@@ -33,24 +33,33 @@ public static class SceneryMeshes
     static Mesh Build(SceneryKind kind, int v)
     {
         var seed = (int)kind * 31 + v * 7 + 3;
-        Mesh Make(Action<MeshBuilder, bool> shape, float coarseBelow)
+        // A middle copy, when given, stands in between the full shape (above midBelow pixels) and the far one.
+        Mesh Make(Action<MeshBuilder, bool> shape, float coarseBelow, Action<MeshBuilder>? mid = null, float midBelow = 0)
         {
             var fine = new MeshBuilder();
             shape(fine, true);
             var mesh = fine.ToMesh($"{kind}{v}");
+            var last = mesh;
+            if (mid is not null)
+            {
+                var middle = new MeshBuilder();
+                mid(middle);
+                mesh.lowDetail = last = middle.ToMesh($"{kind}{v} mid");
+                mesh.lowDetailBelow = midBelow;
+            }
             if (coarseBelow > 0)
             {
                 var coarse = new MeshBuilder();
                 shape(coarse, false);
-                mesh.lowDetail = coarse.ToMesh($"{kind}{v} far");
-                mesh.lowDetailBelow = coarseBelow;
+                last.lowDetail = coarse.ToMesh($"{kind}{v} far");
+                last.lowDetailBelow = coarseBelow;
             }
             return mesh;
         }
         return kind switch
         {
             SceneryKind.Pine => Make((b, fine) => Pine(b, v, fine), 26),
-            SceneryKind.Oak => Make((b, fine) => Oak(b, v, seed, fine), 30),
+            SceneryKind.Oak => Make((b, fine) => Oak(b, v, seed, fine), 30, b => Oak(b, v, seed, true, 8, 5), 60),
             SceneryKind.Birch => Make((b, fine) => Birch(b, v, seed, fine), 24),
             SceneryKind.Bush => Make((b, fine) => Bush(b, Shade(Color.Bytes(54, 96, 40), Color.Bytes(88, 124, 52), v), seed, fine), 14),
             SceneryKind.Gorse => Make((b, fine) => Gorse(b, v, seed, fine), 14),
@@ -87,7 +96,7 @@ public static class SceneryMeshes
     }
 
     /// <summary>A broadleaf tree: a stout trunk with two limbs under a crown of lumps.</summary>
-    static void Oak(MeshBuilder b, int v, int seed, bool fine)
+    static void Oak(MeshBuilder b, int v, int seed, bool fine, int lumpSegments = 10, int lumpRings = 6)
     {
         b.Color = Bark;
         b.Frustum(new Vector3(0, 1.3f, 0), 0.38f, 0.26f, 2.6f, fine ? 8 : 5, caps: false);
@@ -110,7 +119,7 @@ public static class SceneryMeshes
         {
             var l = lumps[i];
             b.Color = leaf * (0.88f + 0.06f * i);
-            b.Lump(new Vector3(l.X, l.Y, l.Z), new Vector3(l.W, l.W * 0.85f, l.W), 0.22f, seed + i, 10, 6);
+            b.Lump(new Vector3(l.X, l.Y, l.Z), new Vector3(l.W, l.W * 0.85f, l.W), 0.22f, seed + i, lumpSegments, lumpRings);
         }
     }
 
