@@ -6,21 +6,6 @@ namespace Kestrelmoor.Engine;
 /// <summary>A data file that can't be used: the message names the file, the entry and the field.</summary>
 public class DataFileException(string message) : Exception(message);
 
-/// <summary>The range a number read by <see cref="JsonFields.Fill"/> must lie in.</summary>
-[AttributeUsage(AttributeTargets.Property)]
-public sealed class JsonRangeAttribute(float min, float max) : Attribute
-{
-    public float Min => min;
-    public float Max => max;
-}
-
-/// <summary>The texts a field read by <see cref="JsonFields.Fill"/> may hold.</summary>
-[AttributeUsage(AttributeTargets.Property)]
-public sealed class JsonOneOfAttribute(params string[] values) : Attribute
-{
-    public string[] Values => values;
-}
-
 /// <summary>
 /// Typed reads of one JSON object of a data file. Every problem comes out as a
 /// <see cref="DataFileException"/> naming the file, the entry and the field; nothing else is thrown.
@@ -184,38 +169,6 @@ public readonly struct JsonFields(string file, string where, JsonElement element
             result[p.Name] = p.Value.GetString()!;
         }
         return result;
-    }
-
-    /// <summary>
-    /// Sets <paramref name="target"/>'s public properties from the fields of the same name (any letter case):
-    /// texts, true/false, numbers (within a <see cref="JsonRangeAttribute"/>), text tables and nested objects.
-    /// Fields it doesn't know are left alone; a property without a field keeps its default.
-    /// </summary>
-    public void Fill(object target)
-    {
-        var props = target.GetType().GetProperties().Where(p => p.CanWrite).ToDictionary(p => p.Name, StringComparer.OrdinalIgnoreCase);
-        foreach (var field in element.EnumerateObject())
-        {
-            if (!props.TryGetValue(field.Name, out var p)) continue;
-            var name = field.Name;
-            var t = p.PropertyType;
-            var range = p.GetCustomAttributes(typeof(JsonRangeAttribute), false).OfType<JsonRangeAttribute>().FirstOrDefault();
-            var min = range?.Min ?? -float.MaxValue;
-            var max = range?.Max ?? float.MaxValue;
-            if (t == typeof(string))
-            {
-                var v = Str(name);
-                var oneOf = p.GetCustomAttributes(typeof(JsonOneOfAttribute), false).OfType<JsonOneOfAttribute>().FirstOrDefault();
-                if (oneOf is not null && !oneOf.Values.Contains(v))
-                    throw Error(name, $"must be one of {string.Join(", ", oneOf.Values.Select(x => $"\"{x}\""))}, found \"{v}\"");
-                p.SetValue(target, v);
-            }
-            else if (t == typeof(bool)) p.SetValue(target, Bool(name, false));
-            else if (t == typeof(float)) p.SetValue(target, Num(name, min, max));
-            else if (t == typeof(int)) p.SetValue(target, (int)Math.Clamp(Num(name, MathF.Max(min, int.MinValue), MathF.Min(max, int.MaxValue), whole: true), int.MinValue, int.MaxValue));
-            else if (t == typeof(Dictionary<string, string>)) p.SetValue(target, Texts(name));
-            else if (t.IsClass && p.GetValue(target) is { } nested) Object(name, $"{where}.{name}").Fill(nested);
-        }
     }
 
     /// <summary>A value's JSON text, cut short for a message.</summary>

@@ -20,7 +20,8 @@ public static class FrameProfiler
     const int PhaseCount = (int)FramePhase.Other + 1;
 
     static bool recording;
-    static long frameStart, phaseStart;
+    static long frameStart, phaseStart, phaseAllocStart;
+    static readonly long[] phaseBytes = new long[PhaseCount];
     static FramePhase phase;
     static readonly long[] phaseTicks = new long[PhaseCount];
     static readonly long[] phaseTotals = new long[PhaseCount];
@@ -87,6 +88,8 @@ public static class FrameProfiler
         frameStart = phaseStart = Stopwatch.GetTimestamp();
         phase = FramePhase.Input;
         Array.Clear(phaseTicks);
+        Array.Clear(phaseBytes);
+        phaseAllocStart = GC.GetAllocatedBytesForCurrentThread();
     }
 
     /// <summary>The part of the frame from now on.</summary>
@@ -95,8 +98,20 @@ public static class FrameProfiler
         if (!recording || frameStart == 0) return;
         var now = Stopwatch.GetTimestamp();
         phaseTicks[(int)phase] += now - phaseStart;
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        phaseBytes[(int)phase] += allocated - phaseAllocStart;
+        phaseAllocStart = allocated;
         phaseStart = now;
         phase = next;
+    }
+
+    /// <summary>Where the last recorded frame allocated, phase by phase ("update 2552 B"), or "" when it allocated nothing.</summary>
+    public static string LastFrameAllocations()
+    {
+        var sb = new StringBuilder();
+        for (var i = 0; i < PhaseCount; i++)
+            if (phaseBytes[i] != 0) sb.Append(CultureInfo.InvariantCulture, $"{PhaseName((FramePhase)i)} {phaseBytes[i]} B ");
+        return sb.ToString().TrimEnd();
     }
 
     /// <summary>The host calls this when the frame is over (after the swap).</summary>

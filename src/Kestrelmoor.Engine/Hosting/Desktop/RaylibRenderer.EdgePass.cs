@@ -56,10 +56,13 @@ internal sealed unsafe partial class RaylibRenderer
         var scaled = sw != w || sh != h;
         // Scaled up, the picture is softened by the filtering anyway; the smoothing shader works pixel for pixel.
         smoothing = QualitySettings.antiAliasing && !Multisampled && edge.Id != 0 && !scaled;
-        if (!(smoothing || scaled) || !Gl.Ready || (scaled && upscale.Id == 0))
+        // With no meshes in view (the splash, a menu over the sky) there are no edges to smooth, and the
+        // first frame of the game doesn't wait for the pass to be made.
+        var empty = opaque.Count == 0 && transparent.Count == 0;
+        if (!(smoothing || scaled) || empty || !Gl.Ready || (scaled && upscale.Id == 0))
         {
-            // Not wanted now: give back its memory.
-            if (scenePicture.Id != 0) UnloadScenePicture();
+            // Not wanted now: give back its memory (kept over an empty frame, which is soon followed by a full one).
+            if (scenePicture.Id != 0 && !empty) UnloadScenePicture();
             return false;
         }
         if (scenePicture.Id == 0 || scenePicture.Width != sw || scenePicture.Height != sh)

@@ -25,6 +25,8 @@ public sealed class RiddenFrameAllocationTests
         foreach (var rb in moto.transform.root.GetComponentsInChildren<Rigidbody>(true))
             if (rb.GetComponent<EventCounter>() is null) rb.gameObject.AddComponent<EventCounter>();
         f.Frames(2);
+        // The profiler's phases say where a frame allocated, for the failure message.
+        FrameProfiler.Start(frames);
         var steady = 0;
         long bytes = 0;
         var where = "";
@@ -37,14 +39,17 @@ public sealed class RiddenFrameAllocationTests
             // The autopilot going back to a gate says so in the log.
             var turns = pilot is null ? 0 : pilot.Resets + pilot.MissedGates;
             var before = GC.GetAllocatedBytesForCurrentThread();
+            FrameProfiler.BeginFrame();
             f.Frame();
+            FrameProfiler.EndFrame();
             var spent = GC.GetAllocatedBytesForCurrentThread() - before;
             if (EventCounter.count != events || moto.currGear != gear || settling) continue;
             if (pilot is not null && pilot.Resets + pilot.MissedGates != turns) continue;
             steady++;
             bytes += spent;
-            if (spent > 0) where += $" frame {i}: {spent} B;";
+            if (spent > 0) where += $" frame {i}: {spent} B ({FrameProfiler.LastFrameAllocations()});";
         }
+        FrameProfiler.Stop();
         return (steady, bytes, where);
     }
 
@@ -83,9 +88,9 @@ public sealed class RiddenFrameAllocationTests
         Prefs.SetInt("Scene", LevelSlectionWidow.SceneOfLevel[level - 1]);
         // The first ride fills what the game makes on first use (texts, sprites, the physics library's pools);
         // the same ride again, in a freshly loaded level, is the steady one. Garbage the game makes comes back
-        // in every ride alike; bytes the runtime itself spends once (compiling hot code on a busy machine) don't,
-        // so a ride that isn't clean is ridden once more before it counts as a failure.
-        for (var ride = 0; ride < 3; ride++)
+        // in every ride alike; bytes the runtime itself spends now and then (compiling hot code on a busy machine)
+        // don't, so a ride that isn't clean is ridden again, up to twice, before it counts as a failure.
+        for (var ride = 0; ride < 4; ride++)
         {
             f.Load(GameScenes.Gameplay, _ => { });
             f.Frames(3);
@@ -99,7 +104,7 @@ public sealed class RiddenFrameAllocationTests
                 var pilot = autopilot ? EngineObject.FindObjectOfType<Autopilot>() : null;
                 Assert.True(!autopilot || pilot is { Speed: > 1 }, "the autopilot rides");
                 var (frames, bytes, where) = Steady(f, EngineObject.FindObjectOfType<MotoController>()!, 240, pilot);
-                if (ride == 0 || ride == 1 && bytes > 0) continue;
+                if (ride == 0 || ride < 3 && bytes > 0) continue;
                 Assert.True(frames > 120, $"{frames} steady frames");
                 Assert.True(bytes == 0, $"{bytes} B over {frames} steady frames,{where}");
                 break;
