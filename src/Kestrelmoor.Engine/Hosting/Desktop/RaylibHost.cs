@@ -17,6 +17,12 @@ public sealed class RaylibHost(HostOptions options) : GameHost(options)
     TimeSpan cpuAtStart;
     long allocatedAtStart, drawAllocated;
 
+    /// <summary>
+    /// A player's window waits for the display's rate; scripted and profiled runs don't, so their frame
+    /// times are what a frame costs rather than the 60 Hz the display asks for.
+    /// </summary>
+    bool Paced => Options.ScriptPath is null && Options.ProfileSeconds is null;
+
     protected override void OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -24,7 +30,7 @@ public sealed class RaylibHost(HostOptions options) : GameHost(options)
         // so it is only asked for on request (KESTRELMOOR_MSAA=1).
         var msaa = Environment.GetEnvironmentVariable("KESTRELMOOR_MSAA") == "1" ? ConfigFlags.Msaa4xHint : 0;
         var settings = UserSettings.Current;
-        var vsync = Options.ScriptPath is null && settings.VSync ? ConfigFlags.VSyncHint : 0;
+        var vsync = Paced && settings.VSync ? ConfigFlags.VSyncHint : 0;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | msaa | vsync);
         var (w, h) = Options.SizeGiven ? (Options.Width, Options.Height) : (settings.WindowWidth, settings.WindowHeight);
         Raylib.InitWindow(w, h, Options.Title);
@@ -41,7 +47,7 @@ public sealed class RaylibHost(HostOptions options) : GameHost(options)
         UserSettings.Changed += ApplyDisplay;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(640, 360);
-        if (Options.ScriptPath is null) Raylib.SetTargetFPS(60);
+        if (Paced) Raylib.SetTargetFPS(60);
         UpdateScreen();
         renderer = new RaylibRenderer();
         ScriptRunner.AddCommand("frametimes", FrameTimesCommand);
@@ -81,7 +87,7 @@ public sealed class RaylibHost(HostOptions options) : GameHost(options)
         }
         else if (!s.Fullscreen && sizeFromSettings && (s.WindowWidth, s.WindowHeight) != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
             Raylib.SetWindowSize(s.WindowWidth, s.WindowHeight);
-        if (Options.ScriptPath is null)
+        if (Paced)
         {
             if (s.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
