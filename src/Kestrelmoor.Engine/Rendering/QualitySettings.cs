@@ -39,7 +39,8 @@ public static class QualitySettings
         {
             // Software GL shades every pixel on the processor: drawing the view at 70 % and
             // scaling it up smoothly is the low preset's biggest saving, and softens edges on its way.
-            QualityPreset.Low => (1024, 1, false, 0.7f, 220f, 0.35f),
+            // Its next is the shadow map: even a small one costs a pass the view must wait for (about 3 ms).
+            QualityPreset.Low => (0, 1, false, 0.7f, 220f, 0.35f),
             QualityPreset.High => (2048, 3, true, 1f, 600f, 1f),
             _ => (2048, 2, true, 1f, 400f, 0.7f),
         };

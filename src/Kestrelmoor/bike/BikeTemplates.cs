@@ -75,6 +75,7 @@ public static class BikeTemplates
         Child(rider, "RightPeg", new Vector3(0.17f, -0.56f, 0.0f));
 
         var moto = root.AddComponent<MotoController>();
+        root.AddComponent<BlobShadow>();
         moto.engineSettings = new EngineSettings
         {
             numOfGears = Math.Max(1, t.numOfGears),

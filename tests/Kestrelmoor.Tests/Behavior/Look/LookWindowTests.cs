@@ -56,7 +56,7 @@ public sealed class LookWindowTests : IDisposable
 
     static float Brightness((int r, int g, int b) c) => 0.3f * c.r + 0.59f * c.g + 0.11f * c.b;
 
-    // Low draws the 3D view smaller and scales it up: the picture must still fill the window the right way round.
+    // Low draws the 3D view smaller and scales it up, without shadows: the picture must still fill the window the right way round.
     [SkippableTheory]
     [InlineData(1280, 720, "medium")]
     [InlineData(1024, 768, "medium")]
@@ -83,12 +83,13 @@ public sealed class LookWindowTests : IDisposable
         Assert.True(straw.r > straw.b + 40, $"field {straw}");
 
         // The ball's shadow falls on the track along the sunlight; beside it the track is in full sun.
+        // The low preset draws no shadows.
         var ground = 0.05f;
         var t = (ground - ball.Y) / sun.Y;
         var shadow = ball + sun * t;
         var shade = At(px, w, Project(shadow, w, h));
         var lit = At(px, w, Project(shadow + new Vector3(0, 0, -2.2f), w, h));
-        Assert.True(Brightness(shade) < Brightness(lit) * 0.8f, $"shadow {shade} vs sunlit {lit}");
+        if (quality != "low") Assert.True(Brightness(shade) < Brightness(lit) * 0.8f, $"shadow {shade} vs sunlit {lit}");
 
         // Fog: the far end of the track is closer to the fog colour than the near end.
         var fog = RenderSettings.fogColor;
