@@ -54,10 +54,10 @@ public static class FrameProfiler
     }
 
     [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
-    struct Usage
+    unsafe struct Usage
     {
         public long userSec, userMicro, systemSec, systemMicro;
-        public long rest0, rest1, rest2, rest3, rest4, rest5, rest6, rest7, rest8, rest9, rest10, rest11, rest12, rest13;
+        public fixed long counters[14]; // the rest of struct rusage, unread
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "getrusage")]

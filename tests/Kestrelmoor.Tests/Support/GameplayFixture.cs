@@ -41,6 +41,24 @@ public sealed class GameplayFixture : IDisposable
         return bike;
     }
 
+    /// <summary>
+    /// The real gameplay scene with a real bike from the templates, at 50 frames a second, on a fresh
+    /// <paramref name="f"/>: level <paramref name="level"/> loaded and its first frames run, before START.
+    /// </summary>
+    public static levelcontroller OpenWithRealBike(EngineFixture f, int level, int bike = 0, int scene = 1, int frames = 3)
+    {
+        GameServices.Install(f.Engine, new GameSettings());
+        SceneBuilders.Register();
+        BikeTemplates.Register();
+        f.FrameDt = 1f / 50f;
+        Prefs.SetInt("LevelNumber", level);
+        Prefs.SetInt("CurrentBike", bike);
+        Prefs.SetInt("Scene", scene);
+        f.Load(GameScenes.Gameplay, _ => { });
+        f.Frames(frames);
+        return EngineObject.FindObjectOfType<levelcontroller>()!;
+    }
+
     /// <summary>Loads level <paramref name="level"/> and runs its first frames (the set-up waits one).</summary>
     public void Open(int level, int scene = 1)
     {

@@ -112,8 +112,7 @@ internal sealed unsafe class GpuCache : IDisposable
                 piece.vertices[k] = v[i];
                 pn[k] = normals[i];
                 if (i < m.uv.Length) piece.uv[k] = m.uv[i];
-                if (piece.colors is not null && i < m.colors!.Length) piece.colors[k] = m.colors[i];
-                else if (piece.colors is not null) piece.colors[k] = Color.white;
+                if (piece.colors is not null) piece.colors[k] = i < m.colors!.Length ? m.colors[i] : Color.white;
             }
             var (pmin, pmax) = piece.Bounds();
             parts.Add(UploadPiece(piece, pn, local, pmin, pmax));

@@ -274,11 +274,8 @@ internal sealed unsafe partial class RaylibRenderer
         // Consecutive batches of one material (one mesh each at its level of detail) skip re-setting it.
         // Only batches that reach into the shadow map pay for its lookups: the test is on a uniform,
         // which software GL branches on once per draw instead of per pixel.
-        if (!shadow && (b.receivesShadow ? 1 : 0) * shadowUniform != shadowState)
-        {
-            shadowState = (b.receivesShadow ? 1 : 0) * shadowUniform;
-            SetFloat("shadowOn", shadowState);
-        }
+        var receives = b.receivesShadow ? shadowUniform : 0;
+        if (!shadow && receives != shadowState) SetFloat("shadowOn", shadowState = receives);
         if (!shadow && b.material != lastMaterial)
         {
             var mat = b.material;

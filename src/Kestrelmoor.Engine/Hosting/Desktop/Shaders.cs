@@ -186,15 +186,6 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>The 3D picture drawn at a lower size, scaled up to the window with bilinear filtering.</summary>
-    public const string ScaleFragment = """
-        #version 330
-        in vec2 fragUV;
-        uniform sampler2D scene;
-        out vec4 finalColor;
-        void main() { finalColor = vec4(texture(scene, fragUV).rgb, 1.0); }
-        """;
-
     public const string EdgeFragment = """
         #version 330
         in vec2 fragUV;
@@ -214,5 +205,14 @@ internal static class Shaders
             float w = smoothstep(0.03, 0.15, s);
             finalColor = vec4(mix(m, (a + b + m) * (1.0 / 3.0), w), 1.0);
         }
+        """;
+
+    /// <summary>The 3D picture drawn at a lower size, scaled up to the window with bilinear filtering.</summary>
+    public const string ScaleFragment = """
+        #version 330
+        in vec2 fragUV;
+        uniform sampler2D scene;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(texture(scene, fragUV).rgb, 1.0); }
         """;
 }

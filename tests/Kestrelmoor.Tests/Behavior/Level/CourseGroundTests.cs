@@ -22,16 +22,7 @@ public sealed class CourseGroundTests
     public void A_bike_put_down_on_the_rolling_ground_stands_on_it_as_drawn(int level)
     {
         using var f = new EngineFixture();
-        GameServices.Install(f.Engine, new GameSettings());
-        SceneBuilders.Register();
-        BikeTemplates.Register();
-        f.FrameDt = 1f / 50f;
-        Prefs.SetInt("LevelNumber", level);
-        Prefs.SetInt("CurrentBike", 0);
-        Prefs.SetInt("Scene", 1);
-        f.Load(GameScenes.Gameplay, _ => { });
-        f.Frames(3);
-        var course = EngineObject.FindObjectOfType<levelcontroller>()!.Course(level)!;
+        var course = GameplayFixture.OpenWithRealBike(f, level).Course(level)!;
         var rolling = course.GetComponentsInChildren<MeshCollider>().Single(c => c.name == "RollingGround");
         Assert.Null(rolling.attachedRigidbody);
         // A swell about a metre and a half up, on gentle ground, as far from the hills as it can be.

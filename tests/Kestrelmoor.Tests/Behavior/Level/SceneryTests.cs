@@ -6,19 +6,7 @@ namespace Kestrelmoor.Tests.Behavior.Level;
 /// <summary>The dressing around the courses: solid where a bike can reach it, clear of the line, scaled by the preset.</summary>
 public sealed class SceneryTests
 {
-    static GameObject OpenCourse(EngineFixture f, int level)
-    {
-        GameServices.Install(f.Engine, new GameSettings());
-        SceneBuilders.Register();
-        BikeTemplates.Register();
-        f.FrameDt = 1f / 50f;
-        Prefs.SetInt("LevelNumber", level);
-        Prefs.SetInt("CurrentBike", 0);
-        Prefs.SetInt("Scene", 1);
-        f.Load(GameScenes.Gameplay, _ => { });
-        f.Frames(3);
-        return EngineObject.FindObjectOfType<levelcontroller>()!.Course(level)!;
-    }
+    static GameObject OpenCourse(EngineFixture f, int level) => GameplayFixture.OpenWithRealBike(f, level).Course(level)!;
 
     static GameObject[] Props(GameObject course, string prefix) =>
         course.transform.Find(CourseScenery.HolderName)!.GetComponentsInChildren<MeshRenderer>()

@@ -12,15 +12,7 @@ public sealed class GateAtSpeedTests : IDisposable
 
     public GateAtSpeedTests()
     {
-        GameServices.Install(f.Engine, new GameSettings());
-        SceneBuilders.Register();
-        BikeTemplates.Register();
-        f.FrameDt = 1f / 50f;
-        Prefs.SetInt("LevelNumber", 1);
-        Prefs.SetInt("CurrentBike", 4); // the fastest bike
-        Prefs.SetInt("Scene", 1);
-        f.Load(GameScenes.Gameplay, _ => { });
-        f.Frames(3);
+        GameplayFixture.OpenWithRealBike(f, 1, bike: 4); // the fastest bike
         var ui = EngineObject.FindObjectOfType<GamplayUI>()!;
         ui.myClick(ui.StartButton!);
         f.Frames(30);

@@ -95,15 +95,8 @@ public static class AutopilotRide
     public static Result Ride(int level, int bike = 0, float startAfter = 0.06f)
     {
         using var f = new EngineFixture();
-        GameServices.Install(f.Engine, new GameSettings());
-        SceneBuilders.Register();
-        BikeTemplates.Register();
-        f.FrameDt = 1f / 50f;
-        Prefs.SetInt("LevelNumber", level);
-        Prefs.SetInt("CurrentBike", bike);
-        Prefs.SetInt("Scene", level is 3 or 4 or 5 or 8 or 9 or 11 or 12 or 14 ? 2 : 1);
-        f.Load(GameScenes.Gameplay, _ => { });
-        f.Frames(Math.Max(3, (int)MathF.Round(startAfter / f.FrameDt)));
+        GameplayFixture.OpenWithRealBike(f, level, bike, scene: level is 3 or 4 or 5 or 8 or 9 or 11 or 12 or 14 ? 2 : 1,
+            frames: Math.Max(3, (int)MathF.Round(startAfter * 50f)));
         var ui = EngineObject.FindObjectOfType<GamplayUI>()!;
         ui.myClick(ui.StartButton!);
         Autopilot.Engage(true);
