@@ -461,8 +461,10 @@ internal sealed class BehaviourList(BehaviourList.Kind kind)
             var b = items[i];
             // Start comes before any per-frame work; one enabled mid-frame starts next frame.
             if (b is null || !b.started) continue;
+            var before = FrameProfiler.Recording ? GC.GetAllocatedBytesForCurrentThread() : 0;
             try { call(b); }
             catch (Exception e) { Log.Exception(e, b); }
+            if (FrameProfiler.Recording) FrameProfiler.Blame(b, GC.GetAllocatedBytesForCurrentThread() - before);
         }
     }
 

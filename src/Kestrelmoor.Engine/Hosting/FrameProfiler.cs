@@ -22,6 +22,9 @@ public static class FrameProfiler
     static bool recording;
     static long frameStart, phaseStart, phaseAllocStart;
     static readonly long[] phaseBytes = new long[PhaseCount];
+    // The behaviour that allocated most in each phase of the frame, so a report can name it.
+    static readonly Type?[] blamed = new Type?[PhaseCount];
+    static readonly long[] blamedBytes = new long[PhaseCount];
     static FramePhase phase;
     static readonly long[] phaseTicks = new long[PhaseCount];
     static readonly long[] phaseTotals = new long[PhaseCount];
@@ -89,6 +92,8 @@ public static class FrameProfiler
         phase = FramePhase.Input;
         Array.Clear(phaseTicks);
         Array.Clear(phaseBytes);
+        Array.Clear(blamed);
+        Array.Clear(blamedBytes);
         phaseAllocStart = GC.GetAllocatedBytesForCurrentThread();
     }
 
@@ -105,12 +110,27 @@ public static class FrameProfiler
         phase = next;
     }
 
-    /// <summary>Where the last recorded frame allocated, phase by phase ("update 2552 B"), or "" when it allocated nothing.</summary>
+    /// <summary>The engine calls this after running one behaviour's per-frame work that allocated <paramref name="bytes"/>.</summary>
+    internal static void Blame(Behaviour b, long bytes)
+    {
+        if (bytes <= blamedBytes[(int)phase]) return;
+        blamedBytes[(int)phase] = bytes;
+        blamed[(int)phase] = b.GetType();
+    }
+
+    /// <summary>
+    /// Where the last recorded frame allocated, phase by phase, with the behaviour that allocated most there
+    /// ("late 2552 B (MotoCamera 2552 B)"), or "" when it allocated nothing.
+    /// </summary>
     public static string LastFrameAllocations()
     {
         var sb = new StringBuilder();
         for (var i = 0; i < PhaseCount; i++)
-            if (phaseBytes[i] != 0) sb.Append(CultureInfo.InvariantCulture, $"{PhaseName((FramePhase)i)} {phaseBytes[i]} B ");
+        {
+            if (phaseBytes[i] == 0) continue;
+            sb.Append(CultureInfo.InvariantCulture, $"{PhaseName((FramePhase)i)} {phaseBytes[i]} B ");
+            if (blamed[i] is { } t) sb.Append(CultureInfo.InvariantCulture, $"({t.Name} {blamedBytes[i]} B) ");
+        }
         return sb.ToString().TrimEnd();
     }
 
