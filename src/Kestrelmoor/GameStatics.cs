@@ -16,6 +16,8 @@ public static class GameStatics
         FPSDebug.ResetStatics();
         LeaderBoardCounter.ResetStatics();
         GamplayUI.ResetStatics();
+        // Set by the host from its data directory; a run without one keeps no ghost and saves no replay.
+        RideRecorder.DataDir = Ghost.DataDir = null;
         GUI.matrix = System.Numerics.Matrix4x4.Identity;
     }
 }

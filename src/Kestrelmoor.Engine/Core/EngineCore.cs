@@ -216,15 +216,56 @@ public sealed class EngineCore
     void Wake(GameObject go)
     {
         if (!go.activeInHierarchy) return;
-        foreach (var c in go.components.ToArray())
+        var components = Snapshot(go.components);
+        try
         {
-            // A callback may hide the object again: the rest then wait until it is shown.
-            if (!go.activeInHierarchy) return;
-            if (c.IsDestroyed) continue;
-            ComponentWentLive(c);
+            foreach (var c in components)
+            {
+                // A callback may hide the object again: the rest then wait until it is shown.
+                if (!go.activeInHierarchy) return;
+                if (c.IsDestroyed) continue;
+                ComponentWentLive(c);
+            }
         }
-        foreach (var child in go.transform.children.ToArray())
-            if (child.gameObject.activeSelf && go.activeInHierarchy) Wake(child.gameObject);
+        finally { Return(components); }
+        var children = Snapshot(go.transform.children);
+        try
+        {
+            foreach (var child in children)
+                if (child.gameObject.activeSelf && go.activeInHierarchy) Wake(child.gameObject);
+        }
+        finally { Return(children); }
+    }
+
+    // Callbacks may add or remove components and children while a show or hide walks them, so each walk
+    // goes over a copy; the copies are kept for the next walk, so showing and hiding makes no garbage.
+    readonly Stack<List<Component>> spareComponents = new();
+    readonly Stack<List<Transform>> spareChildren = new();
+
+    List<Component> Snapshot(List<Component> from)
+    {
+        var copy = spareComponents.Count > 0 ? spareComponents.Pop() : new List<Component>();
+        copy.AddRange(from);
+        return copy;
+    }
+
+    List<Transform> Snapshot(List<Transform> from)
+    {
+        var copy = spareChildren.Count > 0 ? spareChildren.Pop() : new List<Transform>();
+        copy.AddRange(from);
+        return copy;
+    }
+
+    void Return(List<Component> copy)
+    {
+        copy.Clear();
+        spareComponents.Push(copy);
+    }
+
+    void Return(List<Transform> copy)
+    {
+        copy.Clear();
+        spareChildren.Push(copy);
     }
 
     void ComponentWentLive(Component c)
@@ -254,18 +295,28 @@ public sealed class EngineCore
     /// <summary>The object went inactive: children and components get OnDisable, sequences stop.</summary>
     internal void Deactivated(GameObject go)
     {
-        foreach (var child in go.transform.children.ToArray())
-            if (child.gameObject.activeSelf) Deactivated(child.gameObject);
-        foreach (var c in go.components.ToArray())
+        var children = Snapshot(go.transform.children);
+        try
         {
-            if (c is Behaviour b)
-            {
-                b.StopAllCoroutines();
-                if (b.live) Disable(b);
-            }
-            else Enabled.Remove(c);
-            c.OnDetachedFromLiveScene();
+            foreach (var child in children)
+                if (child.gameObject.activeSelf) Deactivated(child.gameObject);
         }
+        finally { Return(children); }
+        var components = Snapshot(go.components);
+        try
+        {
+            foreach (var c in components)
+            {
+                if (c is Behaviour b)
+                {
+                    b.StopAllCoroutines();
+                    if (b.live) Disable(b);
+                }
+                else Enabled.Remove(c);
+                c.OnDetachedFromLiveScene();
+            }
+        }
+        finally { Return(components); }
     }
 
     internal void Enable(Behaviour b)

@@ -76,4 +76,32 @@ public sealed class FrameCostTests : IDisposable
         Assert.Equal(perSearch[0], perSearch[1]);
         Assert.True(perSearch[1] < 512, $"{perSearch[1]} bytes a search");
     }
+
+    [Fact]
+    public void Showing_and_hiding_a_drawn_hierarchy_again_allocates_nothing()
+    {
+        // A ghost bike fading in and out near the camera shows and hides its thirty parts over and over.
+        GameObject? look = null;
+        f.Load("S", _ =>
+        {
+            look = new GameObject("Look");
+            for (var i = 0; i < 30; i++)
+            {
+                var part = look.CreateChild($"Part{i}");
+                part.AddComponent<MeshRenderer>();
+                part.AddComponent<Spinner>();
+            }
+        });
+        look!.SetActive(false);
+        look.SetActive(true);
+        f.Frames(2);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++)
+        {
+            look.SetActive(i % 2 == 1);
+            f.Engine.Frame(1f / 60f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(look.activeSelf);
+    }
 }
