@@ -29,6 +29,9 @@ public static class FrameProfiler
     static readonly long[] phaseTicks = new long[PhaseCount];
     static readonly long[] phaseTotals = new long[PhaseCount];
     static long[] frameTicks = new long[4096];
+    // The slowest frame and where its time went, so a report can say what a hitch was.
+    static readonly long[] slowestPhases = new long[PhaseCount];
+    static int slowest = -1;
     static int frames;
     static long allocStart, drawCalls, triangles;
     static TimeSpan processCpuStart, threadCpuStart;
@@ -41,6 +44,7 @@ public static class FrameProfiler
     {
         if (frameTicks.Length < expectedFrames) frameTicks = new long[expectedFrames];
         frames = 0;
+        slowest = -1;
         drawCalls = triangles = 0;
         Array.Clear(phaseTotals);
         recording = true;
@@ -141,7 +145,13 @@ public static class FrameProfiler
         Enter(FramePhase.Other);
         var now = Stopwatch.GetTimestamp();
         if (frames == frameTicks.Length) Array.Resize(ref frameTicks, frames * 2);
-        frameTicks[frames++] = now - frameStart;
+        frameTicks[frames] = now - frameStart;
+        if (slowest < 0 || frameTicks[frames] > frameTicks[slowest])
+        {
+            slowest = frames;
+            Array.Copy(phaseTicks, slowestPhases, PhaseCount);
+        }
+        frames++;
         for (var i = 0; i < PhaseCount; i++) phaseTotals[i] += phaseTicks[i];
         var r = RenderStats.LastFrame;
         drawCalls += r.drawCalls;
@@ -164,6 +174,16 @@ public static class FrameProfiler
         sb.AppendLine(inv, $"profile: {title}");
         sb.AppendLine(inv, $"frames: {frames}, {total / 1000:0.000} s");
         sb.AppendLine(inv, $"frame ms: median {At(0.5):0.000}  p95 {At(0.95):0.000}  p99 {At(0.99):0.000}  max {(frames > 0 ? ms[^1] : 0):0.000}  mean {total / n:0.000}");
+        if (slowest >= 0)
+        {
+            // Its two biggest phases: a hitch is nearly always one thing.
+            int a = 0, b = 1;
+            for (var i = 0; i < PhaseCount; i++)
+                if (slowestPhases[i] > slowestPhases[a]) { b = a; a = i; }
+                else if (i != a && slowestPhases[i] > slowestPhases[b]) b = i;
+            double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+            sb.AppendLine(inv, $"slowest frame: #{slowest + 1} of {frames}, {Ms(frameTicks[slowest]):0.000} ms ({PhaseName((FramePhase)a)} {Ms(slowestPhases[a]):0.000}, {PhaseName((FramePhase)b)} {Ms(slowestPhases[b]):0.000})");
+        }
         sb.Append("phase ms (mean):");
         for (var i = 0; i < PhaseCount; i++)
             sb.Append(inv, $"  {PhaseName((FramePhase)i)} {phaseTotals[i] * 1000.0 / Stopwatch.Frequency / n:0.000}");

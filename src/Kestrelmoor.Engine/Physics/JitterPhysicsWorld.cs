@@ -59,11 +59,48 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld
         rayPost = RayPost;
     }
 
+    static int warmed;
+
+    /// <summary>
+    /// Once a process: a few bodies of each kind of shape dropped on a box and a triangle in a world of their
+    /// own, stepped for a moment. The library's contact code is compiled the first time two shapes touch,
+    /// which would otherwise be a frame of 15 to 25 ms just as a ride starts; here it falls in the load.
+    /// </summary>
+    public static void WarmUp()
+    {
+        if (Interlocked.Exchange(ref warmed, 1) != 0) return;
+        // Only ever a saving: a fault here must not cost the ride.
+        try { StepShapesOnGround(); }
+        catch (Exception e) { Log.Warning($"physics warm-up skipped: {e.Message}"); }
+    }
+
+    static void StepShapesOnGround()
+    {
+        var w = new JitterPhysicsWorld();
+        var ground = w.world.CreateRigidBody();
+        ground.MotionType = MotionType.Static;
+        ground.AddShape(new TransformedShape(new BoxShape(20, 1, 20), new JVector(0, -0.5f, 0)), MassInertiaUpdateMode.Preserve);
+        var tm = new TriangleMesh([new JVector(-10, 0.01f, -10), new JVector(10, 0.01f, -10), new JVector(0, 0.01f, 10)], [0, 2, 1]);
+        foreach (var t in TriangleShape.CreateAllShapes(tm)) ground.AddShape(t, MassInertiaUpdateMode.Preserve);
+        RigidBodyShape[] shapes = [new SphereShape(0.3f), new CapsuleShape(0.2f, 0.6f), new BoxShape(0.5f, 0.3f, 0.8f)];
+        for (var i = 0; i < shapes.Length; i++)
+        {
+            var body = w.world.CreateRigidBody();
+            body.AddShape(new TransformedShape(shapes[i], JVector.Zero, JMatrix.CreateRotationX(0.3f * i)));
+            body.Position = new JVector(i * 1.5f - 1.5f, 0.4f, 0);
+            body.Velocity = new JVector(1, -1, 0);
+        }
+        for (var i = 0; i < 40; i++) w.world.Step(0.02f, false);
+        // Only the library's world: disposing the wrapper would also put the engine's physics settings back.
+        w.world.Dispose();
+    }
+
     /// <summary>The running engine's physics world, made on first use.</summary>
     public static JitterPhysicsWorld Ensure()
     {
         var engine = EngineCore.Current;
         if (engine.Physics is JitterPhysicsWorld w) return w;
+        WarmUp();
         w = new JitterPhysicsWorld();
         engine.Physics = w;
         return w;
