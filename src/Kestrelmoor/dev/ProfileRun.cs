@@ -81,6 +81,12 @@ public sealed class ProfileRun : Behaviour
         if (GameHost.FirstFrameAfter is { } first) Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame: {first.TotalMilliseconds:0} ms after launch"));
         if (EngineCore.Current.Physics is JitterPhysicsWorld physics) Console.Out.WriteLine($"physics: {physics.Describe()}");
         if (FindObjectOfType<Autopilot>() is { } a) Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ride: {rides} start(s), {a.Resets} resets in the last, {GamplayUI.Pickpointnumber} pick points"));
+        // Figures from a run that broke (a level that failed to build rides nothing, and is very fast) must not pass for a ride's.
+        if (Log.ErrorCount > 0)
+        {
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"errors: {Log.ErrorCount} logged during the run (see the log); these figures are not those of a sound ride"));
+            if (host is not null) host.ExitCode = 1;
+        }
         if (host is not null) host.QuitRequested = true;
     }
 }
