@@ -16,8 +16,11 @@ public static class GameStatics
         FPSDebug.ResetStatics();
         LeaderBoardCounter.ResetStatics();
         GamplayUI.ResetStatics();
-        // Set by the host from its data directory; a run without one keeps no ghost and saves no replay.
+        // Set by the host from its data directory and flags; a run without them keeps no ghost, saves no
+        // replay, plays none back and rides the shipped courses.
         RideRecorder.DataDir = Ghost.DataDir = null;
+        RidePlayback.ResetStatics();
+        CourseLoader.ShippedFilesOnly();
         GUI.matrix = System.Numerics.Matrix4x4.Identity;
     }
 }
