@@ -8,7 +8,7 @@ namespace Kestrelmoor.Flow;
 /// </summary>
 public static class GameBindings
 {
-    public const string Confirm = "Confirm", Back = "Back", Pause = "Pause", Camera = "Camera";
+    public const string Confirm = "Confirm", Back = "Back", Pause = "Pause", Camera = "Camera", Restart = "Restart";
 
     public static void Register()
     {
@@ -16,7 +16,7 @@ public static class GameBindings
         InputMap.Define("Wheelie", "Wheelie", false, KeyCode.LeftShift, [KeyCode.LeftShift], [PadButton.A]);
         InputMap.Define("Reset", "Back to the last gate", false, KeyCode.R, [KeyCode.R], [PadButton.X]);
         InputMap.Define("GetOff", "Get off / on", false, KeyCode.Return, [KeyCode.Return], [PadButton.Y]);
-        InputMap.Define("Restart", "Restart the level", false, KeyCode.Backspace, [KeyCode.Backspace], [PadButton.Back]);
+        InputMap.Define(Restart, "Restart the level", false, KeyCode.Backspace, [KeyCode.Backspace], [PadButton.Back]);
         InputMap.Define(Pause, "Pause / resume", false, KeyCode.None, [KeyCode.Escape, KeyCode.P], [PadButton.Start]);
         InputMap.Define(Camera, "Change camera", false, KeyCode.None, [KeyCode.C], [PadButton.RightBumper]);
         InputMap.Define(Confirm, "Main button", true, KeyCode.None, [KeyCode.Return, KeyCode.Space], [PadButton.A]);

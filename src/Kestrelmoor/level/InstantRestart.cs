@@ -4,7 +4,8 @@ namespace Kestrelmoor.Level;
 
 /// <summary>
 /// Backspace (a pad's Select) rides the level again from its start at once: no advert and no loading
-/// screen, only the scene rebuilt. R stays "back to the last gate".
+/// screen, only the scene rebuilt. R stays "back to the last gate". Where a dialog's own restart button
+/// shows (paused, level complete), that button takes the key and does what a click on it does.
 /// </summary>
 public sealed class InstantRestart : Behaviour
 {
@@ -12,7 +13,7 @@ public sealed class InstantRestart : Behaviour
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key) || RidePlayback.Playing is not null) return;
+        if (!Input.GetKeyDown(Key) || KeyShortcut.Taken(Key) || RidePlayback.Playing is not null) return;
         Restart();
     }
 
