@@ -131,15 +131,17 @@ public sealed class SettingsScreen : Behaviour
     }
 
     /// <summary>◀ value ▶ on the right of the row.</summary>
-    void Choice(List<Row> rows, GameObject parent, string name, string label, int line, string[] labels, Func<int> get, Action<int> set)
+    /// <param name="show">The value's text when it isn't one of <paramref name="labels"/> (get() gives -1 then), e.g. a window size set by dragging.</param>
+    void Choice(List<Row> rows, GameObject parent, string name, string label, int line, string[] labels, Func<int> get, Action<int> set, Func<string>? show = null)
     {
         var row = AddRow(rows, parent, name, label, Line(line));
         var next = SmallButton(row.root, name + "Next", "▶", new Vector2(-16, 0), new Vector2(56, 44), MenuArt.Blue, 22);
         var value = UIFactory.Label(row.root, name + "Value", "", UIFactory.Right, new Vector2(-82, 0), new Vector2(220, 44), 24, MenuArt.Gold, bold: true);
         value.rectTransform.pivot = new Vector2(1, 0.5f);
         var prev = SmallButton(row.root, name + "Prev", "◀", new Vector2(-312, 0), new Vector2(56, 44), MenuArt.Blue, 22);
-        row.refresh = () => value.text = labels[Math.Clamp(get(), 0, labels.Length - 1)];
-        row.adjust = d => { set(((get() + d) % labels.Length + labels.Length) % labels.Length); Changed(); };
+        row.refresh = () => value.text = get() < 0 && show is not null ? show() : labels[Math.Clamp(get(), 0, labels.Length - 1)];
+        // From a value off the list, either way goes to the list's first.
+        row.adjust = d => { set(get() < 0 ? 0 : ((get() + d) % labels.Length + labels.Length) % labels.Length); Changed(); };
         row.activate = () => row.adjust(1);
         next.onClick.AddListener(() => { Focus(row); row.adjust(1); });
         prev.onClick.AddListener(() => { Focus(row); row.adjust(-1); });
@@ -167,8 +169,9 @@ public sealed class SettingsScreen : Behaviour
         var s = UserSettings.Current;
         Switch(rows, p, "Fullscreen", "Full screen  (F11)", 0, () => s.Fullscreen, v => s.Fullscreen = v);
         Choice(rows, p, "WindowSize", "Window size", 1, WindowSizes.Select(z => $"{z.w} × {z.h}").ToArray(),
-            () => Math.Max(0, Array.IndexOf(WindowSizes, (s.WindowWidth, s.WindowHeight))),
-            i => (s.WindowWidth, s.WindowHeight) = WindowSizes[i]);
+            () => Array.IndexOf(WindowSizes, (s.WindowWidth, s.WindowHeight)),
+            i => (s.WindowWidth, s.WindowHeight) = WindowSizes[i],
+            () => $"{s.WindowWidth} × {s.WindowHeight}");
         Switch(rows, p, "VSync", "Vertical sync", 2, () => s.VSync, v => s.VSync = v);
         Choice(rows, p, "Quality", "Quality", 3, ["Low", "Medium", "High"],
             () => Array.IndexOf(UserSettings.QualityNames, s.Quality),

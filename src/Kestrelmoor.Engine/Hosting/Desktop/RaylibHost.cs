@@ -105,6 +105,26 @@ public sealed class RaylibHost(HostOptions options) : GameHost(options)
             UserSettings.Save();
         }
         if (Input.PhysicalPressed(KeyCode.F12)) SaveScreenshotToPictures();
+        KeepResizedSize();
+    }
+
+    double resizedAt = -1;
+
+    /// <summary>
+    /// A window the player resized by hand opens at that size next time, as the settings screen's size does:
+    /// saved once the drag has been still for half a second. A --size run leaves the settings alone.
+    /// </summary>
+    void KeepResizedSize()
+    {
+        var s = UserSettings.Current;
+        if (Raylib.IsWindowResized() && !s.Fullscreen && !Options.SizeGiven) resizedAt = Raylib.GetTime();
+        if (resizedAt < 0 || Raylib.GetTime() - resizedAt < 0.5) return;
+        resizedAt = -1;
+        var size = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (s.Fullscreen || (s.WindowWidth, s.WindowHeight) == size) return;
+        (s.WindowWidth, s.WindowHeight) = size;
+        UserSettings.Save();
+        Log.Info($"Window size {size.Item1}x{size.Item2} kept for the next start");
     }
 
     string? pendingToast;

@@ -159,4 +159,70 @@ public sealed class SettingsTests : IDisposable
         Assert.DoesNotContain("ALSA", err);
         Assert.Contains("\"fullscreen\": false", File.ReadAllText(SettingsFile));
     }
+
+    static bool Xdotool()
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("xdotool", "--version") { RedirectStandardOutput = true, RedirectStandardError = true });
+            p!.WaitForExit(5000);
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    }
+
+    static string Xdo(params string[] args)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(5000);
+        return output;
+    }
+
+    [SkippableFact]
+    public void A_window_resized_by_hand_opens_at_that_size_next_time_and_the_settings_screen_shows_it()
+    {
+        WindowCheck.RequireDisplay();
+        Skip.If(!Xdotool(), "xdotool is not installed; it drags the window's size as a player would");
+        var script = Path.Combine(dir.Path, "stay.script");
+        File.WriteAllText(script, "set consent 1\nwait 600\n");
+        using (var game = GameProcess.Start("--data-dir", Data, "--scene", GameScenes.MainMenu, "--ad-fill", "never", "--script", script))
+        {
+            try
+            {
+                var deadline = DateTime.UtcNow.AddSeconds(30);
+                var resized = false;
+                while (DateTime.UtcNow < deadline && !game.HasExited)
+                {
+                    var window = Xdo("search", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
+                    if (window is not null && !resized) resized = Xdo("windowsize", window, "1000", "650") is not null;
+                    if (resized && File.Exists(SettingsFile) && File.ReadAllText(SettingsFile).Contains("\"windowWidth\": 1000")) break;
+                    Thread.Sleep(200);
+                }
+            }
+            finally
+            {
+                if (game.HasExited) Assert.Fail($"the game ended early ({game.ExitCode}): {game.StandardError.ReadToEnd()}");
+                game.Kill(entireProcessTree: true);
+            }
+        }
+        using (var stored = JsonDocument.Parse(File.ReadAllText(SettingsFile)))
+            Assert.Equal((1000, 650), (stored.RootElement.GetProperty("windowWidth").GetInt32(), stored.RootElement.GetProperty("windowHeight").GetInt32()));
+
+        File.WriteAllText(script, """
+            set consent 1
+            wait 0.3
+            expect window 1000x650
+            click SettingsButton
+            wait 0.3
+            expect text WindowSizeValue 1000 × 650
+            click WindowSizeNext
+            wait 0.5
+            expect window 960x540
+            """);
+        var (code, _, err) = GameProcess.Run("--data-dir", Data, "--scene", GameScenes.MainMenu, "--ad-fill", "never", "--script", script);
+        Assert.True(code == 0, err);
+    }
 }
