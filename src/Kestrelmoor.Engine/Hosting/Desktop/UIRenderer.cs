@@ -299,7 +299,8 @@ internal static class TextDrawer
     public static void Draw(string text, Font? font, float pixelSize, Rect r, TextAnchor align, bool wrap, Color color,
         Color outline, float outlineWidth, Color shadow, float uiScale, bool bestFit = false, float lineSpacing = 1f)
     {
-        if (string.IsNullOrEmpty(text) || color.a <= 0) return;
+        // Text scaled away (a control set stepped aside) is gone, not drawn at the smallest legible size.
+        if (string.IsNullOrEmpty(text) || color.a <= 0 || pixelSize < 1) return;
         var size = Math.Max(6, (int)MathF.Round(pixelSize));
         var f = FontFor(font, size);
         var lines = Layout(f, text, size, wrap ? r.width : float.PositiveInfinity);
