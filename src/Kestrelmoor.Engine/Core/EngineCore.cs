@@ -216,7 +216,7 @@ public sealed class EngineCore
     void Wake(GameObject go)
     {
         if (!go.activeInHierarchy) return;
-        var components = Snapshot(go.components);
+        var components = Snapshot(spareComponents, go.components);
         try
         {
             foreach (var c in components)
@@ -227,14 +227,14 @@ public sealed class EngineCore
                 ComponentWentLive(c);
             }
         }
-        finally { Return(components); }
-        var children = Snapshot(go.transform.children);
+        finally { Return(spareComponents, components); }
+        var children = Snapshot(spareChildren, go.transform.children);
         try
         {
             foreach (var child in children)
                 if (child.gameObject.activeSelf && go.activeInHierarchy) Wake(child.gameObject);
         }
-        finally { Return(children); }
+        finally { Return(spareChildren, children); }
     }
 
     // Callbacks may add or remove components and children while a show or hide walks them, so each walk
@@ -242,30 +242,17 @@ public sealed class EngineCore
     readonly Stack<List<Component>> spareComponents = new();
     readonly Stack<List<Transform>> spareChildren = new();
 
-    List<Component> Snapshot(List<Component> from)
+    static List<T> Snapshot<T>(Stack<List<T>> spares, List<T> from)
     {
-        var copy = spareComponents.Count > 0 ? spareComponents.Pop() : new List<Component>();
+        var copy = spares.Count > 0 ? spares.Pop() : new List<T>();
         copy.AddRange(from);
         return copy;
     }
 
-    List<Transform> Snapshot(List<Transform> from)
-    {
-        var copy = spareChildren.Count > 0 ? spareChildren.Pop() : new List<Transform>();
-        copy.AddRange(from);
-        return copy;
-    }
-
-    void Return(List<Component> copy)
+    static void Return<T>(Stack<List<T>> spares, List<T> copy)
     {
         copy.Clear();
-        spareComponents.Push(copy);
-    }
-
-    void Return(List<Transform> copy)
-    {
-        copy.Clear();
-        spareChildren.Push(copy);
+        spares.Push(copy);
     }
 
     void ComponentWentLive(Component c)
@@ -295,14 +282,14 @@ public sealed class EngineCore
     /// <summary>The object went inactive: children and components get OnDisable, sequences stop.</summary>
     internal void Deactivated(GameObject go)
     {
-        var children = Snapshot(go.transform.children);
+        var children = Snapshot(spareChildren, go.transform.children);
         try
         {
             foreach (var child in children)
                 if (child.gameObject.activeSelf) Deactivated(child.gameObject);
         }
-        finally { Return(children); }
-        var components = Snapshot(go.components);
+        finally { Return(spareChildren, children); }
+        var components = Snapshot(spareComponents, go.components);
         try
         {
             foreach (var c in components)
@@ -316,7 +303,7 @@ public sealed class EngineCore
                 c.OnDetachedFromLiveScene();
             }
         }
-        finally { Return(components); }
+        finally { Return(spareComponents, components); }
     }
 
     internal void Enable(Behaviour b)
