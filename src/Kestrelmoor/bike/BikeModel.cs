@@ -520,7 +520,9 @@ public static class BikeModel
         r.sharedMaterial = Rubber;
 
         var rimR = radius - 2 * minor;
-        Part(wheel, "Spokes", MeshBuilder.WithLowDetail(28, 0, rimR, radius, 0, (n, _) => WheelCentre(s, p, front, rimR, n, n < 28 ? 9 : 18)), Trim);
+        // Spokes are thinner than a shadow-map texel: their shadow would be speckle, at a few hundred triangles a frame.
+        Part(wheel, "Spokes", MeshBuilder.WithLowDetail(28, 0, rimR, radius, 0, (n, _) => WheelCentre(s, p, front, rimR, n, n < 28 ? 9 : 18)), Trim)
+            .GetComponent<MeshRenderer>()!.castShadows = false;
     }
 
     /// <summary>Rim, hub, spokes, disc and (at the back) sprocket, <paramref name="around"/> segments round the rim.</summary>

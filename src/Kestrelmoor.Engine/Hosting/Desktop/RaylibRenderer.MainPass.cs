@@ -138,12 +138,13 @@ internal sealed unsafe partial class RaylibRenderer
             && MathF.Abs(d.X) <= d.Z * tanX + radius * secX
             && MathF.Abs(d.Y) <= d.Z * tanY + radius * secY;
         if (!inView && !(r.castShadows && (center - eye).Length() < ShadowReach + radius)) return;
-        if (inView && part == 0 && r.mesh!.lowDetail is not null && d.Z > radius)
+        var shown = r.mesh!;
+        if (inView && part == 0 && shown.lowDetail is not null && d.Z > radius)
         {
             var px = radius / d.Z * pixelsAtOne;
-            var m = r.mesh;
+            var m = shown;
             while (m.lowDetail is not null && px < m.lowDetailBelow) m = m.lowDetail;
-            if (m != r.mesh && cache.MeshFor(m) is { } coarse) gm = coarse;
+            if (m != shown && cache.MeshFor(m) is { } coarse) (gm, shown) = (coarse, m);
         }
         var mat = r.sharedMaterial ?? fallbackMaterial;
         var translucent = IsTranslucent(mat);
@@ -153,6 +154,7 @@ internal sealed unsafe partial class RaylibRenderer
             batch = new Batch { mesh = gm, material = mat };
             batches[(gm, mat)] = batch;
         }
+        if (batch.items.Count == 0) batch.shadowMesh = item.shadows && part == 0 ? ShadowCopy(shown, gm, radius) : null;
         if (inView) visible++;
         else if (translucent) return; // casts nothing
         else item.radius = -radius; // shadow only
@@ -160,8 +162,26 @@ internal sealed unsafe partial class RaylibRenderer
         batch.items.Add(item);
     }
 
+    // Metres a shadow-map texel covers this frame (0: no shadow map).
+    float shadowTexel;
+
+    /// <summary>
+    /// The copy a renderer casts its shadow with: the coarsest, from the one in view on, whose outline stays
+    /// within the same error in the shadow map's texels that the view allows in pixels. The moving bike and rider are drawn into the
+    /// map every frame, and at a few centimetres a texel their finest meshes only cost triangles there.
+    /// </summary>
+    GpuMesh ShadowCopy(Mesh shown, GpuMesh drawn, float radius)
+    {
+        if (shadowTexel <= 0 || shown.lowDetail is null) return drawn;
+        var texels = radius / shadowTexel;
+        var m = shown;
+        while (m.lowDetail is not null && texels < m.lowDetailBelow) m = m.lowDetail;
+        return m != shown && cache.MeshFor(m) is { } coarse ? coarse : drawn;
+    }
+
     void Collect(Camera cam, Vector3 eye, float aspect, float near, float far)
     {
+        shadowTexel = QualitySettings.shadowResolution > 0 ? 2 * ShadowHalfExtent / QualitySettings.shadowResolution : 0;
         foreach (var b in batches.Values) b.items.Clear();
         opaque.Clear();
         transparent.Clear();
@@ -269,7 +289,7 @@ internal sealed unsafe partial class RaylibRenderer
     void DrawBatch(Batch b, Shader shader, int instanceLoc, bool shadow = false)
     {
         if (b.count <= 0 || instanceLoc < 0) return;
-        var m = b.mesh;
+        var m = shadow ? b.shadowMesh ?? b.mesh : b.mesh;
         m.lastUsed = cache.frame;
         // Consecutive batches of one material (one mesh each at its level of detail) skip re-setting it.
         // Only batches that reach into the shadow map pay for its lookups: the test is on a uniform,

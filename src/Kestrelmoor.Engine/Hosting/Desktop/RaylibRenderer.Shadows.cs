@@ -115,7 +115,7 @@ internal sealed unsafe partial class RaylibRenderer
                     casters[(it.renderer, it.part)] = c = new Caster { moved = full ? frame - SettleFrames : frame };
                     Dirty(dirty, at, radius);
                 }
-                else if (c.world != it.world || c.mesh != batch.mesh)
+                else if (c.world != it.world || c.mesh != (batch.shadowMesh ?? batch.mesh))
                 {
                     c.moved = frame;
                     if (c.still)
@@ -133,7 +133,7 @@ internal sealed unsafe partial class RaylibRenderer
                 }
                 if (full) c.still = frame - c.moved >= SettleFrames;
                 c.world = it.world;
-                c.mesh = batch.mesh;
+                c.mesh = batch.shadowMesh ?? batch.mesh;
                 c.at = at;
                 c.radius = radius;
                 c.seen = frame;

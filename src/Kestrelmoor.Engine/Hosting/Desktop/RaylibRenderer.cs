@@ -67,6 +67,8 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     sealed class Batch
     {
         public GpuMesh mesh = null!;
+        /// <summary>What it casts into the shadow map with: a coarser copy wherever the map's texels can't tell them apart.</summary>
+        public GpuMesh? shadowMesh;
         public Material material = null!;
         public readonly List<Item> items = new();
         public int first, count; // slice of the instance buffer for the pass being drawn

@@ -65,12 +65,17 @@ public static class RiderMeshes
     /// <summary>Segment count a piece's <see cref="Cached"/> scale is relative to.</summary>
     const int Full = 12;
 
+    // Laid on parts that cast their own shadow already: in the shadow map, drawn every frame while the
+    // rider moves, they would only add triangles inside it.
+    static readonly HashSet<string> Overlays = ["JerseyStripe", "HelmetStripe", "GoggleLens", "PantsStripe", "BootBuckles"];
+
     static void Piece(Transform bone, string name, Mesh mesh, Material material)
     {
         var go = bone.gameObject.CreateChild(name);
         var r = go.AddComponent<MeshRenderer>();
         r.mesh = mesh;
         r.sharedMaterial = material;
+        r.castShadows = !Overlays.Contains(name);
     }
 
     /// <summary>Kit materials, made once per kit.</summary>
