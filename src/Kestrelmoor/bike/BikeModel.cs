@@ -520,7 +520,8 @@ public static class BikeModel
         r.sharedMaterial = Rubber;
 
         var rimR = radius - 2 * minor;
-        // Spokes are thinner than a shadow-map texel: their shadow would be speckle, at a few hundred triangles a frame.
+        // The tyre casts the wheel's shadow: the spokes, rim and hub inside it are thinner than a shadow-map
+        // texel and would only add speckle, at a few hundred triangles a frame.
         Part(wheel, "Spokes", MeshBuilder.WithLowDetail(28, 0, rimR, radius, 0, (n, _) => WheelCentre(s, p, front, rimR, n, n < 28 ? 9 : 18)), Trim)
             .GetComponent<MeshRenderer>()!.castShadows = false;
     }
