@@ -37,13 +37,9 @@ public sealed class RidePlayback : Behaviour
 
     public bool Done => replay is null || frame >= replay.FrameCount;
 
-    /// <summary>Called by the gameplay scene: a pending replay takes over this ride.</summary>
-    internal static void ResetStatics()
-    {
-        Pending = Playing = null;
-        ReturnScene = "LevelSelection";
-    }
+    internal static void ResetStatics() => Pending = Playing = null;
 
+    /// <summary>Called by the gameplay scene: a pending replay takes over this ride.</summary>
     public static RidePlayback? AttachIfPending()
     {
         if (Pending is not { } r) return null;

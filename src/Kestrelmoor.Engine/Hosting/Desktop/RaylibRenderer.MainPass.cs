@@ -154,11 +154,14 @@ internal sealed unsafe partial class RaylibRenderer
             batch = new Batch { mesh = gm, material = mat };
             batches[(gm, mat)] = batch;
         }
-        if (batch.items.Count == 0) batch.shadowMesh = item.shadows && part == 0 ? ShadowCopy(shown, gm, radius) : null;
         if (inView) visible++;
         else if (translucent) return; // casts nothing
         else item.radius = -radius; // shadow only
-        if (batch.items.Count == 0) (translucent ? transparent : opaque).Add(batch);
+        if (batch.items.Count == 0)
+        {
+            (translucent ? transparent : opaque).Add(batch);
+            batch.shadowMesh = item.shadows && part == 0 ? ShadowCopy(shown, gm, radius) : null;
+        }
         batch.items.Add(item);
     }
 
@@ -167,8 +170,9 @@ internal sealed unsafe partial class RaylibRenderer
 
     /// <summary>
     /// The copy a renderer casts its shadow with: the coarsest, from the one in view on, whose outline stays
-    /// within the same error in the shadow map's texels that the view allows in pixels. The moving bike and rider are drawn into the
-    /// map every frame, and at a few centimetres a texel their finest meshes only cost triangles there.
+    /// within the same error in the shadow map's texels that the view allows in pixels. The moving bike and
+    /// rider are drawn into the map every frame, and at a few centimetres a texel their finest meshes only
+    /// cost triangles there.
     /// </summary>
     GpuMesh ShadowCopy(Mesh shown, GpuMesh drawn, float radius)
     {

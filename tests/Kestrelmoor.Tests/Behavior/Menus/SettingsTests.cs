@@ -162,12 +162,7 @@ public sealed class SettingsTests : IDisposable
 
     static bool Xdotool()
     {
-        try
-        {
-            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("xdotool", "--version") { RedirectStandardOutput = true, RedirectStandardError = true });
-            p!.WaitForExit(5000);
-            return p.ExitCode == 0;
-        }
+        try { return Xdo("--version").Length > 0; }
         catch (System.ComponentModel.Win32Exception) { return false; }
     }
 
@@ -197,7 +192,11 @@ public sealed class SettingsTests : IDisposable
                 while (DateTime.UtcNow < deadline && !game.HasExited)
                 {
                     var window = Xdo("search", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
-                    if (window is not null && !resized) resized = Xdo("windowsize", window, "1000", "650") is not null;
+                    if (window is not null && !resized)
+                    {
+                        Xdo("windowsize", window, "1000", "650");
+                        resized = true;
+                    }
                     if (resized && File.Exists(SettingsFile) && File.ReadAllText(SettingsFile).Contains("\"windowWidth\": 1000")) break;
                     Thread.Sleep(200);
                 }
