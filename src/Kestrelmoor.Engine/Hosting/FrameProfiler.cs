@@ -28,11 +28,12 @@ public static class FrameProfiler
     static FramePhase phase;
     static readonly long[] phaseTicks = new long[PhaseCount];
     static readonly long[] phaseTotals = new long[PhaseCount];
+    static readonly long[] phaseByteTotals = new long[PhaseCount];
     static long[] frameTicks = new long[4096];
     // The slowest frame and where its time went, so a report can say what a hitch was.
     static readonly long[] slowestPhases = new long[PhaseCount];
     static int slowest = -1;
-    static int frames;
+    static int frames, framesAllocating;
     static long allocStart, drawCalls, triangles;
     static TimeSpan processCpuStart, threadCpuStart;
 
@@ -43,10 +44,11 @@ public static class FrameProfiler
     public static void Start(int expectedFrames = 4096)
     {
         if (frameTicks.Length < expectedFrames) frameTicks = new long[expectedFrames];
-        frames = 0;
+        frames = framesAllocating = 0;
         slowest = -1;
         drawCalls = triangles = 0;
         Array.Clear(phaseTotals);
+        Array.Clear(phaseByteTotals);
         recording = true;
         frameStart = 0;
         allocStart = GC.GetAllocatedBytesForCurrentThread();
@@ -152,7 +154,14 @@ public static class FrameProfiler
             Array.Copy(phaseTicks, slowestPhases, PhaseCount);
         }
         frames++;
-        for (var i = 0; i < PhaseCount; i++) phaseTotals[i] += phaseTicks[i];
+        var bytes = 0L;
+        for (var i = 0; i < PhaseCount; i++)
+        {
+            phaseTotals[i] += phaseTicks[i];
+            phaseByteTotals[i] += phaseBytes[i];
+            bytes += phaseBytes[i];
+        }
+        if (bytes > 0) framesAllocating++;
         var r = RenderStats.LastFrame;
         drawCalls += r.drawCalls;
         triangles += r.triangles;
@@ -194,7 +203,12 @@ public static class FrameProfiler
         var process = ProcessCpu() - processCpuStart;
         sb.AppendLine(inv, $"processor ms: main thread {(thread > TimeSpan.Zero ? thread.TotalMilliseconds / n : double.NaN):0.000}  all threads {process.TotalMilliseconds / n:0.000}  (per frame)");
         sb.AppendLine(inv, $"draw calls: {(double)drawCalls / n:0.0}  triangles: {(double)triangles / n:0}  (per frame)");
-        sb.AppendLine(inv, $"allocated: {(double)allocated / n:0.0} B/frame on the main thread");
+        sb.Append(inv, $"allocated: {(double)allocated / n:0.0} B/frame on the main thread");
+        // Which phases it came from, biggest first, so garbage in a frame can be traced to its pass.
+        var byPhase = Enumerable.Range(0, PhaseCount).Where(i => phaseByteTotals[i] > 0).OrderByDescending(i => phaseByteTotals[i]).ToList();
+        if (byPhase.Count > 0)
+            sb.Append(" (").AppendJoin(", ", byPhase.Select(i => string.Create(inv, $"{PhaseName((FramePhase)i)} {(double)phaseByteTotals[i] / n:0.0}"))).Append(')');
+        sb.AppendLine(inv, $", in {framesAllocating} of {frames} frames");
         using var self = Process.GetCurrentProcess();
         sb.AppendLine(inv, $"peak memory: {self.PeakWorkingSet64 / (1024.0 * 1024.0):0.0} MB (working set), GC heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0):0.0} MB, {GC.CollectionCount(0)} gen0 collections");
         return sb.ToString();

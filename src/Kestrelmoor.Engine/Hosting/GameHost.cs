@@ -134,6 +134,8 @@ public abstract class GameHost
             SceneManager.FinishImmediateLoads();
 
             var frames = 0;
+            // One delegate for the whole run: a method group passed each frame would be a new one each time.
+            Action draw = Draw;
             while (!QuitRequested && !WindowClosing)
             {
                 if (Options.MaxFrames is { } max && frames >= max) break;
@@ -148,7 +150,7 @@ public abstract class GameHost
                     Engine.Frame(FrameTimeOverride?.Invoke() ?? hostDt);
                     Input.NewFrame();
                 }
-                Engine.Frame(FrameTimeOverride?.Invoke() ?? hostDt, Draw);
+                Engine.Frame(FrameTimeOverride?.Invoke() ?? hostDt, draw);
                 AudioListener.Backend.Update();
                 FrameProfiler.EndFrame();
                 if (frames++ == 0)

@@ -66,19 +66,25 @@ public static class Input
     public static bool PadPressed(PadButton b) => padPressed.Contains(b);
 
     /// <summary>
-    /// Runs a change of device state and records which keys the game reads went down or up by it:
-    /// the key itself and the keys its actions stand for.
+    /// Before a change of device state: notes the keys the game reads that it can move (the key itself and
+    /// the keys its actions stand for), so <see cref="Tracked"/> can record which went down or up. Not a
+    /// callback: a lambda capturing the changed key would be allocated on every call, changed or not.
     /// </summary>
-    static void Track(KeyCode key, PadButton pad, Action change)
+    static void Track(KeyCode key, PadButton pad)
     {
         affected.Clear();
         affectedWas.Clear();
         if (key != KeyCode.None) affected.Add(key);
-        foreach (var a in InputMap.Actions)
-            if (a.stands != KeyCode.None && ((key != KeyCode.None && Array.IndexOf(a.keys, key) >= 0) || (pad != PadButton.None && Array.IndexOf(a.pad, pad) >= 0)))
+        var actions = InputMap.Actions;
+        for (var i = 0; i < actions.Count; i++)
+            if (actions[i] is var a && a.stands != KeyCode.None && ((key != KeyCode.None && Array.IndexOf(a.keys, key) >= 0) || (pad != PadButton.None && Array.IndexOf(a.pad, pad) >= 0)))
                 affected.Add(a.stands);
         foreach (var k in affected) affectedWas.Add(GetKey(k));
-        change();
+    }
+
+    /// <summary>After the change <see cref="Track"/> was called for: the keys it pressed or released.</summary>
+    static void Tracked()
+    {
         for (var i = 0; i < affected.Count; i++)
         {
             var now = GetKey(affected[i]);
@@ -148,11 +154,10 @@ public static class Input
     public static void SetKey(KeyCode key, bool down)
     {
         if (down == held.Contains(key)) return;
-        Track(key, PadButton.None, () =>
-        {
-            if (down) held.Add(key);
-            else held.Remove(key);
-        });
+        Track(key, PadButton.None);
+        if (down) held.Add(key);
+        else held.Remove(key);
+        Tracked();
         if (!down) return;
         physicalPressed.Add(key);
         if (key is not (KeyCode.Mouse0 or KeyCode.Mouse1 or KeyCode.Mouse2)) lastDevice = InputDevice.Keyboard;
@@ -162,11 +167,10 @@ public static class Input
     public static void SetPadButton(PadButton b, bool down)
     {
         if (b == PadButton.None || down == padHeld.Contains(b)) return;
-        Track(KeyCode.None, b, () =>
-        {
-            if (down) padHeld.Add(b);
-            else padHeld.Remove(b);
-        });
+        Track(KeyCode.None, b);
+        if (down) padHeld.Add(b);
+        else padHeld.Remove(b);
+        Tracked();
         if (!down) return;
         padPressed.Add(b);
         lastDevice = InputDevice.Pad;
@@ -220,11 +224,13 @@ public static class Input
         ChangeVirtualKey(source, key, down);
     }
 
-    static void ChangeVirtualKey(object source, KeyCode key, bool down) => Track(key, PadButton.None, () =>
+    static void ChangeVirtualKey(object source, KeyCode key, bool down)
     {
+        Track(key, PadButton.None);
         if (down) virtualKeys.Add((source, key));
         else virtualKeys.Remove((source, key));
-    });
+        Tracked();
+    }
 
     static readonly List<string> clearing = new();
     static readonly List<KeyCode> clearingKeys = new();

@@ -92,12 +92,15 @@ public sealed class KeyAndAxisTests : IDisposable
     }
 
     [Fact]
-    public void OnScreenKey_RestatedEveryFrame_ChangesNothingAndAllocatesNothing()
+    public void KeysRestatedEveryFrame_ChangeNothingAndAllocateNothing()
     {
+        // The desktop host re-states every key and pad button each frame, held or not.
         f.Empty();
         object holder = new(), idle = new();
         Input.NewFrame();
         Input.SetVirtualKey(holder, KeyCode.R, true);
+        Input.SetKey(KeyCode.Space, true);
+        Input.SetPadButton(PadButton.A, true);
         Input.NewFrame();
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 10; i++)
@@ -105,11 +108,41 @@ public sealed class KeyAndAxisTests : IDisposable
             Input.SetVirtualKey(holder, KeyCode.R, true);
             Input.SetVirtualKey(idle, KeyCode.R, false);
             Input.ClearSource(idle);
+            Input.SetKey(KeyCode.Space, true);
+            Input.SetKey(KeyCode.Q, false);
+            Input.SetPadButton(PadButton.A, true);
+            Input.SetPadButton(PadButton.B, false);
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.True(Input.GetKey(KeyCode.R));
-        Assert.False(Input.GetKeyDown(KeyCode.R));
-        Assert.False(Input.GetKeyUp(KeyCode.R));
+        foreach (var key in new[] { KeyCode.R, KeyCode.Space })
+        {
+            Assert.True(Input.GetKey(key));
+            Assert.False(Input.GetKeyDown(key));
+            Assert.False(Input.GetKeyUp(key));
+        }
+        Assert.True(Input.PadHeld(PadButton.A));
+        Assert.False(Input.PadPressed(PadButton.A));
+    }
+
+    [Fact]
+    public void KeyChanges_AfterTheFirst_AllocateNothing()
+    {
+        f.Empty();
+        void Cycle()
+        {
+            Input.NewFrame();
+            Input.SetKey(KeyCode.Space, true);
+            Input.SetPadButton(PadButton.A, true);
+            Input.NewFrame();
+            Input.SetKey(KeyCode.Space, false);
+            Input.SetPadButton(PadButton.A, false);
+        }
+        Cycle();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++) Cycle();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(Input.GetKeyUp(KeyCode.Space));
+        Assert.False(Input.GetKey(KeyCode.Space));
     }
 
     [Fact]

@@ -46,6 +46,19 @@ public sealed class WindowTests : IDisposable
         var (w, h, _) = Png.Read(Path.Combine(pictures, "kestrelmoor", shots[0]!));
         Assert.Equal((1280, 720), (w, h));
     }
+
+    [SkippableFact]
+    public void A_profiled_window_ride_makes_no_garbage_in_most_frames()
+    {
+        // The real devices are read every frame of an unscripted window run; reading them must not allocate.
+        WindowCheck.RequireDisplay();
+        var (code, output, err) = GameProcess.Run("--data-dir", Path.Combine(dir.Path, "data"), "--profile", "3", "--level", "1");
+        Assert.True(code == 0, err);
+        var m = System.Text.RegularExpressions.Regex.Match(output, @"^allocated: .*, in (\d+) of (\d+) frames$", System.Text.RegularExpressions.RegexOptions.Multiline);
+        Assert.True(m.Success, output);
+        var (allocating, frames) = (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
+        Assert.True(frames > 60 && allocating * 2 < frames, m.Value);
+    }
 }
 
 /// <summary>Just enough of PNG to read back our own 8-bit RGB or RGBA screenshots.</summary>
