@@ -6,8 +6,9 @@ namespace Kestrelmoor.Level;
 
 /// <summary>
 /// The best ride of the level as a see-through bike and rider ("Ghost"): at START it takes the look of
-/// the ridden bike and then follows the best replay's recorded poses by ride time. It has no body or
-/// collider, so it never touches anything or takes a gate, and it casts no shadow.
+/// the ridden bike and then follows the best replay's recorded poses by ride time, its wheels turning with
+/// the ground it covers. It has no body or collider, so it never touches anything or takes a gate, and it
+/// casts no shadow.
 /// </summary>
 public sealed class Ghost : Behaviour
 {
@@ -20,6 +21,12 @@ public sealed class Ghost : Behaviour
     int cursor;
     bool dressed;
     GameObject? look, bike;
+    // Each wheel's parts turn about its axle by the distance the ghost covers: a replay keeps only the
+    // bike's pose, and wheels that stood still under a moving bike read as a model slid along.
+    Transform? frontWheel, rearWheel;
+    float frontRadius, rearRadius, frontTurn, rearTurn;
+    Vector3 lastPosition;
+    bool tracking;
 
     static Material? material;
 
@@ -65,11 +72,27 @@ public sealed class Ghost : Behaviour
         look = gameObject.CreateChild("GhostLook");
         var root = bike.transform;
         var inverse = Quaternion.Inverse(root.rotation);
+        Vector3 Local(Vector3 world) => Vector3.Transform(world - root.position, inverse);
         foreach (var r in bike.GetComponentsInChildren<MeshRenderer>(includeInactive: false))
         {
             if (!r.enabled || r.mesh is null) continue;
-            var part = look.CreateChild(r.gameObject.name);
-            part.transform.localPosition = Vector3.Transform(r.transform.position - root.position, inverse);
+            var parent = look.transform;
+            var axle = WheelOf(r.transform, root);
+            if (axle is not null)
+            {
+                var front = axle.gameObject.name == FrontWheelName;
+                ref var pivot = ref front ? ref frontWheel : ref rearWheel;
+                if (pivot is null)
+                {
+                    pivot = look.CreateChild(front ? "GhostFrontWheel" : "GhostRearWheel").transform;
+                    pivot.localPosition = Local(axle.position);
+                }
+                parent = pivot;
+                ref var radius = ref front ? ref frontRadius : ref rearRadius;
+                radius = MathF.Max(radius, ReachAbove(r, axle));
+            }
+            var part = parent.gameObject.CreateChild(r.gameObject.name);
+            part.transform.localPosition = Local(r.transform.position) - (parent == look.transform ? Vector3.Zero : parent.localPosition);
             part.transform.localRotation = inverse * r.transform.rotation;
             part.transform.localScale = r.transform.lossyScale;
             var copy = part.AddComponent<MeshRenderer>();
@@ -80,11 +103,60 @@ public sealed class Ghost : Behaviour
         look.SetActive(false);
     }
 
+    const string FrontWheelName = "FrontWheelMesh", RearWheelName = "RearWheelMesh";
+
+    /// <summary>The wheel a part of the bike turns with, if it is one's.</summary>
+    static Transform? WheelOf(Transform part, Transform root)
+    {
+        for (var t = part; t is not null && t != root; t = t.parent)
+            if (t.gameObject.name is FrontWheelName or RearWheelName) return t;
+        return null;
+    }
+
+    /// <summary>How far a wheel part reaches from its axle, up or down: the tyre's is the wheel's radius.</summary>
+    static float ReachAbove(MeshRenderer r, Transform axle)
+    {
+        var (min, max) = r.mesh!.Bounds();
+        var reach = 0f;
+        for (var i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            var up = Vector3.Dot(r.transform.TransformPoint(corner) - axle.position, axle.up);
+            reach = MathF.Max(reach, MathF.Abs(up));
+        }
+        return reach;
+    }
+
+    /// <summary>Rolls the wheels on by the ground covered since the last pose; a jump (a reset to a gate) is not rolled.</summary>
+    void Roll(Vector3 position, Quaternion rotation)
+    {
+        if (tracking)
+        {
+            var covered = Vector3.Dot(position - lastPosition, Vector3.Transform(Vector3.UnitZ, rotation));
+            if (MathF.Abs(covered) < 3f)
+            {
+                Turn(frontWheel, frontRadius, ref frontTurn, covered);
+                Turn(rearWheel, rearRadius, ref rearTurn, covered);
+            }
+        }
+        lastPosition = position;
+        tracking = true;
+    }
+
+    static void Turn(Transform? wheel, float radius, ref float turn, float covered)
+    {
+        if (wheel is null || radius < 0.05f) return;
+        turn = (turn + covered / radius) % MathF.Tau;
+        wheel.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, turn);
+    }
+
     protected override void LateUpdate()
     {
         if (look is null || best is null || clock is not { startedAt: >= 0 }) return;
         var t = Time.time - clock.startedAt;
         var on = best.PoseAt(t, ref cursor, out var position, out var rotation);
+        if (on) Roll(position, rotation);
+        else tracking = false;
         // Close to the camera or over the player's own bike it would only veil the view: it fades out there.
         var fade = 1f;
         if (on && Camera.main is { } cam) fade = Math.Clamp((Vector3.Distance(cam.transform.position, position) - 2.5f) / 5f, 0, 1);
