@@ -67,6 +67,9 @@ public sealed partial class JitterPhysicsWorld
 
     static (Collider, Collider) Order(Collider a, Collider b) => a.InstanceId < b.InstanceId ? (a, b) : (b, a);
 
+    // Filled again for every contact reported; one for each side of it.
+    readonly Collision hitA = new(null!, default, default, default), hitB = new(null!, default, default, default);
+
     void Dispatch()
     {
         if (newContacts.Count > 0)
@@ -76,8 +79,10 @@ public sealed partial class JitterPhysicsWorld
             foreach (var (a, b, rel, point, normal) in dispatching)
             {
                 if (a.IsDestroyed || b.IsDestroyed) continue;
-                Send(a, new Collision(b, rel, point, normal), null, Contact.Collision);
-                Send(b, new Collision(a, -rel, point, -normal), null, Contact.Collision);
+                hitA.Set(b, rel, point, normal);
+                Send(a, hitA, null, Contact.Collision);
+                hitB.Set(a, -rel, point, -normal);
+                Send(b, hitB, null, Contact.Collision);
             }
             dispatching.Clear();
         }

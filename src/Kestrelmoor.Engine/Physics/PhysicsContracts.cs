@@ -111,10 +111,16 @@ public abstract class Collider : Component
     }
 }
 
-/// <summary>What a contact callback receives: the other collider, its object and the speed of the impact.</summary>
+/// <summary>
+/// What a contact callback receives: the other collider, its object and the speed of the impact. The physics
+/// world fills one instance again for each contact it reports, so a riding bike's wheels touching down make
+/// no garbage: read it during the callback, and copy what must outlive it.
+/// </summary>
 public sealed class Collision
 {
-    public Collision(Collider collider, Vector3 relativeVelocity, Vector3 point, Vector3 normal)
+    public Collision(Collider collider, Vector3 relativeVelocity, Vector3 point, Vector3 normal) => Set(collider, relativeVelocity, point, normal);
+
+    internal void Set(Collider collider, Vector3 relativeVelocity, Vector3 point, Vector3 normal)
     {
         this.collider = collider;
         this.relativeVelocity = relativeVelocity;
@@ -122,11 +128,11 @@ public sealed class Collision
         this.normal = normal;
     }
 
-    public Collider collider { get; }
+    public Collider collider { get; private set; } = null!;
     public GameObject gameObject => collider.gameObject;
     public Transform transform => collider.transform;
     public Rigidbody? rigidbody => collider.attachedRigidbody;
-    public Vector3 relativeVelocity { get; }
-    public Vector3 point { get; }
-    public Vector3 normal { get; }
+    public Vector3 relativeVelocity { get; private set; }
+    public Vector3 point { get; private set; }
+    public Vector3 normal { get; private set; }
 }

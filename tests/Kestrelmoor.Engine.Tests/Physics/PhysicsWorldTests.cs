@@ -30,10 +30,11 @@ public sealed class PhysicsWorldTests : IDisposable
     sealed class Recorder : Behaviour
     {
         public readonly List<string> events = new();
-        public readonly List<Collision> hits = new();
+        // The callback's Collision is filled again for the next contact: what a test checks later is copied.
+        public readonly List<Vector3> hitVelocities = new();
         protected internal override void OnTriggerEnter(Collider other) => events.Add("enter " + other.name);
         protected internal override void OnTriggerExit(Collider other) => events.Add("exit " + other.name);
-        protected internal override void OnCollisionEnter(Collision c) { hits.Add(c); events.Add("hit " + c.gameObject.name); }
+        protected internal override void OnCollisionEnter(Collision c) { hitVelocities.Add(c.relativeVelocity); events.Add("hit " + c.gameObject.name); }
     }
 
     sealed class Pusher : Behaviour
@@ -361,7 +362,7 @@ public sealed class PhysicsWorldTests : IDisposable
         Assert.Equal(["hit Ground"], log.events);
         Assert.Equal(["hit Crate"], groundLog.events);
         // Fell 2 m: about 6.3 m/s at impact.
-        Assert.InRange(log.hits[0].relativeVelocity.Length(), 5.6f, 6.8f);
+        Assert.InRange(log.hitVelocities[0].Length(), 5.6f, 6.8f);
     }
 
     static (Rigidbody body, Rigidbody wheel, ConfigurableJoint joint) Pair(Vector3 at)
