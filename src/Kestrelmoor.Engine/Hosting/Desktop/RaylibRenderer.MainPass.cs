@@ -151,7 +151,9 @@ internal sealed unsafe partial class RaylibRenderer
         var item = new Item { renderer = r, part = part, world = world, center = center, radius = radius, depth = d.Z, shadows = r.castShadows && !mat.unlit && !translucent };
         if (!batches.TryGetValue((gm, mat), out var batch))
         {
-            batch = new Batch { mesh = gm, material = mat };
+            batch = spareBatches.Count > 0 ? spareBatches.Pop() : new Batch();
+            batch.mesh = gm;
+            batch.material = mat;
             batches[(gm, mat)] = batch;
         }
         if (inView) visible++;
@@ -240,8 +242,7 @@ internal sealed unsafe partial class RaylibRenderer
         {
             foreach (var (key, b) in batches)
                 if (b.items.Count == 0) staleBatches.Add(key);
-            foreach (var key in staleBatches) batches.Remove(key);
-            staleBatches.Clear();
+            DropStaleBatches();
         }
     }
 

@@ -35,6 +35,8 @@ internal sealed unsafe partial class RaylibRenderer
 
     readonly Dictionary<(MeshRenderer, int), Caster> casters = new();
     readonly List<(MeshRenderer, int)> gone = new();
+    // Casters that left the map, to be used again by the next that enter it as the camera moves on.
+    readonly Stack<Caster> spareCasters = new();
     // Light-space rectangles (min x, min y, max x, max y): of the still map to draw again, of the map to patch.
     readonly List<Vector4> stillDirty = new(), dirty = new();
     bool shadowValid;
@@ -112,7 +114,10 @@ internal sealed unsafe partial class RaylibRenderer
                 var radius = MathF.Abs(it.radius);
                 if (!casters.TryGetValue((it.renderer, it.part), out var c))
                 {
-                    casters[(it.renderer, it.part)] = c = new Caster { moved = full ? frame - SettleFrames : frame };
+                    c = spareCasters.Count > 0 ? spareCasters.Pop() : new Caster();
+                    c.moved = full ? frame - SettleFrames : frame;
+                    c.still = false;
+                    casters[(it.renderer, it.part)] = c;
                     Dirty(dirty, at, radius);
                 }
                 else if (c.world != it.world || c.mesh != (batch.shadowMesh ?? batch.mesh))
@@ -144,7 +149,12 @@ internal sealed unsafe partial class RaylibRenderer
                 Dirty(c.still ? stillDirty : dirty, c.at, c.radius);
                 gone.Add(r);
             }
-        foreach (var r in gone) casters.Remove(r);
+        foreach (var r in gone)
+            if (casters.Remove(r, out var c) && spareCasters.Count < SpareBatches)
+            {
+                c.mesh = null;
+                spareCasters.Push(c);
+            }
         gone.Clear();
 
         var whole = new Vector4(-ShadowHalfExtent, -ShadowHalfExtent, ShadowHalfExtent, ShadowHalfExtent);

@@ -77,6 +77,25 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         public bool receivesShadow; // something of it lies where the shadow map reaches
     }
 
+    // Batches dropped go back to be used again: a mesh at the edge of the view, or one crossing between
+    // its levels of detail, comes and goes many times a ride, and a new batch each time would be garbage.
+    readonly Stack<Batch> spareBatches = new();
+    const int SpareBatches = 256;
+
+    void DropStaleBatches()
+    {
+        foreach (var key in staleBatches)
+        {
+            if (!batches.Remove(key, out var b)) continue;
+            b.items.Clear();
+            b.mesh = null!;
+            b.shadowMesh = null;
+            b.material = null!;
+            if (spareBatches.Count < SpareBatches) spareBatches.Push(b);
+        }
+        staleBatches.Clear();
+    }
+
     readonly Dictionary<Material, float> materialOrder = new(ReferenceEqualityComparer.Instance);
     static readonly Comparison<Item> NearFirst = (a, b) => a.depth.CompareTo(b.depth);
     static readonly Comparison<Item> FarFirst = (a, b) => b.depth.CompareTo(a.depth);
@@ -154,8 +173,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             cache.Prune();
             foreach (var (key, b) in batches)
                 if (b.mesh.released) staleBatches.Add(key);
-            foreach (var key in staleBatches) batches.Remove(key);
-            staleBatches.Clear();
+            DropStaleBatches();
         }
     }
 
