@@ -48,7 +48,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
-    public void A_profiled_window_ride_makes_no_garbage_in_most_frames()
+    public void A_profiled_window_ride_allocates_in_at_most_a_quarter_of_its_frames()
     {
         // The real devices are read every frame of an unscripted window run; reading them must not allocate.
         WindowCheck.RequireDisplay();
@@ -57,7 +57,7 @@ public sealed class WindowTests : IDisposable
         var m = System.Text.RegularExpressions.Regex.Match(output, @"^allocated: .*, in (\d+) of (\d+) frames$", System.Text.RegularExpressions.RegexOptions.Multiline);
         Assert.True(m.Success, output);
         var (allocating, frames) = (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
-        Assert.True(frames > 60 && allocating * 2 < frames, m.Value);
+        Assert.True(frames > 60 && allocating * 4 < frames, m.Value);
     }
 }
 
