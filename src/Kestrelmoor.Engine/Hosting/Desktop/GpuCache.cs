@@ -34,7 +34,7 @@ internal sealed unsafe class GpuCache : IDisposable
         var changing = false;
         if (meshes.TryGetValue(mesh, out var g))
         {
-            if (g.version == mesh.Version) { g.lastUsed = frame; return g; }
+            if (g.version == mesh.Version || UpdateInPlace(g, mesh)) { g.lastUsed = frame; return g; }
             Release(g);
             meshes.Remove(mesh);
             changing = true;
@@ -61,6 +61,8 @@ internal sealed unsafe class GpuCache : IDisposable
             return UploadParts(m, normals, min, max);
         var whole = UploadPiece(m, normals, m.triangles, min, max);
         whole.version = m.Version;
+        // A mesh seen to change may well change again alike: its triangles are kept to tell.
+        if (changing) whole.triangles = (int[])m.triangles.Clone();
         return whole;
     }
 
@@ -129,10 +131,28 @@ internal sealed unsafe class GpuCache : IDisposable
 
     static GpuMesh UploadPiece(Mesh m, Vector3[] normals, int[] tris, Vector3 min, Vector3 max)
     {
-        var src = m.vertices;
         var triCount = tris.Length / 3;
         // 16-bit indices: larger meshes go up as plain triangle lists.
-        var indexed = src.Length <= 65535;
+        var indexed = m.vertices.Length <= 65535;
+        var rm = Fill(m, normals, tris, indexed);
+        Raylib.UploadMesh(ref rm, false);
+        // The GPU holds the data now; raylib must not free our buffers.
+        FreeData(ref rm);
+        return new GpuMesh
+        {
+            mesh = rm,
+            indexed = indexed,
+            count = triCount * 3,
+            center = (min + max) / 2,
+            radius = (max - min).Length() / 2,
+        };
+    }
+
+    /// <summary>The mesh's vertices (and, when <paramref name="indexed"/>, its indices) in raylib's layout, in native memory the caller frees.</summary>
+    static RlMesh Fill(Mesh m, Vector3[] normals, int[] tris, bool indexed)
+    {
+        var src = m.vertices;
+        var triCount = tris.Length / 3;
         var vc = indexed ? src.Length : triCount * 3;
         var rm = new RlMesh { VertexCount = vc, TriangleCount = triCount };
         rm.Vertices = (float*)NativeMemory.Alloc((nuint)(vc * 3 * sizeof(float)));
@@ -171,21 +191,39 @@ internal sealed unsafe class GpuCache : IDisposable
                 Put(t * 3 + 2, tris[t * 3 + 1]);
             }
         }
-        Raylib.UploadMesh(ref rm, false);
-        // The GPU holds the data now; raylib must not free our buffers.
+        return rm;
+    }
+
+    static void FreeData(ref RlMesh rm)
+    {
         NativeMemory.Free(rm.Vertices); rm.Vertices = null;
         NativeMemory.Free(rm.Normals); rm.Normals = null;
         NativeMemory.Free(rm.TexCoords); rm.TexCoords = null;
         NativeMemory.Free(rm.Colors); rm.Colors = null;
         if (rm.Indices != null) { NativeMemory.Free(rm.Indices); rm.Indices = null; }
-        return new GpuMesh
-        {
-            mesh = rm,
-            indexed = indexed,
-            count = triCount * 3,
-            center = (min + max) / 2,
-            radius = (max - min).Length() / 2,
-        };
+    }
+
+    /// <summary>
+    /// A mesh that changes again with the same vertices and triangles (marks laid in a ring) gets its vertex
+    /// data rewritten in the buffers it has, instead of new buffers and a new record each time.
+    /// </summary>
+    static bool UpdateInPlace(GpuMesh g, Mesh m)
+    {
+        if (g.parts is not null || !g.indexed || g.triangles is not { } tris || m.vertices.Length != g.mesh.VertexCount
+            || !tris.AsSpan().SequenceEqual(m.triangles)) return false;
+        var normals = m.normals.Length == m.vertices.Length ? m.normals : FlatNormals(m);
+        var rm = Fill(m, normals, tris, indexed: true);
+        var vc = rm.VertexCount;
+        Raylib.UpdateMeshBuffer(g.mesh, 0, rm.Vertices, vc * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(g.mesh, 1, rm.TexCoords, vc * 2 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(g.mesh, 2, rm.Normals, vc * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(g.mesh, 3, rm.Colors, vc * 4, 0);
+        FreeData(ref rm);
+        var (min, max) = m.Bounds();
+        g.center = (min + max) / 2;
+        g.radius = (max - min).Length() / 2;
+        g.version = m.Version;
+        return true;
     }
 
     static void Release(GpuMesh g)
@@ -288,6 +326,8 @@ internal sealed class GpuMesh
     public float radius;
     /// <summary>A wide mesh is drawn as these, each culled on its own; the whole then has no buffers of its own.</summary>
     public GpuMesh[]? parts;
+    /// <summary>For a mesh that has changed since it was first drawn: the triangles its buffers hold.</summary>
+    public int[]? triangles;
 }
 
 internal sealed class GpuTexture

@@ -27,6 +27,7 @@ internal sealed unsafe partial class RaylibRenderer
     {
         public Matrix4x4 world;
         public GpuMesh? mesh;
+        public int version;  // of the mesh, which may change in place
         public Vector2 at;   // light-space position on the map's plane, metres
         public float radius;
         public int seen, moved;
@@ -120,7 +121,7 @@ internal sealed unsafe partial class RaylibRenderer
                     casters[(it.renderer, it.part)] = c;
                     Dirty(dirty, at, radius);
                 }
-                else if (c.world != it.world || c.mesh != (batch.shadowMesh ?? batch.mesh))
+                else if (c.world != it.world || c.mesh != (batch.shadowMesh ?? batch.mesh) || c.version != c.mesh.version)
                 {
                     c.moved = frame;
                     if (c.still)
@@ -139,6 +140,7 @@ internal sealed unsafe partial class RaylibRenderer
                 if (full) c.still = frame - c.moved >= SettleFrames;
                 c.world = it.world;
                 c.mesh = batch.shadowMesh ?? batch.mesh;
+                c.version = c.mesh.version;
                 c.at = at;
                 c.radius = radius;
                 c.seen = frame;
