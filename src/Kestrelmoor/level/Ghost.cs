@@ -89,7 +89,7 @@ public sealed class Ghost : Behaviour
                 }
                 parent = pivot;
                 ref var radius = ref front ? ref frontRadius : ref rearRadius;
-                radius = MathF.Max(radius, ReachAbove(r, axle));
+                radius = MathF.Max(radius, ReachFromAxle(r, axle));
             }
             var part = parent.gameObject.CreateChild(r.gameObject.name);
             part.transform.localPosition = Local(r.transform.position) - (parent == look.transform ? Vector3.Zero : parent.localPosition);
@@ -114,7 +114,7 @@ public sealed class Ghost : Behaviour
     }
 
     /// <summary>How far a wheel part reaches from its axle, up or down: the tyre's is the wheel's radius.</summary>
-    static float ReachAbove(MeshRenderer r, Transform axle)
+    static float ReachFromAxle(MeshRenderer r, Transform axle)
     {
         var (min, max) = r.mesh!.Bounds();
         var reach = 0f;

@@ -38,6 +38,7 @@ internal sealed unsafe partial class RaylibRenderer
     readonly List<(MeshRenderer, int)> gone = new();
     // Casters that left the map, to be used again by the next that enter it as the camera moves on.
     readonly Stack<Caster> spareCasters = new();
+    const int SpareCasters = 256;
     // Light-space rectangles (min x, min y, max x, max y): of the still map to draw again, of the map to patch.
     readonly List<Vector4> stillDirty = new(), dirty = new();
     bool shadowValid;
@@ -152,7 +153,7 @@ internal sealed unsafe partial class RaylibRenderer
                 gone.Add(r);
             }
         foreach (var r in gone)
-            if (casters.Remove(r, out var c) && spareCasters.Count < SpareBatches)
+            if (casters.Remove(r, out var c) && spareCasters.Count < SpareCasters)
             {
                 c.mesh = null;
                 spareCasters.Push(c);
