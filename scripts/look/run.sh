@@ -18,13 +18,16 @@ cat > "$work/screens.script" <<SCRIPT
 wait 1.0
 screenshot $out/screens-0-consent.png
 click ConsentAgreeButton
+# The launch's advert takes the screen at once; the loading underneath waits for it.
 wait 1.0
-screenshot $out/screens-1-startup.png
-wait 3.0
-screenshot $out/screens-2-app-open-ad.png
+screenshot $out/screens-1-app-open-ad.png
 wait 3.0
 click AdCloseButton
-wait 1.0
+wait 0.5
+screenshot $out/screens-2-startup.png
+wait 3.0
+expect scene MainGUI
+wait 0.5
 screenshot $out/screens-3-main-menu.png
 scene Bike Selection
 wait 1.0
