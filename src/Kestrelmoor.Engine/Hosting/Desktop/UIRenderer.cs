@@ -352,17 +352,29 @@ internal static class TextDrawer
         return w;
     }
 
-    static readonly Dictionary<(string text, uint font, int size, int width), List<string>> layouts = new();
+    // Null for a text that fits on one line: most texts do, and HUD numbers change many times a second, so a
+    // line list remembered for each new value would be garbage. Such a text is handed out in this list.
+    static readonly Dictionary<(string text, uint font, int size, int width), List<string>?> layouts = new();
+    static readonly List<string> oneLine = [""];
 
     /// <summary>Splits at line breaks and, when a width is given, between words so each line fits; remembered per text and size.</summary>
     static List<string> Layout(RlFont f, string text, int size, float width)
     {
-        var key = (text, f.Texture.Id, size, float.IsPositiveInfinity(width) ? -1 : (int)width);
-        if (layouts.TryGetValue(key, out var known)) return known;
-        if (layouts.Count > 2048) layouts.Clear(); // texts that change every frame (timers) mustn't pile up
-        var lines = Split(f, text, size, width);
-        layouts[key] = lines;
-        return lines;
+        var unwrapped = float.IsPositiveInfinity(width);
+        var single = text.AsSpan().IndexOfAny('\n', '\r') < 0;
+        if (!(unwrapped && single))
+        {
+            var key = (text, f.Texture.Id, size, unwrapped ? -1 : (int)width);
+            if (!layouts.TryGetValue(key, out var known))
+            {
+                if (layouts.Count > 2048) layouts.Clear(); // texts that change every frame (timers) mustn't pile up
+                known = single && Raylib.MeasureTextEx(f, text, size, Spacing(size)).X <= width ? null : Split(f, text, size, width);
+                layouts[key] = known;
+            }
+            if (known is not null) return known;
+        }
+        oneLine[0] = text;
+        return oneLine;
     }
 
     static List<string> Split(RlFont f, string text, int size, float width)
