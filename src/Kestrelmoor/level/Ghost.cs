@@ -25,7 +25,11 @@ public sealed class Ghost : Behaviour
     // bike's pose, and wheels that stood still under a moving bike read as a model slid along.
     Transform? frontWheel, rearWheel;
     float frontRadius, rearRadius, frontTurn, rearTurn;
-    Vector3 lastPosition;
+    // The bars and front wheel turn into a bend as far as its curve asks of the wheelbase.
+    Transform? steering;
+    Quaternion steeringRest = Quaternion.Identity;
+    float steer;
+    Vector3 lastPosition, lastForward;
     bool tracking;
 
     static Material? material;
@@ -71,29 +75,39 @@ public sealed class Ghost : Behaviour
         material ??= new Material("GhostMaterial", new Color(0.55f, 0.85f, 1f, MaxAlpha)) { emission = 0.25f, transparent = true };
         look = gameObject.CreateChild("GhostLook");
         var root = bike.transform;
-        var inverse = Quaternion.Inverse(root.rotation);
-        Vector3 Local(Vector3 world) => Vector3.Transform(world - root.position, inverse);
+        // Built where the bike stands, so each copy takes its part's pose in the world as it is.
+        transform.SetPositionAndRotation(root.position, root.rotation);
+        var bars = root.Find(SteeringName);
         foreach (var r in bike.GetComponentsInChildren<MeshRenderer>(includeInactive: false))
         {
             if (!r.enabled || r.mesh is null) continue;
             var parent = look.transform;
             var axle = WheelOf(r.transform, root);
+            var front = axle?.gameObject.name == FrontWheelName;
+            if (bars is not null && (front || IsUnder(r.transform, bars)))
+            {
+                if (steering is null)
+                {
+                    steering = look.CreateChild("GhostSteering").transform;
+                    steering.SetPositionAndRotation(bars.position, bars.rotation);
+                    steeringRest = steering.localRotation;
+                }
+                parent = steering;
+            }
             if (axle is not null)
             {
-                var front = axle.gameObject.name == FrontWheelName;
                 ref var pivot = ref front ? ref frontWheel : ref rearWheel;
                 if (pivot is null)
                 {
-                    pivot = look.CreateChild(front ? "GhostFrontWheel" : "GhostRearWheel").transform;
-                    pivot.localPosition = Local(axle.position);
+                    pivot = parent.gameObject.CreateChild(front ? "GhostFrontWheel" : "GhostRearWheel").transform;
+                    pivot.SetPositionAndRotation(axle.position, parent.rotation);
                 }
                 parent = pivot;
                 ref var radius = ref front ? ref frontRadius : ref rearRadius;
                 radius = MathF.Max(radius, ReachFromAxle(r, axle));
             }
             var part = parent.gameObject.CreateChild(r.gameObject.name);
-            part.transform.localPosition = Local(r.transform.position) - (parent == look.transform ? Vector3.Zero : parent.localPosition);
-            part.transform.localRotation = inverse * r.transform.rotation;
+            part.transform.SetPositionAndRotation(r.transform.position, r.transform.rotation);
             part.transform.localScale = r.transform.lossyScale;
             var copy = part.AddComponent<MeshRenderer>();
             copy.mesh = r.mesh;
@@ -103,7 +117,15 @@ public sealed class Ghost : Behaviour
         look.SetActive(false);
     }
 
-    const string FrontWheelName = "FrontWheelMesh", RearWheelName = "RearWheelMesh";
+    const string FrontWheelName = "FrontWheelMesh", RearWheelName = "RearWheelMesh", SteeringName = "Handlebar";
+    const float MostSteer = 0.6f; // radians
+
+    static bool IsUnder(Transform part, Transform ancestor)
+    {
+        for (var t = part; t is not null; t = t.parent)
+            if (t == ancestor) return true;
+        return false;
+    }
 
     /// <summary>The wheel a part of the bike turns with, if it is one's.</summary>
     static Transform? WheelOf(Transform part, Transform root)
@@ -127,20 +149,42 @@ public sealed class Ghost : Behaviour
         return reach;
     }
 
-    /// <summary>Rolls the wheels on by the ground covered since the last pose; a jump (a reset to a gate) is not rolled.</summary>
+    /// <summary>
+    /// Rolls the wheels on by the ground covered since the last pose, and steers by the bend the ghost is
+    /// in; a jump (a reset to a gate) is neither rolled nor steered.
+    /// </summary>
     void Roll(Vector3 position, Quaternion rotation)
     {
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
         if (tracking)
         {
-            var covered = Vector3.Dot(position - lastPosition, Vector3.Transform(Vector3.UnitZ, rotation));
+            var covered = Vector3.Dot(position - lastPosition, forward);
             if (MathF.Abs(covered) < 3f)
             {
                 Turn(frontWheel, frontRadius, ref frontTurn, covered);
                 Turn(rearWheel, rearRadius, ref rearTurn, covered);
+                Steer(covered, forward, Vector3.Transform(Vector3.UnitY, rotation));
             }
         }
         lastPosition = position;
+        lastForward = forward;
         tracking = true;
+    }
+
+    void Steer(float covered, Vector3 forward, Vector3 up)
+    {
+        if (steering is null || frontWheel is null || rearWheel is null) return;
+        var target = steer;
+        if (MathF.Abs(covered) > 0.01f)
+        {
+            // The heading's turn per metre is the bend's curvature; a wheelbase on that curve needs this much lock.
+            var turn = MathF.Atan2(Vector3.Dot(Vector3.Cross(lastForward, forward), up), Vector3.Dot(lastForward, forward));
+            var wheelbase = Vector3.Distance(frontWheel.position, rearWheel.position);
+            target = Math.Clamp(MathF.Atan(turn / covered * wheelbase), -MostSteer, MostSteer);
+        }
+        // Eased, so the poses' small wobbles don't shake the bars.
+        steer += (target - steer) * (1 - MathF.Exp(-Time.deltaTime * 8f));
+        steering.localRotation = steeringRest * Quaternion.CreateFromAxisAngle(Vector3.UnitY, steer);
     }
 
     static void Turn(Transform? wheel, float radius, ref float turn, float covered)
