@@ -55,12 +55,11 @@ public sealed class NextGateGuide : Behaviour
         Point();
     }
 
-    // Each distance's text is made once: the label changes many times a second while riding.
-    static readonly string?[] metresTexts = new string?[1000];
+    // Every distance's text is made before the first is shown: the label changes many times a second while
+    // riding, and a text made for each new distance would be garbage in the ride's frames.
+    static readonly string[] metresTexts = Enumerable.Range(0, 1000).Select(m => NumberText.Of(m) + " m").ToArray();
 
-    static string MetresText(int m) => m is >= 0 and < 1000
-        ? metresTexts[m] ??= NumberText.Of(m) + " m"
-        : NumberText.Of(m) + " m";
+    static string MetresText(int m) => m is >= 0 and < 1000 ? metresTexts[m] : NumberText.Of(m) + " m";
 
     bool FindGates()
     {
