@@ -494,15 +494,16 @@ internal sealed class BehaviourList(BehaviourList.Kind kind)
         if (holes) Compact();
         // Behaviours added during the pass wait for the next one.
         var n = items.Count;
+        var profiling = FrameProfiler.Recording;
         for (var i = 0; i < n; i++)
         {
             var b = items[i];
             // Start comes before any per-frame work; one enabled mid-frame starts next frame.
             if (b is null || !b.started) continue;
-            var before = FrameProfiler.Recording ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            var before = profiling ? GC.GetAllocatedBytesForCurrentThread() : 0;
             try { call(b); }
             catch (Exception e) { Log.Exception(e, b); }
-            if (FrameProfiler.Recording) FrameProfiler.Blame(b, GC.GetAllocatedBytesForCurrentThread() - before);
+            if (profiling) FrameProfiler.Blame(b, GC.GetAllocatedBytesForCurrentThread() - before);
         }
     }
 

@@ -76,23 +76,12 @@ public sealed class BlobShadow : Behaviour
     }
 
     /// <summary>White with an alpha that falls smoothly from the middle to nothing at the edge.</summary>
-    static Texture2D Soft()
+    static Texture2D Soft() => TextureGenerator.Generate("BlobShadow", 64, (u, v) =>
     {
-        const int size = 64;
-        var tex = new Texture2D(size, size, "BlobShadow");
-        for (var y = 0; y < size; y++)
-            for (var x = 0; x < size; x++)
-            {
-                var dx = (x + 0.5f) / size * 2 - 1;
-                var dy = (y + 0.5f) / size * 2 - 1;
-                // Dark over most of the patch, soft only towards its rim.
-                var a = Math.Clamp((1 - MathF.Sqrt(dx * dx + dy * dy)) * 1.8f, 0, 1);
-                a = a * a * (3 - 2 * a);
-                var i = (y * size + x) * 4;
-                tex.pixels[i] = tex.pixels[i + 1] = tex.pixels[i + 2] = 255;
-                tex.pixels[i + 3] = (byte)(a * 255);
-            }
-        tex.Apply();
-        return tex;
-    }
+        var dx = u * 2 - 1;
+        var dy = v * 2 - 1;
+        // Dark over most of the patch, soft only towards its rim.
+        var a = Math.Clamp((1 - MathF.Sqrt(dx * dx + dy * dy)) * 1.8f, 0, 1);
+        return new Color(1, 1, 1, a * a * (3 - 2 * a));
+    });
 }

@@ -13,15 +13,6 @@ public sealed class GhostTests : IDisposable
     readonly EngineFixture f = new();
     readonly TempDir data = new();
 
-    public GhostTests()
-    {
-        GameServices.Install(f.Engine, new GameSettings());
-        SceneBuilders.Register();
-        BikeTemplates.Register();
-        Prefs.SetInt("LevelNumber", 1);
-        Prefs.SetInt("Scene", LevelSlectionWidow.SceneOfLevel[0]);
-    }
-
     public void Dispose()
     {
         Ghost.DataDir = null;
@@ -35,9 +26,7 @@ public sealed class GhostTests : IDisposable
     /// </summary>
     Transform RideBesideABest(float radius)
     {
-        f.Load(GameScenes.Gameplay, _ => { });
-        f.Frames(3);
-        var bike = EngineObject.FindObjectOfType<levelcontroller>()!.MOJODABIKE!.transform;
+        var bike = GameplayFixture.OpenWithRealBike(f, 1, scene: LevelSlectionWidow.SceneOfLevel[0]).MOJODABIKE!.transform;
         var start = bike.position + Vector3.Transform(Vector3.UnitX, bike.rotation) * 3f;
         var poses = Enumerable.Range(0, 200).Select(i =>
         {
@@ -76,8 +65,8 @@ public sealed class GhostTests : IDisposable
         var frameBefore = frame.Select(c => c.localRotation).ToArray();
         var turnBefore = wheels.Select(w => w.localRotation).ToArray();
 
-        // A tenth of a second: 0.4 m, well under a turn of either wheel.
-        f.Frames(6);
+        // A tenth of a second (the fixture runs at 50 frames a second): 0.4 m, well under a turn of either wheel.
+        f.Frames(5);
         for (var i = 0; i < wheels.Length; i++)
         {
             var turned = Quaternion.Inverse(turnBefore[i]) * wheels[i].localRotation;
@@ -97,7 +86,7 @@ public sealed class GhostTests : IDisposable
     {
         const float Radius = 10f;
         var look = RideBesideABest(Radius);
-        f.Frames(60);
+        f.Frames(50);
         var front = look.FindDeep("GhostFrontWheel")!;
         var rear = look.FindDeep("GhostRearWheel")!;
         Assert.Equal("GhostSteering", front.parent!.gameObject.name);
