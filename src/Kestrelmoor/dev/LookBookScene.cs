@@ -26,6 +26,17 @@ public static class LookBookScene
             SceneManager.LoadScene(name);
             return null;
         });
+        // "move NAME X Y Z" puts a scene object somewhere else, so a look check can see what follows it (its shadow).
+        ScriptRunner.AddCommand("move", arg =>
+        {
+            var parts = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            float x = 0, y = 0, z = 0;
+            if (parts.Length != 4 || !ScriptRunner.TryFloat(parts[1], out x) || !ScriptRunner.TryFloat(parts[2], out y) || !ScriptRunner.TryFloat(parts[3], out z))
+                return "move needs an object's name and three numbers";
+            if (GameObject.Find(parts[0]) is not { } go) return $"no object named '{parts[0]}'";
+            go.transform.position = new Vector3(x, y, z);
+            return null;
+        });
         // "lookbook N" picks the page the next load of the scene shows.
         ScriptRunner.AddCommand("lookbook", arg =>
         {

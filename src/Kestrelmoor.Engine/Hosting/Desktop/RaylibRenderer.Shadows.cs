@@ -40,7 +40,7 @@ internal sealed unsafe partial class RaylibRenderer
     readonly Stack<Caster> spareCasters = new();
     const int SpareCasters = 256;
     // Light-space rectangles (min x, min y, max x, max y): of the still map to draw again, of the map to patch.
-    readonly List<Vector4> stillDirty = new(), dirty = new();
+    readonly List<Vector4> stillDirty = new(), dirty = new(), oneRect = new(1);
     bool shadowValid;
     Vector3 shadowCentre, shadowSun, lightRight, lightUp;
     Matrix4x4 shadowVP;
@@ -164,8 +164,10 @@ internal sealed unsafe partial class RaylibRenderer
         if (full)
         {
             // Nothing casts: an empty map would light everything anyway, so leave it be and look again next frame.
-            var drawn = DrawShadowRegion(stillFbo, whole, size, still: true, scissor: false);
-            drawn |= PatchShadowRegion(whole, size, scissor: false);
+            var drawn = DrawShadowRegion(stillFbo, whole, size, still: true);
+            dirty.Clear();
+            dirty.Add(whole);
+            drawn |= PatchShadowMap(dirty, size);
             if (!drawn)
             {
                 shadowValid = false;
@@ -180,7 +182,7 @@ internal sealed unsafe partial class RaylibRenderer
             dirty.Add(rect);
         }
         MergeDirty(dirty);
-        foreach (var rect in dirty) PatchShadowRegion(rect, size, scissor: true);
+        if (dirty.Count > 0) PatchShadowMap(dirty, size);
         return shadowVP;
     }
 
@@ -280,31 +282,52 @@ internal sealed unsafe partial class RaylibRenderer
         return (x0, y0, x1 - x0, y1 - y0);
     }
 
-    /// <summary>The map the surfaces read, over one rectangle: the still map's depth, then the moving casters on top.</summary>
-    bool PatchShadowRegion(Vector4 rect, int size, bool scissor)
+    /// <summary>
+    /// The map the surfaces read, over the rectangles: the still map's depth copied back over each, then the
+    /// moving casters that reach into any of them drawn once on top. All the copies come first: a copy into
+    /// the map waits until the drawing queued on it is done, so a copy between draws would stall on each.
+    /// No scissor is needed: a caster reaching out of the rectangles draws there the depth it left last frame.
+    /// </summary>
+    bool PatchShadowMap(List<Vector4> rects, int size)
     {
-        var (x, y, w, h) = Texels(rect, size);
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(Gl.ReadFramebuffer, stillFbo);
         Rlgl.BindFramebuffer(Gl.DrawFramebuffer, shadowFbo);
-        Gl.BlitDepth(x, y, x + w, y + h);
+        foreach (var rect in rects)
+        {
+            var (x, y, w, h) = Texels(rect, size);
+            Gl.BlitDepth(x, y, x + w, y + h);
+        }
         Rlgl.DisableFramebuffer();
-        return DrawShadowRegion(shadowFbo, rect, size, still: false, scissor, clear: false);
+        if (FillShadowInstances(rects, still: false) == 0) return false;
+        DrawShadowCasters(shadowFbo, size, clear: false);
+        return true;
     }
 
-    /// <summary>Draws the still or the moving casters that reach into a light-space rectangle; false when there were none.</summary>
-    bool DrawShadowRegion(uint fbo, Vector4 rect, int size, bool still, bool scissor, bool clear = true)
+    /// <summary>Draws the still casters that reach into a light-space rectangle, over what it held; false when there were none.</summary>
+    bool DrawShadowRegion(uint fbo, Vector4 rect, int size, bool still, bool scissor = false)
     {
-        if (FillShadowInstances(rect, still) == 0 && !clear) return false;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(fbo);
-        Rlgl.Viewport(0, 0, size, size);
+        oneRect.Clear();
+        oneRect.Add(rect);
+        FillShadowInstances(oneRect, still);
         if (scissor)
         {
             var (x, y, w, h) = Texels(rect, size);
+            Rlgl.DrawRenderBatchActive();
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(x, y, w, h);
         }
+        var any = DrawShadowCasters(fbo, size, clear: true);
+        if (scissor) Rlgl.DisableScissorTest();
+        return any;
+    }
+
+    /// <summary>The batches' casters as filled in, into a depth map (cleared first, within the scissor if one is set).</summary>
+    bool DrawShadowCasters(uint fbo, int size, bool clear)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.Viewport(0, 0, size, size);
         if (clear) Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling(); // thin parts (rider, wheels) cast from both sides
@@ -319,14 +342,13 @@ internal sealed unsafe partial class RaylibRenderer
             }
         Rlgl.DisableShader();
         Rlgl.EnableBackfaceCulling();
-        if (scissor) Rlgl.DisableScissorTest();
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         return any;
     }
 
-    /// <summary>The instance matrices of the still (or moving) casters reaching into a light-space rectangle, per batch.</summary>
-    int FillShadowInstances(Vector4 rect, bool still)
+    /// <summary>The instance matrices of the still (or moving) casters reaching into any of the light-space rectangles, per batch.</summary>
+    int FillShadowInstances(List<Vector4> rects, bool still)
     {
         var total = 0;
         foreach (var b in opaque) total += b.items.Count;
@@ -338,14 +360,20 @@ internal sealed unsafe partial class RaylibRenderer
             foreach (var it in b.items)
             {
                 if (!it.shadows || !casters.TryGetValue((it.renderer, it.part), out var c) || c.still != still) continue;
-                var r = c.radius;
-                if (c.at.X + r < rect.X || c.at.X - r > rect.Z || c.at.Y + r < rect.Y || c.at.Y - r > rect.W) continue;
-                WriteInstance(n++, it.world);
+                if (Reaches(c, rects)) WriteInstance(n++, it.world);
             }
             b.count = n - b.first;
         }
         UploadInstances(n);
         return n;
+    }
+
+    static bool Reaches(Caster c, List<Vector4> rects)
+    {
+        var r = c.radius;
+        foreach (var rect in rects)
+            if (c.at.X + r >= rect.X && c.at.X - r <= rect.Z && c.at.Y + r >= rect.Y && c.at.Y - r <= rect.W) return true;
+        return false;
     }
 
     /// <summary>The few OpenGL calls raylib doesn't pass on (depth comparison for the shadow sampler).</summary>

@@ -98,6 +98,37 @@ public sealed class LookWindowTests : IDisposable
         var far = At(px, w, Project(new Vector3(0, ground, 150), w, h));
         Assert.True(FogDistance(far) < FogDistance(near) * 0.6f, $"near {near}, far {far}");
     }
+    // A caster that moves takes its shadow along and leaves none behind, with a second mover elsewhere on the map
+    // at the same time, and nothing changes once both have stood long enough to join the map's still part.
+    [SkippableFact]
+    public void A_moved_caster_takes_its_shadow_along_and_leaves_none_behind()
+    {
+        WindowCheck.RequireDisplay();
+        const int w = 1280, h = 720;
+        var (ball, sun, _, _, _) = SceneFacts();
+        var moved = ball with { Z = ball.Z + 3 };
+        Vector3 ShadowOf(Vector3 p) => p + sun * ((0.05f - p.Y) / sun.Y);
+        var (oldSpot, newSpot) = (Project(ShadowOf(ball), w, h), Project(ShadowOf(moved), w, h));
+        static string N(float v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string PathOf(string name) => Path.Combine(dir.Path, name + ".png");
+        var script = Path.Combine(dir.Path, "move.script");
+        File.WriteAllText(script, string.Join('\n',
+            "quality medium", "lookbook 0", $"scene {LookBookScene.Name}", "wait 1.0", $"screenshot {PathOf("before")}",
+            $"move Ball {N(moved.X)} {N(moved.Y)} {N(moved.Z)}", "move Crate 3.4 0.6 30", "frames 2", $"screenshot {PathOf("moving")}",
+            "wait 1.0", $"screenshot {PathOf("settled")}", ""));
+        var (code, _, err) = GameProcess.Run("--data-dir", Path.Combine(dir.Path, "data"), "--size", $"{w}x{h}", "--offline", "--script", script);
+        Assert.True(code == 0, err);
+        var (before, moving, settled) = (Png.Read(PathOf("before")).rgb, Png.Read(PathOf("moving")).rgb, Png.Read(PathOf("settled")).rgb);
+
+        Assert.True(Brightness(At(moving, w, oldSpot)) > Brightness(At(before, w, oldSpot)) * 1.15f,
+            $"where the ball stood: {At(before, w, oldSpot)} before, {At(moving, w, oldSpot)} once it moved");
+        Assert.True(Brightness(At(moving, w, newSpot)) < Brightness(At(before, w, newSpot)) * 0.8f,
+            $"where the ball went: {At(before, w, newSpot)} before, {At(moving, w, newSpot)} once it got there");
+        foreach (var spot in new[] { oldSpot, newSpot })
+            Assert.True(MathF.Abs(Brightness(At(settled, w, spot)) - Brightness(At(moving, w, spot))) < 4,
+                $"at {spot}: {At(moving, w, spot)} while moving, {At(settled, w, spot)} settled");
+    }
+
     /// <summary>The point of a sphere that faces the camera best among those turned from the sun by at least <paramref name="away"/> (or towards it, when negative).</summary>
     static Vector3 SphereNormal(Vector3 toCamera, Vector3 toSun, float away)
     {
