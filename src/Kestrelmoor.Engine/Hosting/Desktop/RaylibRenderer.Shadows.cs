@@ -164,7 +164,7 @@ internal sealed unsafe partial class RaylibRenderer
         if (full)
         {
             // Nothing casts: an empty map would light everything anyway, so leave it be and look again next frame.
-            var drawn = DrawShadowRegion(stillFbo, whole, size, still: true);
+            var drawn = DrawStillRegion(whole, size, scissor: false);
             dirty.Clear();
             dirty.Add(whole);
             drawn |= PatchShadowMap(dirty, size);
@@ -178,7 +178,7 @@ internal sealed unsafe partial class RaylibRenderer
         MergeDirty(stillDirty);
         foreach (var rect in stillDirty)
         {
-            DrawShadowRegion(stillFbo, rect, size, still: true, scissor: true);
+            DrawStillRegion(rect, size, scissor: true);
             dirty.Add(rect);
         }
         MergeDirty(dirty);
@@ -304,12 +304,12 @@ internal sealed unsafe partial class RaylibRenderer
         return true;
     }
 
-    /// <summary>Draws the still casters that reach into a light-space rectangle, over what it held; false when there were none.</summary>
-    bool DrawShadowRegion(uint fbo, Vector4 rect, int size, bool still, bool scissor = false)
+    /// <summary>The still casters that reach into a light-space rectangle, drawn into the still map over what it held there; false when there were none.</summary>
+    bool DrawStillRegion(Vector4 rect, int size, bool scissor)
     {
         oneRect.Clear();
         oneRect.Add(rect);
-        FillShadowInstances(oneRect, still);
+        FillShadowInstances(oneRect, still: true);
         if (scissor)
         {
             var (x, y, w, h) = Texels(rect, size);
@@ -317,7 +317,7 @@ internal sealed unsafe partial class RaylibRenderer
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(x, y, w, h);
         }
-        var any = DrawShadowCasters(fbo, size, clear: true);
+        var any = DrawShadowCasters(stillFbo, size, clear: true);
         if (scissor) Rlgl.DisableScissorTest();
         return any;
     }
