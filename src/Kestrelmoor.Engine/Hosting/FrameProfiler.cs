@@ -33,6 +33,9 @@ public static class FrameProfiler
     // The slowest frame and where its time went, so a report can say what a hitch was.
     static readonly long[] slowestPhases = new long[PhaseCount];
     static int slowest = -1;
+    // Time the JIT spent compiling for this thread: in the frame, in the slowest frame, over the run.
+    static TimeSpan frameJitStart, slowestJit, jitStart, jitRun;
+    static long frameJitMethodsStart, slowestJitMethods, jitMethodsStart, jitRunMethods;
     static int frames, framesAllocating;
     static long allocStart, drawCalls, triangles;
     static TimeSpan processCpuStart, threadCpuStart;
@@ -54,6 +57,8 @@ public static class FrameProfiler
         allocStart = GC.GetAllocatedBytesForCurrentThread();
         processCpuStart = ProcessCpu();
         threadCpuStart = ThreadCpu();
+        jitStart = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        jitMethodsStart = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
     }
 
     static TimeSpan ProcessCpu()
@@ -88,7 +93,13 @@ public static class FrameProfiler
         }
     }
 
-    public static void Stop() => recording = false;
+    public static void Stop()
+    {
+        if (!recording) return;
+        recording = false;
+        jitRun = System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitStart;
+        jitRunMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitMethodsStart;
+    }
 
     /// <summary>The host calls this as a frame begins (before reading input).</summary>
     public static void BeginFrame()
@@ -101,6 +112,8 @@ public static class FrameProfiler
         Array.Clear(blamed);
         Array.Clear(blamedBytes);
         phaseAllocStart = GC.GetAllocatedBytesForCurrentThread();
+        frameJitStart = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        frameJitMethodsStart = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
     }
 
     /// <summary>The part of the frame from now on.</summary>
@@ -152,6 +165,8 @@ public static class FrameProfiler
         {
             slowest = frames;
             Array.Copy(phaseTicks, slowestPhases, PhaseCount);
+            slowestJit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - frameJitStart;
+            slowestJitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - frameJitMethodsStart;
         }
         frames++;
         var bytes = 0L;
@@ -191,8 +206,15 @@ public static class FrameProfiler
                 if (slowestPhases[i] > slowestPhases[a]) { b = a; a = i; }
                 else if (i != a && slowestPhases[i] > slowestPhases[b]) b = i;
             double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
-            sb.AppendLine(inv, $"slowest frame: #{slowest + 1} of {frames}, {Ms(frameTicks[slowest]):0.000} ms ({PhaseName((FramePhase)a)} {Ms(slowestPhases[a]):0.000}, {PhaseName((FramePhase)b)} {Ms(slowestPhases[b]):0.000})");
+            sb.Append(inv, $"slowest frame: #{slowest + 1} of {frames}, {Ms(frameTicks[slowest]):0.000} ms ({PhaseName((FramePhase)a)} {Ms(slowestPhases[a]):0.000}, {PhaseName((FramePhase)b)} {Ms(slowestPhases[b]):0.000})");
+            // A hitch spent compiling is code met for the first time, which a warm-up can take out of the ride.
+            if (slowestJitMethods > 0) sb.Append(inv, $", {slowestJit.TotalMilliseconds:0.000} ms of it compiling {slowestJitMethods} methods");
+            sb.AppendLine();
         }
+        var (jit, jitMethods) = recording
+            ? (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitStart, System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitMethodsStart)
+            : (jitRun, jitRunMethods);
+        sb.AppendLine(inv, $"compiling: {jit.TotalMilliseconds:0.0} ms on the main thread during the run, {jitMethods} methods");
         sb.Append("phase ms (mean):");
         for (var i = 0; i < PhaseCount; i++)
             sb.Append(inv, $"  {PhaseName((FramePhase)i)} {phaseTotals[i] * 1000.0 / Stopwatch.Frequency / n:0.000}");

@@ -72,6 +72,7 @@ public abstract class GameHost
     public int Run(IGame game)
     {
         Current = this;
+        FirstUseWarmUp.Start();
         var dataDir = Options.ResolveDataDir();
         Directory.CreateDirectory(dataDir);
         Log.ResetCounters();

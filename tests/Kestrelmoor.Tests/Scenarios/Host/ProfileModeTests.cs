@@ -56,6 +56,7 @@ public sealed class ProfileModeTests : IDisposable
         Assert.True(code == 0, output);
         Assert.Contains("frame ms: median", output);
         Assert.Matches(@"slowest frame: #\d+ of \d+, [0-9.]+ ms \(\w+ [0-9.]+, \w+ [0-9.]+\)", output);
+        Assert.Matches(@"compiling: [0-9.]+ ms on the main thread during the run, \d+ methods", output);
         Assert.DoesNotContain("errors:", output);
     }
 
