@@ -6,7 +6,7 @@ namespace Kestrelmoor.Engine;
 /// Runs once, on a thread of its own at launch, the collection code the frame loop first needs in the middle
 /// of a ride: the first contact, the first gate (a trigger, a sound, a collider dropped), the first virtual
 /// key. Framework collections over tuples aren't in the ahead-of-time image, and compiling them on the main
-/// thread made the first gate's frame 4–7 ms long. Code over reference types is shared by all of them, so
+/// thread cost the first gate's frame 4–7 ms. Code over reference types is shared by all of them, so
 /// strings stand in for the engine's classes and only the shape of each tuple matters. The profile's
 /// "compiling" line, or <c>DOTNET_JitDisasmSummary=1</c>, shows what still compiles during a ride.
 /// </summary>
