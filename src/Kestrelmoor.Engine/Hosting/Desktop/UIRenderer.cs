@@ -362,17 +362,19 @@ internal static class TextDrawer
     {
         var unwrapped = float.IsPositiveInfinity(width);
         var single = text.AsSpan().IndexOfAny('\n', '\r') < 0;
-        if (!(unwrapped && single))
+        if (unwrapped && single) return OneLine(text);
+        var key = (text, f.Texture.Id, size, unwrapped ? -1 : (int)width);
+        if (!layouts.TryGetValue(key, out var known))
         {
-            var key = (text, f.Texture.Id, size, unwrapped ? -1 : (int)width);
-            if (!layouts.TryGetValue(key, out var known))
-            {
-                if (layouts.Count > 2048) layouts.Clear(); // texts that change every frame (timers) mustn't pile up
-                known = single && Raylib.MeasureTextEx(f, text, size, Spacing(size)).X <= width ? null : Split(f, text, size, width);
-                layouts[key] = known;
-            }
-            if (known is not null) return known;
+            if (layouts.Count > 2048) layouts.Clear(); // texts that change every frame (timers) mustn't pile up
+            known = single && Raylib.MeasureTextEx(f, text, size, Spacing(size)).X <= width ? null : Split(f, text, size, width);
+            layouts[key] = known;
         }
+        return known ?? OneLine(text);
+    }
+
+    static List<string> OneLine(string text)
+    {
         oneLine[0] = text;
         return oneLine;
     }
