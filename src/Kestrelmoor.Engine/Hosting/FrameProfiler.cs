@@ -37,7 +37,7 @@ public static class FrameProfiler
     static TimeSpan frameJitStart, slowestJit, jitStart, jitRun;
     static long frameJitMethodsStart, slowestJitMethods, jitMethodsStart, jitRunMethods;
     static int frames, framesAllocating;
-    static long allocStart, drawCalls, triangles;
+    static long allocStart, drawCalls, triangles, shadowPlaced, shadowSlid;
     static TimeSpan processCpuStart, threadCpuStart;
 
     public static bool Recording => recording;
@@ -49,7 +49,7 @@ public static class FrameProfiler
         if (frameTicks.Length < expectedFrames) frameTicks = new long[expectedFrames];
         frames = framesAllocating = 0;
         slowest = -1;
-        drawCalls = triangles = 0;
+        drawCalls = triangles = shadowPlaced = shadowSlid = 0;
         Array.Clear(phaseTotals);
         Array.Clear(phaseByteTotals);
         recording = true;
@@ -180,6 +180,8 @@ public static class FrameProfiler
         var r = RenderStats.LastFrame;
         drawCalls += r.drawCalls;
         triangles += r.triangles;
+        if (r.shadowPlaced) shadowPlaced++;
+        if (r.shadowSlid) shadowSlid++;
     }
 
     /// <summary>The recorded frames as text a player can paste into a report.</summary>
@@ -225,6 +227,7 @@ public static class FrameProfiler
         var process = ProcessCpu() - processCpuStart;
         sb.AppendLine(inv, $"processor ms: main thread {(thread > TimeSpan.Zero ? thread.TotalMilliseconds / n : double.NaN):0.000}  all threads {process.TotalMilliseconds / n:0.000}  (per frame)");
         sb.AppendLine(inv, $"draw calls: {(double)drawCalls / n:0.0}  triangles: {(double)triangles / n:0}  (per frame)");
+        if (shadowPlaced + shadowSlid > 0) sb.AppendLine(inv, $"shadow map: drawn whole in {shadowPlaced} frames, slid after the camera in {shadowSlid}");
         sb.Append(inv, $"allocated: {(double)allocated / n:0.0} B/frame on the main thread");
         // Which phases it came from, biggest first, so garbage in a frame can be traced to its pass.
         var byPhase = Enumerable.Range(0, PhaseCount).Where(i => phaseByteTotals[i] > 0).OrderByDescending(i => phaseByteTotals[i]).ToList();

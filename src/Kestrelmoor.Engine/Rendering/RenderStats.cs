@@ -5,6 +5,8 @@ public struct RenderFrameStats
 {
     public int drawCalls;
     public int triangles;
+    // The shadow map drawn whole, or slid after the camera (only the strips it came over drawn).
+    public bool shadowPlaced, shadowSlid;
 }
 
 /// <summary>
@@ -25,6 +27,12 @@ public static class RenderStats
     {
         current.drawCalls++;
         current.triangles += triangles;
+    }
+
+    public static void ShadowMap(bool placed, bool slid)
+    {
+        current.shadowPlaced |= placed;
+        current.shadowSlid |= slid;
     }
 
     public static void EndFrame() => LastFrame = current;
