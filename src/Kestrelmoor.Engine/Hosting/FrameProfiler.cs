@@ -30,6 +30,8 @@ public static class FrameProfiler
     static readonly long[] phaseTotals = new long[PhaseCount];
     static readonly long[] phaseByteTotals = new long[PhaseCount];
     static long[] frameTicks = new long[4096];
+    // Every frame's phases, so a report can say where the worst frames' time went.
+    static long[] framePhases = new long[4096 * PhaseCount];
     // The slowest frame and where its time went, so a report can say what a hitch was.
     static readonly long[] slowestPhases = new long[PhaseCount];
     static int slowest = -1;
@@ -37,7 +39,7 @@ public static class FrameProfiler
     static TimeSpan frameJitStart, slowestJit, jitStart, jitRun;
     static long frameJitMethodsStart, slowestJitMethods, jitMethodsStart, jitRunMethods;
     static int frames, framesAllocating;
-    static long allocStart, drawCalls, triangles, shadowPlaced, shadowSlid;
+    static long allocStart, drawCalls, triangles, shadowRedraws, shadowRedrawTicks;
     static TimeSpan processCpuStart, threadCpuStart;
 
     public static bool Recording => recording;
@@ -46,10 +48,10 @@ public static class FrameProfiler
     /// <summary>Starts recording from the next frame; <paramref name="expectedFrames"/> sizes the buffer up front.</summary>
     public static void Start(int expectedFrames = 4096)
     {
-        if (frameTicks.Length < expectedFrames) frameTicks = new long[expectedFrames];
+        if (frameTicks.Length < expectedFrames) (frameTicks, framePhases) = (new long[expectedFrames], new long[expectedFrames * PhaseCount]);
         frames = framesAllocating = 0;
         slowest = -1;
-        drawCalls = triangles = shadowPlaced = shadowSlid = 0;
+        drawCalls = triangles = shadowRedraws = shadowRedrawTicks = 0;
         Array.Clear(phaseTotals);
         Array.Clear(phaseByteTotals);
         recording = true;
@@ -159,8 +161,13 @@ public static class FrameProfiler
         if (!recording || frameStart == 0) return;
         Enter(FramePhase.Other);
         var now = Stopwatch.GetTimestamp();
-        if (frames == frameTicks.Length) Array.Resize(ref frameTicks, frames * 2);
+        if (frames == frameTicks.Length)
+        {
+            Array.Resize(ref frameTicks, frames * 2);
+            Array.Resize(ref framePhases, frames * 2 * PhaseCount);
+        }
         frameTicks[frames] = now - frameStart;
+        Array.Copy(phaseTicks, 0, framePhases, frames * PhaseCount, PhaseCount);
         if (slowest < 0 || frameTicks[frames] > frameTicks[slowest])
         {
             slowest = frames;
@@ -180,8 +187,8 @@ public static class FrameProfiler
         var r = RenderStats.LastFrame;
         drawCalls += r.drawCalls;
         triangles += r.triangles;
-        if (r.shadowPlaced) shadowPlaced++;
-        if (r.shadowSlid) shadowSlid++;
+        // What those frames cost against the rest: they are the shadow map's hitches.
+        if (r.shadowRedrawn) (shadowRedraws, shadowRedrawTicks) = (shadowRedraws + 1, shadowRedrawTicks + frameTicks[frames - 1]);
     }
 
     /// <summary>The recorded frames as text a player can paste into a report.</summary>
@@ -213,6 +220,24 @@ public static class FrameProfiler
             if (slowestJitMethods > 0) sb.Append(inv, $", {slowestJit.TotalMilliseconds:0.000} ms of it compiling {slowestJitMethods} methods");
             sb.AppendLine();
         }
+        // The worst 1 % against the rest, by the phases that grew most: what sets the p99.
+        var worst = Math.Max(1, frames / 100);
+        if (frames >= 100)
+        {
+            var order = Enumerable.Range(0, frames).OrderByDescending(i => frameTicks[i]).Take(worst).ToArray();
+            var grew = new double[PhaseCount];
+            var worstMean = 0.0;
+            foreach (var f in order)
+            {
+                worstMean += frameTicks[f];
+                for (var i = 0; i < PhaseCount; i++) grew[i] += framePhases[f * PhaseCount + i];
+            }
+            var tick = 1000.0 / Stopwatch.Frequency;
+            for (var i = 0; i < PhaseCount; i++) grew[i] = (grew[i] / worst - (double)phaseTotals[i] / frames) * tick;
+            var top = Enumerable.Range(0, PhaseCount).OrderByDescending(i => grew[i]).Take(3);
+            var phases = string.Join(", ", top.Select(i => string.Create(inv, $"{PhaseName((FramePhase)i)} {grew[i]:+0.000;-0.000}")));
+            sb.AppendLine(inv, $"worst 1 %: {worst} frames, {worstMean / worst * tick:0.000} ms on average, {worstMean / worst * tick - total / n:+0.000;-0.000} over the mean: {phases}");
+        }
         var (jit, jitMethods) = recording
             ? (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitStart, System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitMethodsStart)
             : (jitRun, jitRunMethods);
@@ -227,7 +252,8 @@ public static class FrameProfiler
         var process = ProcessCpu() - processCpuStart;
         sb.AppendLine(inv, $"processor ms: main thread {(thread > TimeSpan.Zero ? thread.TotalMilliseconds / n : double.NaN):0.000}  all threads {process.TotalMilliseconds / n:0.000}  (per frame)");
         sb.AppendLine(inv, $"draw calls: {(double)drawCalls / n:0.0}  triangles: {(double)triangles / n:0}  (per frame)");
-        if (shadowPlaced + shadowSlid > 0) sb.AppendLine(inv, $"shadow map: drawn whole in {shadowPlaced} frames, slid after the camera in {shadowSlid}");
+        if (shadowRedraws > 0)
+            sb.AppendLine(inv, $"shadow map: drawn whole in {shadowRedraws} frames, {shadowRedrawTicks * 1000.0 / Stopwatch.Frequency / shadowRedraws:0.000} ms a frame");
         sb.Append(inv, $"allocated: {(double)allocated / n:0.0} B/frame on the main thread");
         // Which phases it came from, biggest first, so garbage in a frame can be traced to its pass.
         var byPhase = Enumerable.Range(0, PhaseCount).Where(i => phaseByteTotals[i] > 0).OrderByDescending(i => phaseByteTotals[i]).ToList();

@@ -5,8 +5,8 @@ public struct RenderFrameStats
 {
     public int drawCalls;
     public int triangles;
-    // The shadow map drawn whole, or slid after the camera (only the strips it came over drawn).
-    public bool shadowPlaced, shadowSlid;
+    // The shadow map drawn whole (the camera moved on, or the sun turned), not just patched.
+    public bool shadowRedrawn;
 }
 
 /// <summary>
@@ -29,11 +29,7 @@ public static class RenderStats
         current.triangles += triangles;
     }
 
-    public static void ShadowMap(bool placed, bool slid)
-    {
-        current.shadowPlaced |= placed;
-        current.shadowSlid |= slid;
-    }
+    public static void ShadowMapRedrawn() => current.shadowRedrawn = true;
 
     public static void EndFrame() => LastFrame = current;
 

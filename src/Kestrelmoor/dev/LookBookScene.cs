@@ -29,13 +29,11 @@ public static class LookBookScene
         // "move NAME X Y Z" puts a scene object somewhere else, so a look check can see what follows it (its shadow).
         ScriptRunner.AddCommand("move", arg =>
         {
-            // The name may have spaces ("Main Camera"): it is all before the three numbers.
             var parts = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             float x = 0, y = 0, z = 0;
-            if (parts.Length < 4 || !ScriptRunner.TryFloat(parts[^3], out x) || !ScriptRunner.TryFloat(parts[^2], out y) || !ScriptRunner.TryFloat(parts[^1], out z))
+            if (parts.Length != 4 || !ScriptRunner.TryFloat(parts[1], out x) || !ScriptRunner.TryFloat(parts[2], out y) || !ScriptRunner.TryFloat(parts[3], out z))
                 return "move needs an object's name and three numbers";
-            var name = string.Join(' ', parts[..^3]);
-            if (GameObject.Find(name) is not { } go) return $"no object named '{name}'";
+            if (GameObject.Find(parts[0]) is not { } go) return $"no object named '{parts[0]}'";
             go.transform.position = new Vector3(x, y, z);
             return null;
         });

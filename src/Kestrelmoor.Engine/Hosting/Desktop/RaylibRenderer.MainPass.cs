@@ -73,7 +73,6 @@ internal sealed unsafe partial class RaylibRenderer
         SetFloat("fogScale", density * density * 1.442695f);
         SetVec3("viewPos", M(eye));
         SetFloat("texelSize", 1f / Math.Max(1, shadowSize));
-        SetVec2("shadowOffset", shadowOffset);
         SetInt("texture0", 0);
         SetInt("shadowMap", 1);
         Rlgl.ActiveTextureSlot(1);

@@ -6,12 +6,9 @@ namespace Kestrelmoor.Engine;
 
 /// <summary>
 /// The sun's shadow map, in two layers. The still map holds the casters that stay put (ground, course,
-/// scenery). Each frame the map the surfaces read is patched where something moves: the still map's depth
-/// is copied back over the moving casters' old and new footprints and they are drawn on top, so big still
-/// meshes are not sent again.
-/// Both maps stay put in the world and wrap around: a texel's place in them is its light-space index
-/// modulo the map's size. When the camera has moved on by a few metres the square they cover slides with
-/// it, and only the strips newly come into the square are drawn.
+/// scenery) and is drawn whole only when the camera has moved on by a few metres. Each frame the map the
+/// surfaces read is patched where something moves: the still map's depth is copied back over the moving
+/// casters' old and new footprints and they are drawn on top, so big still meshes are not sent again.
 /// </summary>
 internal sealed unsafe partial class RaylibRenderer
 {
@@ -22,7 +19,7 @@ internal sealed unsafe partial class RaylibRenderer
 
     // The map covers a square around a centre that stays put until the camera's focus drifts too far from it.
     const float ShadowLead = 13f;   // metres ahead of the camera the wanted centre sits
-    const float ShadowSlack = 6f;   // how far the wanted centre may drift before the square slides after it
+    const float ShadowSlack = 6f;   // how far the wanted centre may drift before the map is drawn whole again
     const float ShadowReach = ShadowLead + ShadowSlack + ShadowHalfExtent * 1.42f; // from the eye to the map's far corner
     const int SettleFrames = 30;    // a caster this long unmoved joins the still map
 
@@ -45,30 +42,8 @@ internal sealed unsafe partial class RaylibRenderer
     // Light-space rectangles (min x, min y, max x, max y): of the still map to draw again, of the map to patch.
     readonly List<Vector4> stillDirty = new(), dirty = new(), oneRect = new(1);
     bool shadowValid;
-    Vector3 shadowCentre, shadowSun, lightRight, lightUp, lightDir;
+    Vector3 shadowCentre, shadowSun, lightRight, lightUp;
     Matrix4x4 shadowVP;
-
-    // Light-space metres of texel (0, 0), a whole number of maps from light space's own origin.
-    float originX, originY;
-    // The square's lower corner, in texels from the origin; where it falls in the map, as a fraction of it.
-    int winX, winY;
-    Vector2 shadowOffset;
-    // Depth is distance along the sun's rays from a plane set when the map is placed, and kept while the
-    // square slides, so the depth the map holds stays right.
-    float depthNear, placedDepth;
-    const float DepthSpan = 400f;   // metres along the rays the 16-bit depth covers: 6 mm steps
-    const float DepthRoom = 70f;    // how far the focus's depth may drift as the square slides before the map is placed anew
-    // The square's part in each whole map it overlaps (up to four), in texels from the origin.
-    readonly TexelRect[] blocks = new TexelRect[4];
-    int blockCount;
-    // Light-space rectangles: of the strips the square slid over this frame, of the patches reaching one part.
-    readonly List<Vector4> slid = new(2), inBlock = new(8);
-
-    readonly record struct TexelRect(int x0, int y0, int x1, int y1)
-    {
-        public bool Empty => x1 <= x0 || y1 <= y0;
-        public TexelRect Within(TexelRect o) => new(Math.Max(x0, o.x0), Math.Max(y0, o.y0), Math.Min(x1, o.x1), Math.Min(y1, o.y1));
-    }
 
     /// <summary>Two depth maps of the preset's size; the one the surfaces read is compared and filtered by the sampler.</summary>
     bool EnsureShadowMap(int size)
@@ -88,7 +63,6 @@ internal sealed unsafe partial class RaylibRenderer
         Gl.TexParameter(Gl.TextureMagFilter, Gl.Linear);
         Gl.TexParameter(Gl.TextureCompareMode, Gl.CompareRefToTexture);
         Gl.TexParameter(Gl.TextureCompareFunc, Gl.Lequal);
-        Gl.Wrap(repeat: true);
         Rlgl.DisableTexture();
         shadowSize = size;
         shadowValid = false;
@@ -101,8 +75,8 @@ internal sealed unsafe partial class RaylibRenderer
         var fbo = Rlgl.LoadFramebuffer();
         if (fbo == 0) return 0;
         Rlgl.EnableFramebuffer(fbo);
-        // 16-bit depth: the sun's projection is orthographic, so depth is linear and 6 mm steps over its
-        // 400 m are plenty; half the memory of raylib's 32-bit map, and half the bytes the shadow pass writes.
+        // 16-bit depth: the sun's projection is orthographic, so depth is linear and 4 mm steps over its
+        // 260 m are plenty; half the memory of raylib's 32-bit map, and half the bytes the shadow pass writes.
         texture = Gl.DepthTexture16(size);
         Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         var complete = Rlgl.FramebufferComplete(fbo);
@@ -126,11 +100,12 @@ internal sealed unsafe partial class RaylibRenderer
     Matrix4x4? ShadowPass(Vector3 wantedCentre, Vector3 sunDir, int size)
     {
         if (!EnsureShadowMap(size)) return null;
-        var full = !shadowValid || Vector3.Dot(sunDir, shadowSun) < 0.99999f;
-        slid.Clear();
-        if (!full && Vector3.Distance(wantedCentre, shadowCentre) > ShadowSlack) full = !SlideShadowMap(wantedCentre, size);
-        if (full) PlaceShadowMap(wantedCentre, sunDir, size);
-        RenderStats.ShadowMap(placed: full, slid: slid.Count > 0);
+        var full = !shadowValid || Vector3.Dot(sunDir, shadowSun) < 0.99999f || Vector3.Distance(wantedCentre, shadowCentre) > ShadowSlack;
+        if (full)
+        {
+            PlaceShadowMap(wantedCentre, sunDir, size);
+            RenderStats.ShadowMapRedrawn();
+        }
 
         // Which casters moved, came or went: their old and new footprints need patching, and the still map
         // changes where one stops being still or settles.
@@ -189,11 +164,11 @@ internal sealed unsafe partial class RaylibRenderer
             }
         gone.Clear();
 
+        var whole = new Vector4(-ShadowHalfExtent, -ShadowHalfExtent, ShadowHalfExtent, ShadowHalfExtent);
         if (full)
         {
             // Nothing casts: an empty map would light everything anyway, so leave it be and look again next frame.
-            var whole = Square();
-            var drawn = DrawStillRegion(whole, size);
+            var drawn = DrawStillRegion(whole, size, scissor: false);
             dirty.Clear();
             dirty.Add(whole);
             drawn |= PatchShadowMap(dirty, size);
@@ -204,16 +179,13 @@ internal sealed unsafe partial class RaylibRenderer
             }
             return shadowVP;
         }
-        foreach (var strip in slid) DrawStillRegion(strip, size);
         MergeDirty(stillDirty);
         foreach (var rect in stillDirty)
         {
-            DrawStillRegion(rect, size);
+            DrawStillRegion(rect, size, scissor: true);
             dirty.Add(rect);
         }
         MergeDirty(dirty);
-        // After the merge: the two strips of a slide touch, and merged they would be the whole square.
-        dirty.AddRange(slid);
         if (dirty.Count > 0) PatchShadowMap(dirty, size);
         return shadowVP;
     }
@@ -227,7 +199,6 @@ internal sealed unsafe partial class RaylibRenderer
 
     void Mark(List<Batch> list)
     {
-        var sq = Square();
         foreach (var b in list)
         {
             b.receivesShadow = false;
@@ -235,7 +206,7 @@ internal sealed unsafe partial class RaylibRenderer
             {
                 if (it.radius < 0) continue;
                 var at = ToLight(it.center);
-                if (at.X + it.radius > sq.X && at.X - it.radius < sq.Z && at.Y + it.radius > sq.Y && at.Y - it.radius < sq.W)
+                if (MathF.Abs(at.X) - it.radius < ShadowHalfExtent && MathF.Abs(at.Y) - it.radius < ShadowHalfExtent)
                 {
                     b.receivesShadow = true;
                     break;
@@ -250,105 +221,32 @@ internal sealed unsafe partial class RaylibRenderer
         var upRef = MathF.Abs(d.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
         lightRight = Vector3.Normalize(Vector3.Cross(d, upRef));
         lightUp = Vector3.Cross(lightRight, d);
-        lightDir = d;
         var f = M(wantedCentre);
         // Whole texels in light space, so the picture doesn't shimmer from one placement to the next.
         var texel = 2 * ShadowHalfExtent / size;
-        var a = (int)MathF.Round(Vector3.Dot(f, lightRight) / texel);
-        var b = (int)MathF.Round(Vector3.Dot(f, lightUp) / texel);
-        originX = (a - Mod(a, size)) * texel;
-        originY = (b - Mod(b, size)) * texel;
-        winX = Mod(a, size) - size / 2;
-        winY = Mod(b, size) - size / 2;
-        placedDepth = Vector3.Dot(f, d);
-        // Room above the focus for tall casters, and for the drift either way.
-        depthNear = placedDepth - 120f - DepthRoom;
+        var a = MathF.Round(Vector3.Dot(f, lightRight) / texel) * texel;
+        var b = MathF.Round(Vector3.Dot(f, lightUp) / texel) * texel;
+        f = lightRight * a + lightUp * b + d * Vector3.Dot(f, d);
+        var view = Raymath.MatrixLookAt(f - d * 120f, f, upRef);
+        var proj = Raymath.MatrixOrtho(-ShadowHalfExtent, ShadowHalfExtent, -ShadowHalfExtent, ShadowHalfExtent, 1f, 260f);
+        shadowVP = Raymath.MatrixMultiply(view, proj);
         shadowCentre = wantedCentre;
         shadowSun = sunDir;
         shadowValid = true;
-        SetSquare(size);
     }
 
-    /// <summary>
-    /// Slides the square after the wanted centre, keeping what the map holds where the old and new squares
-    /// overlap; false when it must be placed anew instead (moved over half its width, or its depth drifted too far).
-    /// </summary>
-    bool SlideShadowMap(Vector3 wantedCentre, int size)
-    {
-        var f = M(wantedCentre);
-        if (MathF.Abs(Vector3.Dot(f, lightDir) - placedDepth) > DepthRoom) return false;
-        var texel = 2 * ShadowHalfExtent / size;
-        var x = (int)MathF.Round((Vector3.Dot(f, lightRight) - originX) / texel) - size / 2;
-        var y = (int)MathF.Round((Vector3.Dot(f, lightUp) - originY) / texel) - size / 2;
-        if (Math.Abs(x - winX) >= size / 2 || Math.Abs(y - winY) >= size / 2) return false;
-        // What is new: a strip the square's height for the move across, and the rest of a strip for the move up.
-        if (x != winX) Strip(x > winX ? winX + size : x, x > winX ? x + size : winX, y, y + size);
-        if (y != winY) Strip(Math.Max(x, winX), Math.Min(x, winX) + size, y > winY ? winY + size : y, y > winY ? y + size : winY);
-        winX = x;
-        winY = y;
-        shadowCentre = wantedCentre;
-        SetSquare(size);
-        return true;
-
-        void Strip(int x0, int x1, int y0, int y1)
-        {
-            if (x1 > x0 && y1 > y0) slid.Add(new Vector4(x0 * texel, y0 * texel, x1 * texel, y1 * texel));
-        }
-    }
-
-    void SetSquare(int size)
-    {
-        shadowVP = MapProjection(winX, winY, size);
-        shadowOffset = new Vector2(Mod(winX, size), Mod(winY, size)) / size;
-        blockCount = 0;
-        for (var kx = FloorDiv(winX, size); kx * size < winX + size; kx++)
-            for (var ky = FloorDiv(winY, size); ky * size < winY + size; ky++)
-                blocks[blockCount++] = new TexelRect(kx * size, ky * size, (kx + 1) * size, (ky + 1) * size)
-                    .Within(new TexelRect(winX, winY, winX + size, winY + size));
-    }
-
-    /// <summary>
-    /// Light space onto a map's width of texels from (x0, y0) (from the origin): the sun's orthographic
-    /// projection. Raylib's order: rows are the outputs.
-    /// </summary>
-    Matrix4x4 MapProjection(int x0, int y0, int size)
-    {
-        var texel = 2 * ShadowHalfExtent / size;
-        var s = 2 / (size * texel);
-        var a0 = originX + x0 * texel;
-        var b0 = originY + y0 * texel;
-        var z = 2 / DepthSpan;
-        return new Matrix4x4(
-            lightRight.X * s, lightRight.Y * s, lightRight.Z * s, -a0 * s - 1,
-            lightUp.X * s, lightUp.Y * s, lightUp.Z * s, -b0 * s - 1,
-            lightDir.X * z, lightDir.Y * z, lightDir.Z * z, -depthNear * z - 1,
-            0, 0, 0, 1);
-    }
-
-    static int Mod(int a, int n) => ((a % n) + n) % n;
-    static int FloorDiv(int a, int n) => (a - Mod(a, n)) / n;
-
-    /// <summary>The square the map covers, in light-space metres from the origin.</summary>
-    Vector4 Square()
-    {
-        var texel = 2 * ShadowHalfExtent / Math.Max(1, shadowSize);
-        var n = shadowSize;
-        return new Vector4(winX * texel, winY * texel, (winX + n) * texel, (winY + n) * texel);
-    }
-
-    /// <summary>A game-space point on the map's plane, light-space metres from the origin.</summary>
+    /// <summary>A game-space point on the map's plane, metres from its centre.</summary>
     Vector2 ToLight(Vector3 p)
     {
-        var g = M(p);
-        return new Vector2(Vector3.Dot(g, lightRight) - originX, Vector3.Dot(g, lightUp) - originY);
+        var g = M(p) - M(shadowCentre);
+        return new Vector2(Vector3.Dot(g, lightRight), Vector3.Dot(g, lightUp));
     }
 
-    void Dirty(List<Vector4> list, Vector2 at, float radius)
+    static void Dirty(List<Vector4> list, Vector2 at, float radius)
     {
         var r = new Vector4(at.X - radius, at.Y - radius, at.X + radius, at.Y + radius);
         // Only the part on the map counts.
-        var sq = Square();
-        r = Vector4.Clamp(r, new Vector4(sq.X, sq.Y, sq.X, sq.Y), new Vector4(sq.Z, sq.W, sq.Z, sq.W));
+        r = Vector4.Clamp(r, new Vector4(-ShadowHalfExtent), new Vector4(ShadowHalfExtent));
         if (r.Z > r.X && r.W > r.Y) list.Add(r);
     }
 
@@ -377,29 +275,22 @@ internal sealed unsafe partial class RaylibRenderer
         list.Add(box);
     }
 
-    /// <summary>A light-space rectangle cut to texels of the map (with their margin).</summary>
-    static Vector4 Clip(Vector4 rect, TexelRect part, int size)
-    {
-        var texel = 2 * ShadowHalfExtent / size;
-        var (lo, hi) = (new Vector2(part.x0, part.y0) * texel, new Vector2(part.x1, part.y1) * texel);
-        return Vector4.Clamp(rect, new Vector4(lo, lo.X, lo.Y), new Vector4(hi, hi.X, hi.Y));
-    }
-
-    /// <summary>Texels of a light-space rectangle (from the origin) within the square, with a margin for the filtered lookups and the slope bias.</summary>
-    TexelRect Texels(Vector4 rect, int size)
+    /// <summary>Texels of a light-space rectangle, with a margin for the filtered lookups and the slope bias.</summary>
+    static (int x, int y, int w, int h) Texels(Vector4 rect, int size)
     {
         var k = size / (2 * ShadowHalfExtent);
-        return new TexelRect((int)MathF.Floor(rect.X * k) - 3, (int)MathF.Floor(rect.Y * k) - 3,
-            (int)MathF.Ceiling(rect.Z * k) + 3, (int)MathF.Ceiling(rect.W * k) + 3)
-            .Within(new TexelRect(winX, winY, winX + size, winY + size));
+        var x0 = Math.Max(0, (int)MathF.Floor((rect.X + ShadowHalfExtent) * k) - 3);
+        var y0 = Math.Max(0, (int)MathF.Floor((rect.Y + ShadowHalfExtent) * k) - 3);
+        var x1 = Math.Min(size, (int)MathF.Ceiling((rect.Z + ShadowHalfExtent) * k) + 3);
+        var y1 = Math.Min(size, (int)MathF.Ceiling((rect.W + ShadowHalfExtent) * k) + 3);
+        return (x0, y0, x1 - x0, y1 - y0);
     }
 
     /// <summary>
     /// The map the surfaces read, over the rectangles: the still map's depth copied back over each, then the
-    /// moving casters that reach into any of them drawn on top, once for each part of the square they touch.
-    /// All the copies come first: a copy into the map waits until the drawing queued on it is done, so a copy
-    /// between draws would stall on each. No scissor within a part is needed: a caster reaching out of the
-    /// rectangles draws there the depth it left last frame.
+    /// moving casters that reach into any of them drawn once on top. All the copies come first: a copy into
+    /// the map waits until the drawing queued on it is done, so a copy between draws would stall on each.
+    /// No scissor is needed: a caster reaching out of the rectangles draws there the depth it left last frame.
     /// </summary>
     bool PatchShadowMap(List<Vector4> rects, int size)
     {
@@ -408,63 +299,44 @@ internal sealed unsafe partial class RaylibRenderer
         Rlgl.BindFramebuffer(Gl.DrawFramebuffer, shadowFbo);
         foreach (var rect in rects)
         {
-            var t = Texels(rect, size);
-            for (var i = 0; i < blockCount; i++)
-            {
-                var p = t.Within(blocks[i]);
-                if (p.Empty) continue;
-                var (ox, oy) = (FloorDiv(p.x0, size) * size, FloorDiv(p.y0, size) * size);
-                Gl.BlitDepth(p.x0 - ox, p.y0 - oy, p.x1 - ox, p.y1 - oy);
-            }
+            var (x, y, w, h) = Texels(rect, size);
+            Gl.BlitDepth(x, y, x + w, y + h);
         }
         Rlgl.DisableFramebuffer();
-        var any = false;
-        for (var i = 0; i < blockCount; i++)
-        {
-            // Only what reaches into the rectangles' parts in this part of the square.
-            inBlock.Clear();
-            foreach (var rect in rects)
-                if (!Texels(rect, size).Within(blocks[i]).Empty) inBlock.Add(Clip(rect, blocks[i], size));
-            if (inBlock.Count == 0 || FillShadowInstances(inBlock, still: false) == 0) continue;
-            DrawShadowCasters(shadowFbo, size, blocks[i], clear: false);
-            any = true;
-        }
-        return any;
+        if (FillShadowInstances(rects, still: false) == 0) return false;
+        DrawShadowCasters(shadowFbo, size, clear: false);
+        return true;
     }
 
     /// <summary>The still casters that reach into a light-space rectangle, drawn into the still map over what it held there; false when there were none.</summary>
-    bool DrawStillRegion(Vector4 rect, int size)
+    bool DrawStillRegion(Vector4 rect, int size, bool scissor)
     {
-        var t = Texels(rect, size);
-        var any = false;
-        for (var i = 0; i < blockCount; i++)
+        oneRect.Clear();
+        oneRect.Add(rect);
+        FillShadowInstances(oneRect, still: true);
+        if (scissor)
         {
-            var p = t.Within(blocks[i]);
-            if (p.Empty) continue;
-            // Each part of the square sent only what reaches into it.
-            oneRect.Clear();
-            oneRect.Add(Clip(rect, p, size));
-            FillShadowInstances(oneRect, still: true);
-            any |= DrawShadowCasters(stillFbo, size, p, clear: true);
+            var (x, y, w, h) = Texels(rect, size);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
         }
+        var any = DrawShadowCasters(stillFbo, size, clear: true);
+        if (scissor) Rlgl.DisableScissorTest();
         return any;
     }
 
-    /// <summary>The batches' casters as filled in, into a depth map within one part of the square (cleared there first if asked).</summary>
-    bool DrawShadowCasters(uint fbo, int size, TexelRect part, bool clear)
+    /// <summary>The batches' casters as filled in, into a depth map (cleared first, within the scissor if one is set).</summary>
+    bool DrawShadowCasters(uint fbo, int size, bool clear)
     {
-        var (ox, oy) = (FloorDiv(part.x0, size) * size, FloorDiv(part.y0, size) * size);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(fbo);
         Rlgl.Viewport(0, 0, size, size);
-        // Beyond the part, the map holds other places: the projection would wrap casters onto them.
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(part.x0 - ox, part.y0 - oy, part.x1 - part.x0, part.y1 - part.y0);
         if (clear) Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling(); // thin parts (rider, wheels) cast from both sides
         Rlgl.EnableShader(depth.Id);
-        SetMatrixRaw(depthMvpLoc, MapProjection(ox, oy, size));
+        SetMatrixRaw(depthMvpLoc, shadowVP);
         var any = false;
         foreach (var batch in opaque)
             if (batch.count > 0)
@@ -474,7 +346,6 @@ internal sealed unsafe partial class RaylibRenderer
             }
         Rlgl.DisableShader();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.DisableScissorTest();
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         return any;
@@ -517,7 +388,7 @@ internal sealed unsafe partial class RaylibRenderer
         const int DepthBufferBit = 0x100, Nearest = 0x2600;
         public const int TextureCompareMode = 0x884C, TextureCompareFunc = 0x884D, CompareRefToTexture = 0x884E, Lequal = 0x0203;
         const int Texture2D = 0x0DE1, DepthComponent = 0x1902, DepthComponent16 = 0x81A5, UnsignedShort = 0x1403;
-        const int TextureWrapS = 0x2802, TextureWrapT = 0x2803, ClampToEdge = 0x812F, Repeat = 0x2901;
+        const int TextureWrapS = 0x2802, TextureWrapT = 0x2803, ClampToEdge = 0x812F;
 
         static readonly delegate* unmanaged<int, int, int, void> texParameteri = (delegate* unmanaged<int, int, int, void>)Load("glTexParameteri");
         static readonly delegate* unmanaged<int, uint*, void> genTextures = (delegate* unmanaged<int, uint*, void>)Load("glGenTextures");
@@ -542,19 +413,14 @@ internal sealed unsafe partial class RaylibRenderer
 
         public static void TexParameter(int name, int value) => texParameteri(Texture2D, name, value);
 
-        public static void Wrap(bool repeat)
-        {
-            texParameteri(Texture2D, TextureWrapS, repeat ? Repeat : ClampToEdge);
-            texParameteri(Texture2D, TextureWrapT, repeat ? Repeat : ClampToEdge);
-        }
-
         public static uint DepthTexture16(int size)
         {
             uint id;
             genTextures(1, &id);
             bindTexture(Texture2D, id);
             texImage2D(Texture2D, 0, DepthComponent16, size, size, 0, DepthComponent, UnsignedShort, null);
-            Wrap(repeat: false);
+            texParameteri(Texture2D, TextureWrapS, ClampToEdge);
+            texParameteri(Texture2D, TextureWrapT, ClampToEdge);
             bindTexture(Texture2D, 0);
             return id;
         }

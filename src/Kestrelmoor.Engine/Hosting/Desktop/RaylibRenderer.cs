@@ -25,7 +25,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     static readonly string[] LitUniforms =
     [
         "viewProj", "lightVP", "texture0", "shadowMap", "colDiffuse", "sunDir", "sunColor", "ambientSky", "ambientGround",
-        "bounceColor", "fogColor", "fogScale", "viewPos", "texScale", "emission", "unlit", "shadowOn", "texelSize", "shadowOffset",
+        "bounceColor", "fogColor", "fogScale", "viewPos", "texScale", "emission", "unlit", "shadowOn", "texelSize",
     ];
 
     Shader lit, depth;

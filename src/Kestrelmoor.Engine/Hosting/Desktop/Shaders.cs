@@ -76,12 +76,10 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform float shadowOn;
         uniform float texelSize;
-        uniform vec2 shadowOffset;
         out vec4 finalColor;
 
         float sunShadow() {
-            // The map wraps around: the square's corner lies at the offset in it.
-            vec3 p = vec3(fragShadowPos.xy + shadowOffset, min(fragShadowPos.z, 1.0));
+            vec3 p = vec3(fragShadowPos.xy, min(fragShadowPos.z, 1.0));
             // The sampler compares and filters 2×2 texels itself; more taps half a texel apart widen the soft edge.
             float o = texelSize * 0.5;
         #if TAPS == 1
@@ -93,7 +91,7 @@ internal static class Shaders
                 + texture(shadowMap, p + vec3(-o, o, 0.0)) + texture(shadowMap, p + vec3(o, o, 0.0)));
         #endif
             // Fade out towards the edge of the shadow box.
-            vec2 e = abs(fragShadowPos.xy - 0.5) * 2.0;
+            vec2 e = abs(p.xy - 0.5) * 2.0;
             return mix(lit, 1.0, smoothstep(0.8, 1.0, max(e.x, e.y)));
         }
 

@@ -129,39 +129,6 @@ public sealed class LookWindowTests : IDisposable
                 $"at {spot}: {At(moving, w, spot)} while moving, {At(settled, w, spot)} settled");
     }
 
-    // The shadow map slides with the camera and draws only the strip it comes over: where the camera stops,
-    // the picture must be the one a map placed there afresh gives.
-    [SkippableFact]
-    public void Shadows_where_the_camera_slid_to_match_a_map_placed_there_afresh()
-    {
-        WindowCheck.RequireDisplay();
-        const int w = 1280, h = 720;
-        var (_, _, _, _, eye) = SceneFacts();
-        static string At3(Vector3 p) => string.Join(' ', new[] { p.X, p.Y, p.Z }.Select(v => v.ToString(System.Globalization.CultureInfo.InvariantCulture)));
-        string PathOf(string name) => Path.Combine(dir.Path, name + ".png");
-        var ahead = eye + new Vector3(0, 0, 20);
-        var script = Path.Combine(dir.Path, "slide.script");
-        File.WriteAllText(script, string.Join('\n',
-            "quality medium", "lookbook 0", $"scene {LookBookScene.Name}", "wait 1.0",
-            // 20 m on: the map slides (it is 56 m across) ...
-            $"move Main Camera {At3(ahead)}", "wait 0.5", $"screenshot {PathOf("slid")}",
-            // ... and from 150 m away it is placed anew.
-            $"move Main Camera {At3(eye + new Vector3(0, 0, 150))}", "wait 0.5",
-            $"move Main Camera {At3(ahead)}", "wait 0.5", $"screenshot {PathOf("placed")}", ""));
-        var (code, _, err) = GameProcess.Run("--data-dir", Path.Combine(dir.Path, "data"), "--size", $"{w}x{h}", "--offline", "--script", script);
-        Assert.True(code == 0, err);
-        var (slid, placed) = (Png.Read(PathOf("slid")).rgb, Png.Read(PathOf("placed")).rgb);
-        // The 3D view below the horizon, clear of the overlay's panels on the left; dust and fireworks move between shots.
-        var differ = 0;
-        for (var y = h / 3; y < h; y++)
-            for (var x = w / 3; x < w; x++)
-            {
-                var (a, b) = (slid[y * w + x], placed[y * w + x]);
-                if (Math.Abs(Brightness(((a >> 16) & 255, (a >> 8) & 255, a & 255)) - Brightness(((b >> 16) & 255, (b >> 8) & 255, b & 255))) > 12) differ++;
-            }
-        Assert.True(differ < w * h / 200, $"{differ} pixels differ between the slid map and one placed afresh");
-    }
-
     /// <summary>The point of a sphere that faces the camera best among those turned from the sun by at least <paramref name="away"/> (or towards it, when negative).</summary>
     static Vector3 SphereNormal(Vector3 toCamera, Vector3 toSun, float away)
     {

@@ -57,6 +57,7 @@ public sealed class ProfileModeTests : IDisposable
         Assert.Contains("frame ms: median", output);
         Assert.Matches(@"slowest frame: #\d+ of \d+, [0-9.]+ ms \(\w+ [0-9.]+, \w+ [0-9.]+\)", output);
         Assert.Matches(@"compiling: [0-9.]+ ms on the main thread during the run, \d+ methods", output);
+        Assert.Matches(@"worst 1 %: \d+ frames, [0-9.]+ ms on average, [+-][0-9.]+ over the mean: \w+ [+-][0-9.]+, \w+ [+-][0-9.]+, \w+ [+-][0-9.]+", output);
         Assert.DoesNotContain("errors:", output);
     }
 
