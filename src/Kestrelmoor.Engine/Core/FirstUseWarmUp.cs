@@ -5,10 +5,11 @@ namespace Kestrelmoor.Engine;
 /// <summary>
 /// Runs once, on a thread of its own at launch, the collection code the frame loop first needs in the middle
 /// of a ride: the first contact, the first gate (a trigger, a sound, a collider dropped), the first virtual
-/// key. Framework collections over tuples aren't in the ahead-of-time image, and compiling them on the main
-/// thread cost the first gate's frame 4–7 ms. Code over reference types is shared by all of them, so
-/// strings stand in for the engine's classes and only the shape of each tuple matters. The profile's
-/// "compiling" line, or <c>DOTNET_JitDisasmSummary=1</c>, shows what still compiles during a ride.
+/// key. Framework collections over tuples, or over the engine's enums, aren't in the ahead-of-time image, and
+/// compiling them on the main thread cost the first gate's frame 4–7 ms. Code over reference types is shared
+/// by all of them, so strings stand in for the engine's classes and only the shape of each tuple matters; an
+/// enum has code of its own. The profile's "compiling" line, or <c>DOTNET_JitDisasmSummary=1</c>, shows what
+/// still compiles during a ride (that list writes an enum as the number type under it).
 /// </summary>
 internal static class FirstUseWarmUp
 {
@@ -28,6 +29,7 @@ internal static class FirstUseWarmUp
         {
             Pairs();
             Lists();
+            Keys();
         }
         catch (Exception e)
         {
@@ -56,8 +58,8 @@ internal static class FirstUseWarmUp
         foreach (var k in counts.Keys.Where(k => k.Item1 == "a0").ToList()) counts.Remove(k);
         foreach (var (k, v) in counts) amounts[k] = v;
         foreach (var k in amounts.Keys) pairs.Contains(k);
-        foreach (var k in keys) pairs.Remove((k.Item1, "b"));
         foreach (var p in pairs) counts.Remove(p);
+        foreach (var k in keys) pairs.Remove((k.Item1, "b"));
         pairs.RemoveWhere(p => p.Item1 == "a1");
         keys.RemoveWhere(p => p.Item1 == "a1");
         amounts.Remove(("a2", "b"));
@@ -109,5 +111,28 @@ internal static class FirstUseWarmUp
         ints.Clear();
         flags.Clear();
         GC.KeepAlive(sum);
+    }
+
+    // The input's held, pressed and released keys, as the first key goes down in a ride; and the first
+    // number a text shows with a format.
+    static void Keys()
+    {
+        var list = new List<KeyCode>();
+        var set = new HashSet<KeyCode>();
+        for (var i = 0; i < 6; i++)
+        {
+            list.Add((KeyCode)i);
+            set.Add((KeyCode)i);
+        }
+        var n = 0;
+        foreach (var k in list) n += set.Contains(k) ? 1 : 0;
+        for (var i = 0; i < list.Count; i++) n += (int)list[i];
+        n += Array.IndexOf(list.ToArray(), KeyCode.Space) + (list.Contains(KeyCode.Space) ? 1 : 0);
+        foreach (var k in set) n += (int)k;
+        set.Remove(KeyCode.Space);
+        list.Remove(KeyCode.Space);
+        list.Clear();
+        set.Clear();
+        GC.KeepAlive($"{n * 0.5f:0.0}");
     }
 }
