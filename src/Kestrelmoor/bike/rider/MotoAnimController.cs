@@ -53,8 +53,8 @@ public sealed class MotoAnimController : Behaviour
 
     protected override void Update()
     {
-        // 1. Get off or on.
-        if (characterGeometry is not null && externalCharacter is not null && Input.GetKeyDown(KeyCode.Return))
+        // 1. Get off or on; not with an Enter that pressed an on-screen button (START, a panel's main button).
+        if (characterGeometry is not null && externalCharacter is not null && Input.GetKeyDown(KeyCode.Return) && !KeyShortcut.Taken(KeyCode.Return))
         {
             if (RiderRules.MayToggleRider(ForwardSpeed(), waitTime))
             {

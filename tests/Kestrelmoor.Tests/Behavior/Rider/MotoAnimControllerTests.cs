@@ -63,6 +63,24 @@ public class MotoAnimControllerTests
         Assert.Equal(1f, b.Rig.weight);
     }
 
+    // Enter presses START, and gets the rider off the bike: the press that started the ride must not do both.
+    [Fact]
+    public void The_Enter_that_presses_START_leaves_the_rider_on_the_bike()
+    {
+        using var f = new EngineFixture();
+        Kestrelmoor.Flow.GameBindings.Register();
+        var bike = GameplayFixture.OpenWithRealBike(f, 1, scene: 1, frames: 30).MOJODABIKE!;
+        var ui = EngineObject.FindObjectOfType<GamplayUI>()!;
+        Assert.True(ui.StartButton!.activeInHierarchy);
+        TestBike.Tap(f, KeyCode.Return);
+        f.Run(2f);
+        Assert.False(ui.StartButton.activeInHierarchy, "Enter pressed START");
+        Assert.True(bike.GetComponent<MotoStatus>()!.onBike, "the same Enter got the rider off");
+        // Once the ride is on, Enter gets him off as before.
+        TestBike.Tap(f, KeyCode.Return);
+        Assert.False(bike.GetComponent<MotoStatus>()!.onBike);
+    }
+
     [Fact]
     public void WithoutAWalkingRider_ReturnDoesNothing()
     {
