@@ -50,26 +50,27 @@ public sealed class FocusRing : Behaviour
         }
         var shift = Input.PhysicalHeld(KeyCode.LeftShift) || Input.PhysicalHeld(KeyCode.RightShift);
         var step = 0;
-        if (Input.PhysicalPressed(KeyCode.LeftArrow) || Input.PadPressed(PadButton.DPadLeft)) step = -1;
-        else if (Input.PhysicalPressed(KeyCode.RightArrow) || Input.PadPressed(PadButton.DPadRight)) step = 1;
+        var sideways = false;
+        if (Input.PhysicalPressed(KeyCode.LeftArrow) || Input.PadPressed(PadButton.DPadLeft)) (step, sideways) = (-1, true);
+        else if (Input.PhysicalPressed(KeyCode.RightArrow) || Input.PadPressed(PadButton.DPadRight)) (step, sideways) = (1, true);
         else if (Input.PhysicalPressed(KeyCode.UpArrow) || Input.PadPressed(PadButton.DPadUp)) step = -columns;
         else if (Input.PhysicalPressed(KeyCode.DownArrow) || Input.PadPressed(PadButton.DPadDown)) step = columns;
         else if (Input.PhysicalPressed(KeyCode.Tab)) step = shift ? -1 : 1;
-        if (step != 0) focused = Next(focused, step, wrap: Input.PhysicalPressed(KeyCode.Tab));
+        if (step != 0) focused = Next(focused, step, sideways, wrap: Input.PhysicalPressed(KeyCode.Tab));
         ShowFrame(Input.lastDevice == InputDevice.Pointer ? null : Focused);
         if (Focused is { } press && KeyShortcut.Claim(confirm)) press.onClick.Invoke();
     }
 
     /// <summary>The next live button <paramref name="step"/> away; at an edge the focus stays (Tab wraps round).</summary>
-    int Next(int from, int step, bool wrap)
+    int Next(int from, int step, bool sideways, bool wrap)
     {
         var n = buttons.Length;
         for (int i = from + step, tries = 0; tries < n; i += step, tries++)
         {
             if (wrap) i = ((i % n) + n) % n;
             if (i < 0 || i >= n) break;
-            // Left and right stay on their row.
-            if (Math.Abs(step) == 1 && !wrap && i / columns != from / columns) break;
+            // Left and right stay on their row (a single column has nowhere to go sideways).
+            if (sideways && i / columns != from / columns) break;
             if (Live(buttons[i])) return i;
         }
         return from;

@@ -8,7 +8,8 @@ namespace Kestrelmoor.Flow;
 /// </summary>
 public static class GameBindings
 {
-    public const string Confirm = "Confirm", Back = "Back", Pause = "Pause", Camera = "Camera", Restart = "Restart";
+    public const string Confirm = "Confirm", Back = "Back", Pause = "Pause", Camera = "Camera", Restart = "Restart",
+        Previous = "Previous", Next = "Next";
 
     public static void Register()
     {
@@ -21,6 +22,9 @@ public static class GameBindings
         InputMap.Define(Camera, "Change camera", false, KeyCode.None, [KeyCode.C], [PadButton.RightBumper]);
         InputMap.Define(Confirm, "Main button", true, KeyCode.None, [KeyCode.Return, KeyCode.Space], [PadButton.A]);
         InputMap.Define(Back, "Back / close", true, KeyCode.Escape, [KeyCode.Escape], [PadButton.B]);
+        // The shop's arrows: keys and a pad step through the bikes as the pointer does.
+        InputMap.Define(Previous, "Previous bike", true, KeyCode.None, [KeyCode.LeftArrow], [PadButton.DPadLeft]);
+        InputMap.Define(Next, "Next bike", true, KeyCode.None, [KeyCode.RightArrow], [PadButton.DPadRight]);
     }
 
     /// <summary>Gives an on-screen button its key (and its badge while keys or a pad are in use).</summary>

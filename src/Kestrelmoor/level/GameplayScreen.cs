@@ -149,9 +149,17 @@ public static class GameplayScreen
         ui.Replay_Pause = Row(card, "Replay_Pause", "RESTART", new Vector2(-95, 345), new Vector2(170, 64), Blue, ui).Key(GameBindings.Restart);
         ui.Home_Pause = Row(card, "Home_Pause", "GARAGE", new Vector2(95, 345), new Vector2(170, 64), Orange, ui);
         // The gear opens the settings; the scene wires it (the settings screen is a menu).
-        UIFactory.Button(card, "SettingsButton", "SETTINGS", UIFactory.TopRight, new Vector2(-20, 24), new Vector2(150, 48), Blue, 20);
+        var settings = UIFactory.Button(card, "SettingsButton", "SETTINGS", UIFactory.TopRight, new Vector2(-20, 24), new Vector2(150, 48), Blue, 20);
+        Ring(card, 1, settings.gameObject, ui.Resume_Pause, ui.Replay_Pause, ui.Home_Pause);
         ui.PausePanel = panel;
     }
+
+    /// <summary>
+    /// Keys and a pad reach every button of a card, in the order given, top to bottom (left and right step
+    /// too): the arrows move the focus, Enter presses it. It starts on the card's main button.
+    /// </summary>
+    static void Ring(GameObject card, int main, params GameObject[] buttons) =>
+        FocusRing.Add(card, [.. buttons.Select(b => b.GetComponent<Button>()!)], 1, GameBindings.Confirm, focused: main);
 
     static GameObject Row(GameObject card, string name, string label, Vector2 pos, Vector2 size, Color colour, GamplayUI ui)
     {
@@ -217,8 +225,9 @@ public static class GameplayScreen
     {
         var (panel, card) = Dialog(canvas, "LevelFailedPanel", "LEVEL FAILED", Red, new Vector2(560, 350));
         UIFactory.Label(card, "FailHint", "Ride through the gates before the clock runs out", UIFactory.Top, new Vector2(0, 100), new Vector2(500, 40), 22, Color.Bytes(200, 210, 225));
-        ui.Retry_levelFail = Row(card, "Retry_levelFail", "RETRY", new Vector2(-100, 190), new Vector2(180, 76), Green, ui).Key(GameBindings.Confirm);
+        ui.Retry_levelFail = Row(card, "Retry_levelFail", "RETRY", new Vector2(-100, 190), new Vector2(180, 76), Green, ui);
         ui.Home_Levelfail = Row(card, "Home_Levelfail", "GARAGE", new Vector2(100, 190), new Vector2(180, 76), Orange, ui).Key(GameBindings.Back);
+        Ring(card, 0, ui.Retry_levelFail, ui.Home_Levelfail);
         ui.LevelFailedPanel = panel;
     }
 
@@ -231,7 +240,7 @@ public static class GameplayScreen
         cardImage.color = new Color(Card.r, Card.g, Card.b, 1f);   // nothing of the card below shows through
         var infotext = UIFactory.Label(card, "infotext", "Having Trouble in Clearing Level?", UIFactory.Top, new Vector2(0, 126), new Vector2(560, 36), 24, Color.Bytes(200, 210, 225));
         var text = UIFactory.Label(card, "text", "WATCH a Short Video to Skip Level.", UIFactory.Top, new Vector2(0, 176), new Vector2(560, 44), 26, Color.white, bold: true);
-        var video = UIFactory.Button(card, "BtnVideo", "WATCH VIDEO", UIFactory.Top, new Vector2(0, 262), new Vector2(300, 70), Green, 28);
+        var video = UIFactory.Button(card, "BtnVideo", "WATCH VIDEO", UIFactory.Top, new Vector2(0, 262), new Vector2(300, 70), Green, 28).Key(GameBindings.Confirm);
         var close = UIFactory.Button(card, "BtnClose", "Close", UIFactory.Top, new Vector2(0, 380), new Vector2(200, 52), Blue, 24).Key(GameBindings.Back);
         var spinner = UIFactory.Label(card, "animator", "Loading…", UIFactory.Top, new Vector2(0, 262), new Vector2(300, 60), 28, Gold, bold: true);
         spinner.gameObject.SetActive(false);
@@ -243,6 +252,9 @@ public static class GameplayScreen
             var cardOf = host.transform.Find("Card")!.gameObject;
             var skip = UIFactory.Button(cardOf, "SkipLevel", "SKIP LEVEL", UIFactory.Top, pos, new Vector2(240, 44), new Color(1, 1, 1, 0.14f), 20);
             skip.onClick.AddListener(() => panel.SetActive(true));
+            // Last in the card's focus order, below the rest.
+            var ring = cardOf.GetComponent<FocusRing>()!;
+            ring.buttons = [.. ring.buttons, skip];
         }
     }
 

@@ -165,8 +165,8 @@ public static class BikeSelectionScene
         MenuArt.Arrow(UIFactory.Group(MenuArt.FaceOf(prev), "Icon", UIFactory.Center, Vector2.Zero, new Vector2(56, 56)), 56, right: false, Color.white);
         var next = MenuArt.ChunkyButton(canvas, "NextBikeButton", UIFactory.Center, new Vector2(340, 0), new Vector2(100, 124), MenuArt.Orange);
         MenuArt.Arrow(UIFactory.Group(MenuArt.FaceOf(next), "Icon", UIFactory.Center, Vector2.Zero, new Vector2(56, 56)), 56, right: true, Color.white);
-        prev.onClick.AddListener(shop.PrevBikeInSlot);
-        next.onClick.AddListener(shop.NextBikeInSlot);
+        prev.Key(GameBindings.Previous).onClick.AddListener(shop.PrevBikeInSlot);
+        next.Key(GameBindings.Next).onClick.AddListener(shop.NextBikeInSlot);
     }
 
     static (Button buy, Button ride) BuyAndRide(GameObject canvas, Bikeselection shop)
@@ -177,7 +177,8 @@ public static class BikeSelectionScene
         UIFactory.Label(rideFace, "Text", "RIDE", UIFactory.Center, new Vector2(-24, 0), new Vector2(200, 90), 50, Color.white, bold: true);
         MenuArt.Arrow(UIFactory.Group(rideFace, "RideIcon", UIFactory.Center, new Vector2(110, 0), new Vector2(44, 44)), 44, right: true, Color.white);
         buy.gameObject.SetActive(false);
-        shop.btnBuy = buy.gameObject;
+        // BUY and RIDE share the place and the key: only one shows at a time.
+        shop.btnBuy = buy.Key(GameBindings.Confirm).gameObject;
         shop.btnNext = ride.Key(GameBindings.Confirm).gameObject;
         return (buy, ride);
     }
@@ -212,7 +213,7 @@ public static class BikeSelectionScene
         Body(card, "You need more coins for this bike.", "Win levels to earn them, or watch", "a short video for 1000 free coins.");
         var rewarded = MenuArt.ChunkyButton(card, "btnRewarded", UIFactory.Bottom, new Vector2(-150, -28), new Vector2(270, 92), MenuArt.Green, "FREE COINS", 32);
         var later = MenuArt.ChunkyButton(card, "btnLater", UIFactory.Bottom, new Vector2(150, -28), new Vector2(230, 92), MenuArt.Steel, "LATER", 32);
-        rewarded.BindClick(shop.btnClick);
+        rewarded.Key(GameBindings.Confirm).BindClick(shop.btnClick);
         later.Key(GameBindings.Back).onClick.AddListener(() => shop.dismissDialog(insufficient));
 
         var (unlocked, unlockedCard) = MenuArt.Dialog(canvas, "unlockedSuccessfullDialog", "BIKE UNLOCKED!", new Vector2(600, 360), MenuArt.Green);
@@ -229,6 +230,7 @@ public static class BikeSelectionScene
         var close = MenuArt.ChunkyButton(offerCard, "BtnClose", UIFactory.Bottom, new Vector2(165, -28), new Vector2(220, 92), MenuArt.Steel);
         var closeLabel = UIFactory.Label(MenuArt.FaceOf(close), "closeButton", "Close", UIFactory.Center, Vector2.Zero, new Vector2(200, 80), 32, Color.white, bold: true);
         close.Key(GameBindings.Back);
+        video.Key(GameBindings.Confirm);
         FlowWiring.RewardedOffer(offer, close, video, text, info, closeLabel, animator, bannerSlot);
         var reward = UIFactory.Group(offerCard, "RewardPicture", UIFactory.Top, new Vector2(0, 214), new Vector2(260, 64));
         MenuArt.Coin(UIFactory.Group(reward, "Coin", UIFactory.Left, new Vector2(40, 0), new Vector2(60, 60)), 58);

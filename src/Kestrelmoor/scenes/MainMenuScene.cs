@@ -69,7 +69,9 @@ public static class MainMenuScene
         var loadingBg = UIFactory.Backdrop(canvas, "LoadingBG", MenuArt.Night);
         UIFactory.Label(loadingBg.gameObject, "LoadingText", "LOADING...", UIFactory.Center, Vector2.Zero, new Vector2(600, 80), 48, Color.white, bold: true);
 
-        ui.PlayButton = play.Key(GameBindings.Confirm).gameObject;
+        ui.PlayButton = play.gameObject;
+        // Keys and a pad reach every button, not just PLAY: the arrows move the focus, Enter presses it.
+        FocusRing.Add(canvas, [musicOn, musicOff, leaderboard, moreGames, settings, play], 1, GameBindings.Confirm, focused: 5);
         ui.MusicOnButton = musicOn.gameObject;
         ui.MusicOffButton = musicOff.gameObject;
         ui.MoreGamesButton = moreGames.gameObject;
