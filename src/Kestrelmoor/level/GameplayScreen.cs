@@ -187,7 +187,7 @@ public static class GameplayScreen
         ui.TotalEarnedTxt = Line(4, "Total coins", "TotalEarnedTxt", Gold);
         ui.TotalEarnedTxt.rectTransform.anchoredPosition = new Vector2(150, 384);
         card.transform.Find("TotalEarnedTxtCaption")!.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-110, 384);
-        ui.NextLeve_But = Row(card, "NextLeve_But", "NEXT LEVEL", new Vector2(0, 464), new Vector2(300, 70), Green, ui).Key(GameBindings.Confirm);
+        ui.NextLeve_But = Row(card, "NextLeve_But", "NEXT LEVEL", new Vector2(0, 464), new Vector2(300, 70), Green, ui);
         ui.Replay_LevelUP = Row(card, "Replay_LevelUP", "REPLAY", new Vector2(-225, 470), new Vector2(140, 58), Blue, ui).Key(GameBindings.Restart);
         ui.Home_LevelUP = Row(card, "Home_LevelUP", "GARAGE", new Vector2(225, 470), new Vector2(140, 58), Orange, ui).Key(GameBindings.Back);
         var watch = UIFactory.Button(card, "WatchBestButton", "WATCH BEST RIDE", UIFactory.Top, new Vector2(0, 552), new Vector2(260, 44), new Color(1, 1, 1, 0.14f), 20);
@@ -197,6 +197,7 @@ public static class GameplayScreen
             Time.timeScale = 1;
             SceneManager.LoadScene(SceneManager.GetActiveScene().name);
         });
+        Ring(card, 1, ui.Replay_LevelUP, ui.NextLeve_But, ui.Home_LevelUP, watch.gameObject);
         ui.LevelUPPanel = panel;
     }
 

@@ -68,6 +68,24 @@ public sealed class MenuKeysTests : IDisposable
         Assert.True(GameplayFixture.Shown("rewardedInfoDial"), "Enter on NOT ENOUGH COINS is FREE COINS");
     }
 
+    // Whatever a card shows, keys reach it: each button is in the card's focus or has a key of its own.
+    [Theory]
+    [InlineData("PausePanel")]
+    [InlineData("LevelFailedPanel")]
+    [InlineData("LevelUPPanel")]
+    public void Every_button_of_a_ride_card_is_reachable_by_keys(string panel)
+    {
+        using var g = new GameplayFixture();
+        GameBindings.Register();
+        g.Open(1);
+        var card = GameplayFixture.Object(panel).transform.Find("Card")!.gameObject;
+        var ring = card.GetComponent<FocusRing>()!;
+        var buttons = card.GetComponentsInChildren<Button>(true);
+        Assert.NotEmpty(buttons);
+        foreach (var b in buttons)
+            Assert.True(ring.buttons.Contains(b) || b.GetComponent<KeyShortcut>() is not null, $"{b.name} on {panel} answers to no key");
+    }
+
     [Fact]
     public void On_the_pause_card_the_arrows_reach_the_settings_and_Enter_resumes_by_default()
     {
