@@ -86,6 +86,23 @@ public sealed class MenuKeysTests : IDisposable
             Assert.True(ring.buttons.Contains(b) || b.GetComponent<KeyShortcut>() is not null, $"{b.name} on {panel} answers to no key");
     }
 
+    [Theory]
+    [InlineData(GameScenes.MainMenu)]
+    [InlineData(GameScenes.BikeSelection)]
+    [InlineData(GameScenes.LevelSelection)]
+    public void Every_button_of_a_menu_is_reachable_by_keys(string scene)
+    {
+        using var m = new MenuFixture();
+        GameBindings.Register();
+        m.Open(scene);
+        m.Frames(3);
+        var rings = SceneManager.GetActiveScene().AllObjects().SelectMany(o => o.GetComponents<FocusRing>()).ToList();
+        var buttons = SceneManager.GetActiveScene().AllObjects().SelectMany(o => o.GetComponents<Button>()).ToList();
+        Assert.NotEmpty(buttons);
+        foreach (var b in buttons)
+            Assert.True(rings.Any(r => r.buttons.Contains(b)) || b.GetComponent<KeyShortcut>() is not null, $"{b.name} in {scene} answers to no key");
+    }
+
     [Fact]
     public void On_the_pause_card_the_arrows_reach_the_settings_and_Enter_resumes_by_default()
     {
