@@ -18,12 +18,12 @@ public sealed class KestrelmoorGame : IGame
     public static readonly string[] Switches = [.. GameServices.Switches, "track"];
 
     /// <summary>Game flags with a value.</summary>
-    public static readonly string[] ValuedFlags = [.. GameServices.ValuedFlags, "scene", "level", "replay", "course", Dev.CourseCheck.Flag];
+    public static readonly string[] ValuedFlags = [.. GameServices.ValuedFlags, "scene", "level", "quality", "replay", "course", Dev.CourseCheck.Flag];
 
     public const string UsageSuffix =
         " [--offline] [--ad-fill always|never|flaky] [--ad-latency SECONDS] [--consent required|not-required]" +
         " [--consent-fault none|fetch-error|no-form|form-load-error|form-show-error] [--consent-answer agree|decline]" +
-        " [--signin-fail] [--submit-fail] [--platform android|ios|desktop|editor] [--third-party on|off] [--scene NAME] [--track] [--level N]" +
+        " [--signin-fail] [--submit-fail] [--platform android|ios|desktop|editor] [--third-party on|off] [--scene NAME] [--track] [--level N] [--quality low|medium|high]" +
         " [--replay FILE] [--course FILE] [--check-course FILE...]";
 
     /// <summary>The game's flags, one a line, for --help.</summary>
@@ -36,6 +36,7 @@ public sealed class KestrelmoorGame : IGame
         "  --replay FILE         play a recorded ride back (replays/ in the data directory)\n" +
         "  --course FILE         ride a course file from any path; saving it rebuilds the course\n" +
         "  --level N             the level whose rules --course or --profile rides\n" +
+        "  --quality Q           low, medium or high: the preset --profile rides at (not saved; else the saved one)\n" +
         "  --check-course FILE...  validate course files and let the autopilot ride each one\n" +
         HostOptions.FlagForms +
         "Keys: arrows or WASD ride, Left Shift wheelie, R reset, Backspace restart, Space start, Escape or P pause, F11 full screen,\n" +
@@ -49,6 +50,8 @@ public sealed class KestrelmoorGame : IGame
     {
         if (options.Value("scene") is { } scene && !StartScenes.Contains(scene))
             return $"--scene: no scene named '{scene}' (scenes: {string.Join(", ", StartScenes)})";
+        if (options.Value("quality") is { } q && ProfileRun.PresetOf(q) is null)
+            return "--quality needs low, medium or high";
         if (options.Value("level") is { } l && (!int.TryParse(l, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) || n is < 1 or > levelcontroller.Levels))
             return $"--level needs a level number from 1 to {levelcontroller.Levels}";
         if (GameServices.ValidateFlags(options) is { } error) return error;
@@ -105,7 +108,7 @@ public sealed class KestrelmoorGame : IGame
         RideStarts(options);
         if (options.ProfileSeconds is { } profile)
         {
-            ProfileRun.Arrange(profile, int.TryParse(options.Value("level"), out var n) ? n : null);
+            ProfileRun.Arrange(profile, int.TryParse(options.Value("level"), out var n) ? n : null, ProfileRun.PresetOf(options.Value("quality")));
             StartIn("Gameplay");
         }
         else if (options.Value("scene") is { } first) StartIn(first);

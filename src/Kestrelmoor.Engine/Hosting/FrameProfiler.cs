@@ -32,6 +32,7 @@ public static class FrameProfiler
     static long[] frameTicks = new long[4096];
     // Every frame's phases, so a report can say where the worst frames' time went.
     static long[] framePhases = new long[4096 * PhaseCount];
+    static int[] frameTriangles = new int[4096];
     // The slowest frame and where its time went, so a report can say what a hitch was.
     static readonly long[] slowestPhases = new long[PhaseCount];
     static int slowest = -1;
@@ -48,7 +49,8 @@ public static class FrameProfiler
     /// <summary>Starts recording from the next frame; <paramref name="expectedFrames"/> sizes the buffer up front.</summary>
     public static void Start(int expectedFrames = 4096)
     {
-        if (frameTicks.Length < expectedFrames) (frameTicks, framePhases) = (new long[expectedFrames], new long[expectedFrames * PhaseCount]);
+        if (frameTicks.Length < expectedFrames)
+            (frameTicks, framePhases, frameTriangles) = (new long[expectedFrames], new long[expectedFrames * PhaseCount], new int[expectedFrames]);
         frames = framesAllocating = 0;
         slowest = -1;
         drawCalls = triangles = shadowRedraws = shadowRedrawTicks = 0;
@@ -165,6 +167,7 @@ public static class FrameProfiler
         {
             Array.Resize(ref frameTicks, frames * 2);
             Array.Resize(ref framePhases, frames * 2 * PhaseCount);
+            Array.Resize(ref frameTriangles, frames * 2);
         }
         frameTicks[frames] = now - frameStart;
         Array.Copy(phaseTicks, 0, framePhases, frames * PhaseCount, PhaseCount);
@@ -187,6 +190,7 @@ public static class FrameProfiler
         var r = RenderStats.LastFrame;
         drawCalls += r.drawCalls;
         triangles += r.triangles;
+        frameTriangles[frames - 1] = r.triangles;
         // What those frames cost against the rest: they are the shadow map's hitches.
         if (r.shadowRedrawn) (shadowRedraws, shadowRedrawTicks) = (shadowRedraws + 1, shadowRedrawTicks + frameTicks[frames - 1]);
     }
@@ -227,16 +231,20 @@ public static class FrameProfiler
             var order = Enumerable.Range(0, frames).OrderByDescending(i => frameTicks[i]).Take(worst).ToArray();
             var grew = new double[PhaseCount];
             var worstMean = 0.0;
+            var worstTriangles = 0L;
             foreach (var f in order)
             {
                 worstMean += frameTicks[f];
+                worstTriangles += frameTriangles[f];
                 for (var i = 0; i < PhaseCount; i++) grew[i] += framePhases[f * PhaseCount + i];
             }
             var tick = 1000.0 / Stopwatch.Frequency;
             for (var i = 0; i < PhaseCount; i++) grew[i] = (grew[i] / worst - (double)phaseTotals[i] / frames) * tick;
             var top = Enumerable.Range(0, PhaseCount).OrderByDescending(i => grew[i]).Take(3);
             var phases = string.Join(", ", top.Select(i => string.Create(inv, $"{PhaseName((FramePhase)i)} {grew[i]:+0.000;-0.000}")));
-            sb.AppendLine(inv, $"worst 1 %: {worst} frames, {worstMean / worst * tick:0.000} ms on average, {worstMean / worst * tick - total / n:+0.000;-0.000} over the mean: {phases}");
+            // More to draw in them, or the same drawn slower (the machine's other load)?
+            var drawn = triangles > 0 ? string.Create(inv, $"; {worstTriangles / worst} triangles against {triangles / n} on average") : "";
+            sb.AppendLine(inv, $"worst 1 %: {worst} frames, {worstMean / worst * tick:0.000} ms on average, {worstMean / worst * tick - total / n:+0.000;-0.000} over the mean: {phases}{drawn}");
         }
         var (jit, jitMethods) = recording
             ? (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitStart, System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitMethodsStart)

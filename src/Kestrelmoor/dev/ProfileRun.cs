@@ -15,15 +15,29 @@ public sealed class ProfileRun : Behaviour
 {
     static float seconds;
     static bool done;
+    static QualityPreset? quality;
 
     [NotCopied] float sinceLoad;
     [NotCopied] int framesLeft = -1;
 
-    /// <summary>Goes to the gameplay scene (with <paramref name="level"/>, when given) and rides it once it is built.</summary>
-    public static void Arrange(float rideSeconds, int? level)
+    /// <summary>"low", "medium" or "high" as a preset; null for anything else.</summary>
+    public static QualityPreset? PresetOf(string? name) => name switch
+    {
+        "low" => QualityPreset.Low,
+        "medium" => QualityPreset.Medium,
+        "high" => QualityPreset.High,
+        _ => null,
+    };
+
+    /// <summary>
+    /// Goes to the gameplay scene (with <paramref name="level"/>, when given) and rides it once it is built,
+    /// at <paramref name="preset"/> when given (for this run only), else at the player's saved one.
+    /// </summary>
+    public static void Arrange(float rideSeconds, int? level, QualityPreset? preset = null)
     {
         seconds = rideSeconds;
         done = false;
+        quality = preset;
         if (level is { } n)
         {
             KeyTable.LevelNumber = n;
@@ -36,6 +50,8 @@ public sealed class ProfileRun : Behaviour
     {
         if (scene.name != "Gameplay" || done) return;
         SceneManager.sceneLoaded -= OnLoaded;
+        // After the host has applied the saved preset; nothing stores this one.
+        if (quality is { } q) QualitySettings.Apply(q);
         // Kept across loads: a level that ends before the time is up is ridden again.
         var go = new GameObject("ProfileRun");
         DontDestroyOnLoad(go);
@@ -75,7 +91,8 @@ public sealed class ProfileRun : Behaviour
         done = true;
         var host = GameHost.Current;
         var level = KeyTable.ChosenLevel;
-        var where = host is null ? "" : host.IsHeadless ? "headless" : $"window {Screen.width}x{Screen.height}";
+        // The preset is the player's saved one: say which, or two runs can't be compared.
+        var where = host is null ? "" : host.IsHeadless ? "headless" : $"window {Screen.width}x{Screen.height}, {QualitySettings.preset.ToString().ToLowerInvariant()} quality";
         var title = string.Create(CultureInfo.InvariantCulture, $"level {level}, {seconds:0.#} s on the autopilot, {where}, frame time {Time.unscaledDeltaTime:0.#####} s");
         Console.Out.Write(FrameProfiler.Report(title));
         if (GameHost.FirstFrameAfter is { } first) Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame: {first.TotalMilliseconds:0} ms after launch"));

@@ -61,6 +61,22 @@ public sealed class ProfileModeTests : IDisposable
         Assert.DoesNotContain("errors:", output);
     }
 
+    // The preset a profile rides at, for this run only; a name the game doesn't know is refused before anything runs.
+    [Theory]
+    [InlineData("low", true)]
+    [InlineData("medium", true)]
+    [InlineData("high", true)]
+    [InlineData("ultra", false)]
+    [InlineData("Medium", false)]
+    public void Quality_takes_the_three_preset_names(string value, bool taken)
+    {
+        var o = HostOptions.Parse(["--profile", "2", "--quality", value], out var error, KestrelmoorGame.Switches, KestrelmoorGame.ValuedFlags);
+        Assert.Null(error);
+        var problem = KestrelmoorGame.ValidateFlags(o!);
+        if (taken) Assert.Null(problem);
+        else Assert.StartsWith("--quality needs low, medium or high", problem);
+    }
+
     [Fact]
     public void A_run_that_logged_an_error_says_its_figures_are_not_a_ride_and_exits_1()
     {
