@@ -103,6 +103,21 @@ public sealed class MenuKeysTests : IDisposable
             Assert.True(rings.Any(r => r.buttons.Contains(b)) || b.GetComponent<KeyShortcut>() is not null, $"{b.name} in {scene} answers to no key");
     }
 
+    // The complete card's focus starts on NEXT LEVEL, so Enter goes on as it did when that button had the key.
+    [Fact]
+    public void On_the_complete_card_Enter_goes_to_the_next_level()
+    {
+        using var g = new GameplayFixture();
+        GameBindings.Register();
+        g.Open(1);
+        GameplayFixture.Click("StartButton");
+        g.Collect(4);
+        g.F.Run(5.1f);
+        Assert.True(GameplayFixture.Shown("LevelUPPanel"));
+        Tap(g.F, KeyCode.Return);
+        Assert.Equal(GameScenes.LevelSelection, SceneManager.GetActiveScene().name);
+    }
+
     [Fact]
     public void On_the_pause_card_the_arrows_reach_the_settings_and_Enter_resumes_by_default()
     {
