@@ -155,8 +155,8 @@ public static class GameplayScreen
     }
 
     /// <summary>
-    /// Keys and a pad reach every button of a card, in the order given, top to bottom (left and right step
-    /// too): the arrows move the focus, Enter presses it. It starts on the card's main button.
+    /// Keys and a pad reach every button of a card, in the order given, as one column: up and down (and Tab)
+    /// move the focus, Enter presses it. It starts on the card's main button.
     /// </summary>
     static void Ring(GameObject card, int main, params GameObject[] buttons) =>
         FocusRing.Add(card, [.. buttons.Select(b => b.GetComponent<Button>()!)], 1, GameBindings.Confirm, focused: main);
