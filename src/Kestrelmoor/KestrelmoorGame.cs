@@ -50,7 +50,7 @@ public sealed class KestrelmoorGame : IGame
     {
         if (options.Value("scene") is { } scene && !StartScenes.Contains(scene))
             return $"--scene: no scene named '{scene}' (scenes: {string.Join(", ", StartScenes)})";
-        if (options.Value("quality") is { } q && ProfileRun.PresetOf(q) is null)
+        if (options.Value("quality") is { } q && UserSettings.PresetOf(q) is null)
             return "--quality needs low, medium or high";
         if (options.Value("level") is { } l && (!int.TryParse(l, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) || n is < 1 or > levelcontroller.Levels))
             return $"--level needs a level number from 1 to {levelcontroller.Levels}";
@@ -108,7 +108,7 @@ public sealed class KestrelmoorGame : IGame
         RideStarts(options);
         if (options.ProfileSeconds is { } profile)
         {
-            ProfileRun.Arrange(profile, int.TryParse(options.Value("level"), out var n) ? n : null, ProfileRun.PresetOf(options.Value("quality")));
+            ProfileRun.Arrange(profile, int.TryParse(options.Value("level"), out var n) ? n : null, UserSettings.PresetOf(options.Value("quality")));
             StartIn("Gameplay");
         }
         else if (options.Value("scene") is { } first) StartIn(first);

@@ -90,7 +90,16 @@ public sealed class UserSettings
     }
 
     [JsonIgnore]
-    public QualityPreset QualityPreset => Quality switch { "low" => Engine.QualityPreset.Low, "high" => Engine.QualityPreset.High, _ => Engine.QualityPreset.Medium };
+    public QualityPreset QualityPreset => PresetOf(Quality) ?? Engine.QualityPreset.Medium;
+
+    /// <summary>One of <see cref="QualityNames"/> as its preset; null for anything else.</summary>
+    public static QualityPreset? PresetOf(string? name) => name switch
+    {
+        "low" => Engine.QualityPreset.Low,
+        "medium" => Engine.QualityPreset.Medium,
+        "high" => Engine.QualityPreset.High,
+        _ => null,
+    };
 
     public static string QualityName(QualityPreset p) => p switch { Engine.QualityPreset.Low => "low", Engine.QualityPreset.High => "high", _ => "medium" };
 

@@ -20,15 +20,6 @@ public sealed class ProfileRun : Behaviour
     [NotCopied] float sinceLoad;
     [NotCopied] int framesLeft = -1;
 
-    /// <summary>"low", "medium" or "high" as a preset; null for anything else.</summary>
-    public static QualityPreset? PresetOf(string? name) => name switch
-    {
-        "low" => QualityPreset.Low,
-        "medium" => QualityPreset.Medium,
-        "high" => QualityPreset.High,
-        _ => null,
-    };
-
     /// <summary>
     /// Goes to the gameplay scene (with <paramref name="level"/>, when given) and rides it once it is built,
     /// at <paramref name="preset"/> when given (for this run only), else at the player's saved one.
@@ -92,7 +83,7 @@ public sealed class ProfileRun : Behaviour
         var host = GameHost.Current;
         var level = KeyTable.ChosenLevel;
         // The preset is the player's saved one: say which, or two runs can't be compared.
-        var where = host is null ? "" : host.IsHeadless ? "headless" : $"window {Screen.width}x{Screen.height}, {QualitySettings.preset.ToString().ToLowerInvariant()} quality";
+        var where = host is null ? "" : host.IsHeadless ? "headless" : $"window {Screen.width}x{Screen.height}, {UserSettings.QualityName(QualitySettings.preset)} quality";
         var title = string.Create(CultureInfo.InvariantCulture, $"level {level}, {seconds:0.#} s on the autopilot, {where}, frame time {Time.unscaledDeltaTime:0.#####} s");
         Console.Out.Write(FrameProfiler.Report(title));
         if (GameHost.FirstFrameAfter is { } first) Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame: {first.TotalMilliseconds:0} ms after launch"));
