@@ -9,7 +9,7 @@ namespace Kestrelmoor.Bench;
 /// started afresh (new data and settings folders) and stops after its first frame; the time is the one the
 /// game writes to its log. Builds are alternated run by run, so a busy machine weighs on all of them alike:
 ///   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Kestrelmoor.Bench -- launch [--runs N] [--scene NAME] [BUILD-DIR...]
-/// Without a folder it times the game built beside the bench. The first folder is the base of the ratios.
+/// Without a folder it times the game as the bench's build left it. The first folder is the base of the ratios.
 /// </summary>
 public static partial class LaunchTiming
 {
@@ -37,7 +37,7 @@ public static partial class LaunchTiming
                     break;
             }
         }
-        if (dirs.Count == 0) dirs.Add(AppContext.BaseDirectory);
+        if (dirs.Count == 0) dirs.Add(GameBesideBench());
         foreach (var d in dirs)
         {
             if (File.Exists(Path.Combine(d, "Kestrelmoor.dll"))) continue;
@@ -66,6 +66,22 @@ public static partial class LaunchTiming
                 $"  {t.Min(),6:0} / {Median(t),6:0} / {t.Max(),6:0} ms  x{Median(t) / baseMedian:0.00}  {dirs[k]}"));
         }
         return 0;
+    }
+
+    /// <summary>
+    /// The game's own build folder of the configuration the bench was built in: building the bench builds the
+    /// game there too. The copy in the bench's folder won't start on its own: its native libraries lie where the
+    /// bench's dependency list puts them, not the game's.
+    /// </summary>
+    static string GameBesideBench()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory);
+        var framework = here.Name;
+        var configuration = here.Parent?.Name ?? "Release";
+        for (var d = here; d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Kestrelmoor.slnx")))
+                return Path.Combine(d.FullName, "src", "Kestrelmoor", "bin", configuration, framework);
+        return AppContext.BaseDirectory;
     }
 
     static double Median(List<double> v)

@@ -31,6 +31,22 @@ public static class GroundTextures
     public static Texture2D Water => Get("Water", Small, PaintWater);
     public static Texture2D Hazard => Get("Hazard", Small, (x, y) => ((x + y) / 32 % 2 == 0 ? Color.Bytes(250, 200, 30) : Color.Bytes(30, 30, 30)) * (0.9f + 0.1f * N(x, y, Small, 8)));
 
+    static readonly Dictionary<Texture2D, Color> means = new();
+
+    /// <summary>A texture's average colour (the hills far off show their grass as its mean), worked out once per texture.</summary>
+    public static Color MeanColour(Texture2D? t)
+    {
+        if (t is null) return Color.white;
+        lock (means)
+        {
+            if (means.TryGetValue(t, out var c)) return c;
+            double r = 0, g = 0, b = 0;
+            for (var i = 0; i < t.pixels.Length; i += 4) { r += t.pixels[i]; g += t.pixels[i + 1]; b += t.pixels[i + 2]; }
+            var n = t.pixels.Length / 4 * 255.0;
+            return means[t] = new Color((float)(r / n), (float)(g / n), (float)(b / n));
+        }
+    }
+
     static Texture2D Get(string name, int size, Func<int, int, Color> paint)
     {
         lock (made)

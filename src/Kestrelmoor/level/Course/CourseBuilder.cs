@@ -74,7 +74,7 @@ public static class CourseBuilder
         var sunColour = sun is null ? Color.white : sun.color * sun.intensity;
         var rising = new MeshBuilder();
         CourseGround.Build(ground, hills, rising, min, max, line, data.RoadWidth / 2, rivers, GroundMetres, data.ScenerySeed,
-            MeanColour(mats.Ground.mainTexture), sunDir, sunColour, RenderSettings.ambientLight);
+            GroundTextures.MeanColour(mats.Ground.mainTexture), sunDir, sunColour, RenderSettings.ambientLight);
         var waterSheets = new List<MeshBuilder>();
         foreach (var r in rivers)
         {
@@ -154,22 +154,6 @@ public static class CourseBuilder
         courseLine.points = layout.Line.ToArray();
         courseLine.start = data.StartPosition;
         courseLine.length = layout.Length;
-    }
-
-    static readonly Dictionary<Texture2D, Color> means = new();
-
-    /// <summary>A texture's average colour (the hills far off show their grass as its mean), worked out once per texture.</summary>
-    static Color MeanColour(Texture2D? t)
-    {
-        if (t is null) return Color.white;
-        lock (means)
-        {
-            if (means.TryGetValue(t, out var c)) return c;
-            double r = 0, g = 0, b = 0;
-            for (var i = 0; i < t.pixels.Length; i += 4) { r += t.pixels[i]; g += t.pixels[i + 1]; b += t.pixels[i + 2]; }
-            var n = t.pixels.Length / 4 * 255.0;
-            return means[t] = new Color((float)(r / n), (float)(g / n), (float)(b / n));
-        }
     }
 
     /// <summary>The width of the road nearest a point (gates fit planks as well as roads).</summary>

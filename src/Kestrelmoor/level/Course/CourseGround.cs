@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrelmoor.Content;
 using Kestrelmoor.Engine;
 
 namespace Kestrelmoor.Level;
@@ -228,18 +229,7 @@ public static class CourseGround
         ground.AppendTriangles(whole, (a, b, c) => !High(a, b, c));
         // Flat ground is the course's ground box already; rivers dip below it into their fail volumes.
         rising.AppendTriangles(whole, (a, b, c) => MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) > Flat && MathF.Min(a.Y, MathF.Min(b.Y, c.Y)) >= 0);
-        var lit = new MeshBuilder().AppendTriangles(whole, High).ToMesh("hills");
-        // Bake the light: the ground's colour times sky and sun, as the renderer would light it at noon.
-        for (var i = 0; i < lit.vertices.Length; i++)
-        {
-            var n = lit.normals[i];
-            var ndl = MathF.Max(0, Vector3.Dot(n, -sunDirection));
-            var sky = Color.Lerp(ambient * 0.55f, ambient * 1.15f, n.Y * 0.5f + 0.5f);
-            var light = new Color(sky.r + sun.r * ndl, sky.g + sun.g * ndl, sky.b + sun.b * ndl);
-            var c = lit.colors![i] * grass;
-            lit.colors[i] = new Color(c.r * light.r, c.g * light.g, c.b * light.b, 1);
-        }
-        hills.Append(lit);
+        hills.Append(HillLight.Bake(new MeshBuilder().AppendTriangles(whole, High).ToMesh("hills"), grass, sunDirection, sun, ambient));
     }
 
     static readonly Color Heather = Color.Bytes(118, 96, 100);

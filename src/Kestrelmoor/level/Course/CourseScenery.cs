@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrelmoor.Content;
 using Kestrelmoor.Engine;
 
 namespace Kestrelmoor.Level;

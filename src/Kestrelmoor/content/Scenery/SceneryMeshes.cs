@@ -1,15 +1,15 @@
 using System.Numerics;
 using Kestrelmoor.Engine;
 
-namespace Kestrelmoor.Level;
+namespace Kestrelmoor.Content;
 
 public enum SceneryKind { Pine, Oak, Birch, Bush, Gorse, Rock, HayBale, TyreStack, Flag, Fence, Banner }
 
 /// <summary>
-/// The shared shapes of the course dressing, coloured by vertex, made once per run. Every placed tree, rock or
-/// bale is an object that points at one of these meshes with the one scenery material, so the renderer draws
-/// each shape as one instanced call however many stand around a course. Round shapes carry a coarser copy for
-/// when they are small on screen.
+/// The shared shapes of the dressing round the courses and the menus' showroom, coloured by vertex, made once
+/// per run. Every placed tree, rock or bale is an object that points at one of these meshes with the one scenery
+/// material, so the renderer draws each shape as one instanced call however many stand around. Round shapes
+/// carry a coarser copy for when they are small on screen.
 /// </summary>
 public static class SceneryMeshes
 {
