@@ -55,12 +55,18 @@ internal static class FirstUseWarmUp
             pairs.Add(k);
             keys.Add((k.Item1, KeyCode.Space));
         }
-        foreach (var k in counts.Keys.Where(k => k.Item1 == "a0").ToList()) counts.Remove(k);
+        var dropped = new List<(string, string)>();
+        foreach (var k in counts.Keys)
+            if (k.Item1 == "a0") dropped.Add(k);
+        foreach (var k in dropped) counts.Remove(k);
         foreach (var (k, v) in counts) amounts[k] = v;
         foreach (var k in amounts.Keys) pairs.Contains(k);
         foreach (var p in pairs) counts.Remove(p);
         foreach (var k in keys) pairs.Remove((k.Item1, "b"));
-        pairs.RemoveWhere(p => p.Item1 == "a1");
+        dropped.Clear();
+        foreach (var p in pairs)
+            if (p.Item1 == "a1") dropped.Add(p);
+        foreach (var p in dropped) pairs.Remove(p);
         keys.RemoveWhere(p => p.Item1 == "a1");
         amounts.Remove(("a2", "b"));
         keys.Contains(("a2", KeyCode.Space));

@@ -233,10 +233,20 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld
         ForgetPairs(link.collider);
     }
 
+    // Pairs of a collider being dropped; kept, so dropping a gate's trigger mid-ride makes no garbage.
+    readonly List<(Collider, Collider)> forgotten = new();
+
     void ForgetPairs(Collider c)
     {
-        foreach (var k in touching.Keys.Where(k => k.Item1 == c || k.Item2 == c).ToList()) touching.Remove(k);
-        lastOverlaps.RemoveWhere(p => p.trigger == c || p.other == c);
+        forgotten.Clear();
+        foreach (var k in touching.Keys)
+            if (k.Item1 == c || k.Item2 == c) forgotten.Add(k);
+        foreach (var k in forgotten) touching.Remove(k);
+        forgotten.Clear();
+        foreach (var p in lastOverlaps)
+            if (p.trigger == c || p.other == c) forgotten.Add(p);
+        foreach (var p in forgotten) lastOverlaps.Remove(p);
+        forgotten.Clear();
     }
 
     void DropJoint(JointLink l, bool requeue)

@@ -374,7 +374,7 @@ public sealed partial class MeshBuilder
             acrossFullTurn: true, build: (n, m) => new MeshBuilder().Torus(Vector3.Zero, majorRadius, minorRadius, n, m).ToMesh("Torus"));
 
     /// <summary>Largest error, in screen pixels, that a coarser copy may make on a shape's outline.</summary>
-    const float LowDetailPixels = 0.75f;
+    internal const float LowDetailPixels = 0.75f;
 
     /// <summary>
     /// Builds a round shape and a chain of coarser copies (about two thirds the segments each step, down to six

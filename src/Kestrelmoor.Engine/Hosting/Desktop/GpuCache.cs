@@ -34,7 +34,12 @@ internal sealed unsafe class GpuCache : IDisposable
         var changing = false;
         if (meshes.TryGetValue(mesh, out var g))
         {
-            if (g.version == mesh.Version || UpdateInPlace(g, mesh)) { g.lastUsed = frame; return g; }
+            if (g.version == mesh.Version || UpdateInPlace(g, mesh))
+            {
+                g.lastUsed = frame;
+                if (g.pendingCopies is { IsCompleted: true }) AttachCopies(g);
+                return g;
+            }
             Release(g);
             meshes.Remove(mesh);
             changing = true;
@@ -66,8 +71,77 @@ internal sealed unsafe class GpuCache : IDisposable
         return whole;
     }
 
-    /// <summary>The triangles grouped by the cell of the ground plane their centre lies in, each group a mesh of its own.</summary>
+    /// <summary>
+    /// Far copies of a part may stray this far (metres): at 0.75 px of error they take over from about 40 m
+    /// and 125 m off in a 720-line view, where the fog has thinned the ground to a few shades.
+    /// </summary>
+    internal static readonly float[] FarCopyErrors = [0.05f, 0.15f];
+
+    /// <summary>
+    /// The triangles grouped by the cell of the ground plane their centre lies in, each group a mesh of its own,
+    /// with coarser copies for seeing it from afar. The vertices a part shares with another stay put in its
+    /// copies, so neighbours drawn at different detail still meet.
+    /// </summary>
     static GpuMesh UploadParts(Mesh m, Vector3[] normals, Vector3 min, Vector3 max)
+    {
+        var pieces = SplitParts(m, normals, min, max);
+        var parts = new GpuMesh[pieces.Count];
+        for (var i = 0; i < parts.Length; i++)
+        {
+            var piece = pieces[i].piece;
+            var (pmin, pmax) = piece.Bounds();
+            parts[i] = UploadPiece(piece, piece.normals, piece.triangles, pmin, pmax);
+            parts[i].min = pmin;
+            parts[i].max = pmax;
+        }
+        return new GpuMesh
+        {
+            parts = parts,
+            version = m.Version,
+            count = m.triangles.Length / 3 * 3,
+            center = (min + max) / 2,
+            radius = (max - min).Length() / 2,
+            // The copies are worked out away from the main thread, part by part over the cores, and go up when
+            // done: the level's first frame doesn't wait for them, and until then the parts are drawn fine.
+            pendingCopies = Task.Run(() =>
+            {
+                var copies = new List<MeshSimplifier.Copy>[pieces.Count];
+                Parallel.For(0, pieces.Count, i => copies[i] = MeshSimplifier.Coarser(pieces[i].piece, FarCopyErrors, pieces[i].shared));
+                return copies;
+            }),
+        };
+    }
+
+    /// <summary>Puts a wide mesh's far copies on the GPU once they have been worked out.</summary>
+    static void AttachCopies(GpuMesh whole)
+    {
+        var task = whole.pendingCopies!;
+        whole.pendingCopies = null;
+        if (!task.IsCompletedSuccessfully)
+        {
+            if (task.Exception is { } e) Log.Warning($"Far copies of a wide mesh could not be made: {e.InnerException?.Message}");
+            return;
+        }
+        var copies = task.Result;
+        for (var i = 0; i < copies.Length; i++)
+        {
+            if (copies[i].Count == 0) continue;
+            var part = whole.parts![i];
+            var meshes = new GpuMesh[copies[i].Count];
+            var errors = new float[meshes.Length];
+            for (var k = 0; k < meshes.Length; k++)
+            {
+                var (cm, err) = copies[i][k];
+                meshes[k] = UploadPiece(cm, cm.normals, cm.triangles, part.min, part.max);
+                errors[k] = err;
+            }
+            part.farErrors = errors;
+            part.farCopies = meshes;
+        }
+    }
+
+    /// <summary>The parts of a wide mesh as meshes of their own, each with which of its vertices another part shares.</summary>
+    static List<(Mesh piece, bool[] shared)> SplitParts(Mesh m, Vector3[] normals, Vector3 min, Vector3 max)
     {
         var v = m.vertices;
         var tris = m.triangles;
@@ -83,10 +157,11 @@ internal sealed unsafe class GpuCache : IDisposable
             var iz = Math.Clamp((int)((c.Z - min.Z) / cell), 0, nz - 1);
             (cells[iz * nx + ix] ??= new List<int>()).Add(t);
         }
-        var parts = new List<GpuMesh>();
         var remap = new int[v.Length];
         var stamp = new int[v.Length];
+        var owners = new int[v.Length]; // how many parts use each vertex
         var pass = 0;
+        var groups = new List<(List<int> used, int[] local)>();
         foreach (var group in cells)
         {
             if (group is null) continue;
@@ -97,36 +172,36 @@ internal sealed unsafe class GpuCache : IDisposable
                 for (var j = 0; j < 3; j++)
                 {
                     var i = tris[group[k] + j];
-                    if (stamp[i] != pass) { stamp[i] = pass; remap[i] = used.Count; used.Add(i); }
+                    if (stamp[i] != pass) { stamp[i] = pass; remap[i] = used.Count; used.Add(i); owners[i]++; }
                     local[k * 3 + j] = remap[i];
                 }
+            groups.Add((used, local));
+        }
+        var pieces = new List<(Mesh, bool[])>(groups.Count);
+        foreach (var (used, local) in groups)
+        {
             var piece = new Mesh
             {
+                name = m.name,
                 vertices = new Vector3[used.Count],
+                normals = new Vector3[used.Count],
                 uv = new Vector2[used.Count],
                 colors = m.colors is null ? null : new Color[used.Count],
                 triangles = local,
             };
-            var pn = new Vector3[used.Count];
+            var shared = new bool[used.Count];
             for (var k = 0; k < used.Count; k++)
             {
                 var i = used[k];
                 piece.vertices[k] = v[i];
-                pn[k] = normals[i];
+                piece.normals[k] = normals[i];
+                shared[k] = owners[i] > 1;
                 if (i < m.uv.Length) piece.uv[k] = m.uv[i];
                 if (piece.colors is not null) piece.colors[k] = i < m.colors!.Length ? m.colors[i] : Color.white;
             }
-            var (pmin, pmax) = piece.Bounds();
-            parts.Add(UploadPiece(piece, pn, local, pmin, pmax));
+            pieces.Add((piece, shared));
         }
-        return new GpuMesh
-        {
-            parts = parts.ToArray(),
-            version = m.Version,
-            count = tris.Length / 3 * 3,
-            center = (min + max) / 2,
-            radius = (max - min).Length() / 2,
-        };
+        return pieces;
     }
 
     static GpuMesh UploadPiece(Mesh m, Vector3[] normals, int[] tris, Vector3 min, Vector3 max)
@@ -231,6 +306,8 @@ internal sealed unsafe class GpuCache : IDisposable
         if (g.parts is { } parts)
             foreach (var p in parts) Release(p);
         else Raylib.UnloadMesh(g.mesh);
+        if (g.farCopies is { } copies)
+            foreach (var c in copies) Release(c);
         g.released = true;
     }
 
@@ -326,6 +403,12 @@ internal sealed class GpuMesh
     public float radius;
     /// <summary>A wide mesh is drawn as these, each culled on its own; the whole then has no buffers of its own.</summary>
     public GpuMesh[]? parts;
+    /// <summary>A part's coarser copies, coarsest last, and the most each strays from it (mesh units); its bounds.</summary>
+    public GpuMesh[]? farCopies;
+    public float[]? farErrors;
+    /// <summary>For a wide mesh: its parts' copies, while they are still being worked out.</summary>
+    public Task<List<MeshSimplifier.Copy>[]>? pendingCopies;
+    public Vector3 min, max;
     /// <summary>For a mesh that has changed since it was first drawn: the triangles its buffers hold.</summary>
     public int[]? triangles;
 }

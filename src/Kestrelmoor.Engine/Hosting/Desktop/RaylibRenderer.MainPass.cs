@@ -146,6 +146,7 @@ internal sealed unsafe partial class RaylibRenderer
             while (m.lowDetail is not null && px < m.lowDetailBelow) m = m.lowDetail;
             if (m != shown && cache.MeshFor(m) is { } coarse) (gm, shown) = (coarse, m);
         }
+        else if (inView && gm.farCopies is { } copies) gm = FarCopy(gm, copies);
         var mat = r.sharedMaterial ?? fallbackMaterial;
         var translucent = IsTranslucent(mat);
         var item = new Item { renderer = r, part = part, world = world, center = center, radius = radius, depth = d.Z, shadows = r.castShadows && !mat.unlit && !translucent };
@@ -165,6 +166,34 @@ internal sealed unsafe partial class RaylibRenderer
             batch.shadowMesh = item.shadows && part == 0 ? ShadowCopy(shown, gm, radius) : null;
         }
         batch.items.Add(item);
+    }
+
+    // The eye in the space of the mesh whose parts are being considered.
+    Vector3 localEye;
+
+    /// <summary>The error, in screen pixels, a part's far copy may show (a test widens it to see seams close up).</summary>
+    internal float FarCopyPixels { get; set; } = MeshBuilder.LowDetailPixels;
+
+    /// <summary>Parts drawn on a far copy in the last frame.</summary>
+    internal int FarCopiesDrawn { get; private set; }
+
+    /// <summary>
+    /// The coarsest copy of a part whose error stays within the pixels allowed, seen from the part's nearest
+    /// point: a wide part's centre may be far while its near edge is under the bike.
+    /// </summary>
+    GpuMesh FarCopy(GpuMesh part, GpuMesh[] copies)
+    {
+        var gap = Vector3.Distance(localEye, Vector3.Clamp(localEye, part.min, part.max));
+        if (gap <= 0) return part;
+        var errors = part.farErrors!;
+        var pixels = frustum.pixelsAtOne / gap;
+        for (var k = copies.Length - 1; k >= 0; k--)
+            if (errors[k] * pixels <= FarCopyPixels)
+            {
+                FarCopiesDrawn++;
+                return copies[k];
+            }
+        return part;
     }
 
     // Metres a shadow-map texel covers this frame (0: no shadow map).
@@ -199,6 +228,7 @@ internal sealed unsafe partial class RaylibRenderer
         // Screen pixels per metre of radius at one metre of depth, for choosing coarser copies of small shapes.
         var pixelsAtOne = Screen.height / 2f / tanY;
         visible = 0;
+        FarCopiesDrawn = 0;
         frustum = (eye, inv, near, far, tanX, tanY, secX, secY, pixelsAtOne);
         foreach (var r in SceneManager.Enabled<MeshRenderer>())
         {
@@ -210,7 +240,11 @@ internal sealed unsafe partial class RaylibRenderer
             var s = t.lossyScale;
             var scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
             if (gm.parts is { } parts)
+            {
+                // Part errors are in the mesh's own units, as is the eye's distance then: scale drops out.
+                localEye = Matrix4x4.Invert(world, out var toLocal) ? Vector3.Transform(eye, toLocal) : eye;
                 for (var i = 0; i < parts.Length; i++) Consider(r, parts[i], world, scale, i + 1);
+            }
             else Consider(r, gm, world, scale, 0);
         }
         // Near to far, so hidden pixels fail the depth test before they are shaded (software GL shades on the

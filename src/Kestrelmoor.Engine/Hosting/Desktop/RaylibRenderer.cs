@@ -36,6 +36,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     RlTexture white, dot;
 
     readonly GpuCache cache = new();
+    internal GpuCache Cache => cache;
     readonly Material fallbackMaterial = new("Default", Color.Bytes(200, 200, 200));
 
     // Per-frame lists, reused.
