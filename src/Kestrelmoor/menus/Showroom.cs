@@ -1,13 +1,14 @@
 using System.Numerics;
+using Kestrelmoor.Content;
 using Kestrelmoor.Engine;
 using TorvikScripts;
 
 namespace Kestrelmoor.Menus;
 
 /// <summary>
-/// The 3D backdrop of the main menu and the bike shop: moorland ground, a turntable stand with a bike
-/// on it, a little dressing, the sun, and a camera circling the stand with <see cref="MouseOrbit"/>.
-/// Static geometry is merged into one mesh per material.
+/// The 3D backdrop of the main menu and the bike shop: a dirt arena on moorland ringed by hills, a turntable stand
+/// with a bike on it, the courses' trees, bales and boards round it, the sun, and a camera circling the stand with
+/// <see cref="MouseOrbit"/>. Static geometry is one mesh per material; the dressing draws instanced.
 /// </summary>
 public static class Showroom
 {
@@ -16,12 +17,12 @@ public static class Showroom
 
     static readonly Dictionary<string, Material> materials = new();
 
-    static Material Mat(string name, Color c, float emission = 0)
+    static Material Mat(string name, Color c, float emission = 0, Texture2D? texture = null, bool unlit = false)
     {
         lock (materials)
         {
             if (materials.TryGetValue(name, out var m)) return m;
-            m = new Material(name, c) { emission = emission };
+            m = new Material(name, c, texture) { emission = emission, unlit = unlit };
             materials[name] = m;
             return m;
         }
@@ -52,42 +53,40 @@ public static class Showroom
         return go;
     }
 
+    // A late-afternoon sun from over the shop camera's shoulder, so the side of the bike on show is in the sun.
+    static readonly Quaternion SunRotation = Rotations.Euler(44, 15, 0);
+    static readonly Color SunColour = Color.Bytes(255, 240, 220);
+    const float SunIntensity = 1.15f;
+    static readonly Color Ambient = Color.Bytes(132, 138, 156);
+
     /// <summary>Sky, fog and light for the menus: a late-afternoon moor.</summary>
     public static void Lighting()
     {
-        RenderSettings.ambientLight = Color.Bytes(132, 138, 156);
+        RenderSettings.ambientLight = Ambient;
         RenderSettings.fog = true;
         RenderSettings.fogColor = Color.Bytes(176, 190, 205);
         RenderSettings.fogDensity = 0.012f;
         RenderSettings.skyTop = Color.Bytes(46, 92, 170);
         RenderSettings.skyHorizon = Color.Bytes(236, 196, 150);
         var sun = new GameObject("Sun");
-        // From over the shop camera's shoulder, so the side of the bike on show is in the sun.
-        sun.transform.rotation = Rotations.Euler(44, 15, 0);
+        sun.transform.rotation = SunRotation;
         var light = sun.AddComponent<Light>();
         light.type = LightType.Directional;
-        light.color = Color.Bytes(255, 240, 220);
-        light.intensity = 1.15f;
+        light.color = SunColour;
+        light.intensity = SunIntensity;
         light.shadows = true;
     }
 
-    /// <summary>Ground, arena, stand and dressing. Returns the stand's top, which bikes are put on.</summary>
+    /// <summary>Ground, hills, arena, stand and dressing. Returns the stand's top, which bikes are put on.</summary>
     public static Transform Stage(string name = "Showroom")
     {
         var root = new GameObject(name);
-        Part(root, "Ground", Cached("showroom_ground", b =>
-        {
-            b.Disc(Vector3.Zero, Vector3.UnitY, 160, 48);
-            // Long, low moorland hills on the horizon, half sunk into the ground.
-            for (var i = 0; i < 11; i++)
-            {
-                var a = i * MathF.Tau / 11 + 0.3f;
-                var r = 95 + (i % 3) * 14;
-                b.Frustum(new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r), 34 + (i % 4) * 6, 12 + (i % 2) * 6, 9 + (i % 3) * 4, 24);
-            }
-        }), Mat("moor_grass", Color.Bytes(92, 124, 60)), shadows: false);
-        Part(root, "Arena", Cached("showroom_arena", b => b.Frustum(new Vector3(0, 0.02f, 0), 11, 11, 0.04f, 40)),
-            Mat("arena_dirt", Color.Bytes(140, 100, 64)), shadows: false);
+        var grass = Mat("moor_grass", Color.white, texture: GroundTextures.GreenGrass);
+        var (ground, hills, arena) = ShowroomGrounds.Meshes(GroundTextures.MeanColour(grass.mainTexture),
+            Vector3.Transform(Vector3.UnitZ, SunRotation), SunColour * SunIntensity, Ambient);
+        Part(root, "Ground", ground, grass, shadows: false);
+        Part(root, "Hills", hills, Mat("moor_hills", Color.white, unlit: true), shadows: false);
+        Part(root, "Arena", arena, Mat("arena_dirt", Color.white, texture: GroundTextures.DirtTrack), shadows: false);
         Part(root, "Stand", Cached("showroom_stand", b =>
         {
             b.Frustum(new Vector3(0, 0.1f, 0), 1.9f, 1.9f, 0.2f, 40);
@@ -95,25 +94,7 @@ public static class Showroom
         }), Mat("stand_metal", Color.Bytes(52, 58, 70)));
         Part(root, "StandTrim", Cached("showroom_trim", b => b.Ring(new Vector3(0, 0.3f, 0), Vector3.UnitY, 1.7f, 1.52f, 0.1f, 40)),
             Mat("stand_trim", MenuArt.Orange, 0.6f));
-        Part(root, "Tyres", Cached("showroom_tyres", b =>
-        {
-            // Stacked tyres and hay bales round the back of the arena.
-            for (var s = 0; s < 6; s++)
-            {
-                var a = MathF.PI * (0.62f + s * 0.15f);
-                var p = new Vector3(MathF.Cos(a) * 8.5f, 0, MathF.Sin(a) * 8.5f);
-                for (var h = 0; h < 3; h++) b.Ring(p + new Vector3(0, 0.16f + h * 0.3f, 0), Vector3.UnitY, 0.55f, 0.3f, 0.28f, 18);
-            }
-        }), Mat("tyre_rubber", Color.Bytes(28, 28, 32)));
-        Part(root, "HayBales", Cached("showroom_hay", b =>
-        {
-            for (var s = 0; s < 5; s++)
-            {
-                var a = MathF.PI * (1.55f + s * 0.16f);
-                var p = new Vector3(MathF.Cos(a) * 9.2f, 0.45f, MathF.Sin(a) * 9.2f);
-                b.Box(p, new Vector3(1.6f, 0.9f, 0.9f), Rotations.Euler(0, -a * Mathf.Rad2Deg + 90, 0));
-            }
-        }), Mat("hay", Color.Bytes(214, 178, 92)));
+        ShowroomDressing.Dress(root, Mat("scenery", Color.white));
         var top = root.CreateChild("StandTop", StandTop);
         return top.transform;
     }
