@@ -201,15 +201,21 @@ public static class MeshSimplifier
             if (locked[u] || gone[u]) return;
             stamp[u]++;
             Neighbours(u);
-            // Try overwrites the scratch list: the neighbours are copied out first.
-            Span<int> ns = stackalloc int[Math.Min(around.Count, 64)];
-            for (var i = 0; i < ns.Length; i++) ns[i] = around[i];
+            // Try overwrites the scratch list: the neighbours are copied out first, each with what folding onto
+            // it costs for u alone. That is never more than the whole fold costs, so the neighbours are worked out
+            // in full cheapest first, until the next can't beat the best found.
+            var k = Math.Min(around.Count, 32);
+            Span<int> ns = stackalloc int[k];
+            Span<float> least = stackalloc float[k];
+            for (var i = 0; i < k; i++) ns[i] = around[i];
+            for (var i = 0; i < k; i++) least[i] = Try(u, ns[i], ceiling, alone: true);
+            least.Sort(ns);
             var best = float.PositiveInfinity;
             var to = -1;
-            foreach (var v in ns)
+            for (var i = 0; i < k && least[i] < best; i++)
             {
-                var c = Try(u, v, MathF.Min(best, ceiling));
-                if (c < best) (best, to) = (c, v);
+                var c = Try(u, ns[i], MathF.Min(best, ceiling));
+                if (c < best) (best, to) = (c, ns[i]);
             }
             queued[u] = to >= 0;
             if (to >= 0) queue.Push(u, to, stamp[u], best);
@@ -217,9 +223,10 @@ public static class MeshSimplifier
 
         /// <summary>
         /// What folding <paramref name="u"/> onto <paramref name="v"/> would cost: infinite when it may not, or
-        /// when it costs more than <paramref name="limit"/>. Fills <see cref="placedPoint"/> and <see cref="placedTri"/>.
+        /// when it costs more than <paramref name="limit"/>; <paramref name="alone"/> counts u only, not the vertices
+        /// folded before into its triangles. Fills <see cref="placedPoint"/> and <see cref="placedTri"/>.
         /// </summary>
-        float Try(int u, int v, float limit)
+        float Try(int u, int v, float limit, bool alone = false)
         {
             placedPoint.Clear();
             placedTri.Clear();
@@ -269,6 +276,7 @@ public static class MeshSimplifier
             // Where u and the vertices already folded into its triangles end up, and how far off they are there.
             var cost = Place(u, u, v);
             if (cost > limit) return float.PositiveInfinity;
+            if (alone) return cost;
             foreach (var t in fan[u])
                 if (carried[t] is { } list)
                     foreach (var q in list)

@@ -61,15 +61,17 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         var normals = m.normals.Length == m.vertices.Length ? m.normals : FlatNormals(m);
         var (min, max) = m.Bounds();
-        var size = max - min;
-        if (!changing && m.triangles.Length / 3 > SplitTriangles && MathF.Max(size.X, size.Z) > SplitCell * 1.5f)
-            return UploadParts(m, normals, min, max);
+        if (!changing && IsWide(m, min, max)) return UploadParts(m, normals, min, max);
         var whole = UploadPiece(m, normals, m.triangles, min, max);
         whole.version = m.Version;
         // A mesh seen to change may well change again alike: its triangles are kept to tell.
         if (changing) whole.triangles = (int[])m.triangles.Clone();
         return whole;
     }
+
+    /// <summary>Whether a mesh goes up in parts.</summary>
+    internal static bool IsWide(Mesh m, Vector3 min, Vector3 max) =>
+        m.triangles.Length / 3 > SplitTriangles && MathF.Max(max.X - min.X, max.Z - min.Z) > SplitCell * 1.5f;
 
     /// <summary>
     /// Far copies of a part may stray this far (metres): at 0.75 px of error they take over from about 40 m
@@ -141,7 +143,7 @@ internal sealed unsafe class GpuCache : IDisposable
     }
 
     /// <summary>The parts of a wide mesh as meshes of their own, each with which of its vertices another part shares.</summary>
-    static List<(Mesh piece, bool[] shared)> SplitParts(Mesh m, Vector3[] normals, Vector3 min, Vector3 max)
+    internal static List<(Mesh piece, bool[] shared)> SplitParts(Mesh m, Vector3[] normals, Vector3 min, Vector3 max)
     {
         var v = m.vertices;
         var tris = m.triangles;
