@@ -14,7 +14,7 @@ public class FarCopyBench
     [Params(1, 15)]
     public int Level;
 
-    List<(Mesh piece, bool[] shared)> parts = null!;
+    List<(MeshData piece, bool[] shared)> parts = null!;
 
     [GlobalSetup]
     public void Setup()

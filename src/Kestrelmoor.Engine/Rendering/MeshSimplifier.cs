@@ -15,7 +15,7 @@ namespace Kestrelmoor.Engine;
 public static class MeshSimplifier
 {
     /// <summary>A coarser copy and the farthest any vertex of the original lies from its surface (mesh units).</summary>
-    public readonly record struct Copy(Mesh mesh, float error);
+    public readonly record struct Copy(MeshData mesh, float error);
 
     /// <summary>How far a folded vertex's colour (any channel, 0–1) may stray: grass patches are painted per vertex.</summary>
     public const float ColourLimit = 0.05f;
@@ -29,7 +29,7 @@ public static class MeshSimplifier
     /// allows; a copy that would not be clearly smaller than the one before is left out, so the list may be
     /// shorter, or empty. <paramref name="keep"/> marks more vertices that must stay where they are.
     /// </summary>
-    public static List<Copy> Coarser(Mesh mesh, ReadOnlySpan<float> errors, bool[]? keep = null)
+    public static List<Copy> Coarser(MeshData mesh, ReadOnlySpan<float> errors, bool[]? keep = null)
     {
         var copies = new List<Copy>();
         if (mesh.triangles.Length < 6 || errors.Length == 0) return copies;
@@ -39,7 +39,6 @@ public static class MeshSimplifier
 
     sealed class Folding
     {
-        readonly Mesh source;
         readonly Vector3[] p, n;
         readonly Vector2[] uv;
         readonly Color[]? col;
@@ -57,9 +56,8 @@ public static class MeshSimplifier
         readonly List<int> placedPoint = new(), placedTri = new();
         readonly List<int> around = new();
 
-        public Folding(Mesh m, bool[]? keep)
+        public Folding(MeshData m, bool[]? keep)
         {
-            source = m;
             p = m.vertices;
             var count = p.Length;
             n = m.normals.Length == count ? m.normals : new Vector3[count];
@@ -363,7 +361,7 @@ public static class MeshSimplifier
                 if (!queued[w]) Offer(w);
         }
 
-        Mesh Snapshot()
+        MeshData Snapshot()
         {
             var remap = new int[p.Length];
             Array.Fill(remap, -1);
@@ -380,15 +378,7 @@ public static class MeshSimplifier
                     tris[k++] = remap[i];
                 }
             }
-            var m = new Mesh
-            {
-                name = source.name + " (coarse)",
-                vertices = new Vector3[used.Count],
-                normals = new Vector3[used.Count],
-                uv = new Vector2[used.Count],
-                colors = col is null ? null : new Color[used.Count],
-                triangles = tris,
-            };
+            var m = new MeshData(new Vector3[used.Count], new Vector3[used.Count], new Vector2[used.Count], col is null ? null : new Color[used.Count], tris);
             for (var j = 0; j < used.Count; j++)
             {
                 var i = used[j];

@@ -70,10 +70,10 @@ public sealed class MeshSimplifierTests
         return result;
     }
 
-    static bool SameVertex(Mesh a, int i, Mesh b, int j) =>
+    static bool SameVertex(Mesh a, int i, MeshData b, int j) =>
         a.vertices[i] == b.vertices[j] && a.normals[i] == b.normals[j] && a.uv[i] == b.uv[j] && (a.colors?[i] ?? default) == (b.colors?[j] ?? default);
 
-    static (float distance, Color colour) Nearest(Mesh m, Vector3 q)
+    static (float distance, Color colour) Nearest(MeshData m, Vector3 q)
     {
         var best = (float.MaxValue, default(Color));
         for (var t = 0; t < m.triangles.Length; t += 3)
@@ -93,7 +93,7 @@ public sealed class MeshSimplifierTests
     public void Copies_are_smaller_keep_every_boundary_vertex_and_stay_within_their_error(string fixture)
     {
         var (mesh, keep) = Fixture(fixture);
-        var copies = MeshSimplifier.Coarser(mesh, Errors, keep);
+        var copies = MeshSimplifier.Coarser(MeshData.Of(mesh), Errors, keep);
         Assert.NotEmpty(copies);
         var boundary = Boundary(mesh, keep);
         Assert.NotEmpty(boundary);
@@ -138,12 +138,12 @@ public sealed class MeshSimplifierTests
     [Fact]
     public void A_flat_grid_folds_to_a_few_triangles_with_no_error_and_a_sharp_ridge_stays_sharp()
     {
-        var flat = MeshSimplifier.Coarser(Fixture("flat").mesh, Errors);
+        var flat = MeshSimplifier.Coarser(MeshData.Of(Fixture("flat").mesh), Errors);
         Assert.Equal(0f, flat[^1].error, 4);
         Assert.True(flat[^1].mesh.triangles.Length / 3 <= 24 * 24 * 2 / 5, $"{flat[^1].mesh.triangles.Length / 3} triangles");
 
         var (ridge, _) = Fixture("ridge");
-        var copy = MeshSimplifier.Coarser(ridge, Errors)[^1].mesh;
+        var copy = MeshSimplifier.Coarser(MeshData.Of(ridge), Errors)[^1].mesh;
         // The crest is still a sharp line where it was, though its vertices along the straight run may go.
         Assert.Contains(new Vector3(12, 3, 0), copy.vertices);
         Assert.Contains(new Vector3(12, 3, 24), copy.vertices);

@@ -62,7 +62,7 @@ internal sealed unsafe class GpuCache : IDisposable
         var normals = m.normals.Length == m.vertices.Length ? m.normals : FlatNormals(m);
         var (min, max) = m.Bounds();
         if (!changing && IsWide(m, min, max)) return UploadParts(m, normals, min, max);
-        var whole = UploadPiece(m, normals, m.triangles, min, max);
+        var whole = UploadPiece(MeshData.Of(m) with { normals = normals }, min, max);
         whole.version = m.Version;
         // A mesh seen to change may well change again alike: its triangles are kept to tell.
         if (changing) whole.triangles = (int[])m.triangles.Clone();
@@ -92,7 +92,7 @@ internal sealed unsafe class GpuCache : IDisposable
         {
             var piece = pieces[i].piece;
             var (pmin, pmax) = piece.Bounds();
-            parts[i] = UploadPiece(piece, piece.normals, piece.triangles, pmin, pmax);
+            parts[i] = UploadPiece(piece, pmin, pmax);
             parts[i].min = pmin;
             parts[i].max = pmax;
         }
@@ -134,7 +134,7 @@ internal sealed unsafe class GpuCache : IDisposable
             for (var k = 0; k < meshes.Length; k++)
             {
                 var (cm, err) = copies[i][k];
-                meshes[k] = UploadPiece(cm, cm.normals, cm.triangles, part.min, part.max);
+                meshes[k] = UploadPiece(cm, part.min, part.max);
                 errors[k] = err;
             }
             part.farErrors = errors;
@@ -143,7 +143,7 @@ internal sealed unsafe class GpuCache : IDisposable
     }
 
     /// <summary>The parts of a wide mesh as meshes of their own, each with which of its vertices another part shares.</summary>
-    internal static List<(Mesh piece, bool[] shared)> SplitParts(Mesh m, Vector3[] normals, Vector3 min, Vector3 max)
+    internal static List<(MeshData piece, bool[] shared)> SplitParts(Mesh m, Vector3[] normals, Vector3 min, Vector3 max)
     {
         var v = m.vertices;
         var tris = m.triangles;
@@ -179,18 +179,11 @@ internal sealed unsafe class GpuCache : IDisposable
                 }
             groups.Add((used, local));
         }
-        var pieces = new List<(Mesh, bool[])>(groups.Count);
+        var pieces = new List<(MeshData, bool[])>(groups.Count);
         foreach (var (used, local) in groups)
         {
-            var piece = new Mesh
-            {
-                name = m.name,
-                vertices = new Vector3[used.Count],
-                normals = new Vector3[used.Count],
-                uv = new Vector2[used.Count],
-                colors = m.colors is null ? null : new Color[used.Count],
-                triangles = local,
-            };
+            var piece = new MeshData(new Vector3[used.Count], new Vector3[used.Count], new Vector2[used.Count],
+                m.colors is null ? null : new Color[used.Count], local);
             var shared = new bool[used.Count];
             for (var k = 0; k < used.Count; k++)
             {
@@ -206,12 +199,13 @@ internal sealed unsafe class GpuCache : IDisposable
         return pieces;
     }
 
-    static GpuMesh UploadPiece(Mesh m, Vector3[] normals, int[] tris, Vector3 min, Vector3 max)
+    static GpuMesh UploadPiece(in MeshData m, Vector3 min, Vector3 max)
     {
+        var tris = m.triangles;
         var triCount = tris.Length / 3;
         // 16-bit indices: larger meshes go up as plain triangle lists.
         var indexed = m.vertices.Length <= 65535;
-        var rm = Fill(m, normals, tris, indexed);
+        var rm = Fill(m, indexed);
         Raylib.UploadMesh(ref rm, false);
         // The GPU holds the data now; raylib must not free our buffers.
         FreeData(ref rm);
@@ -226,8 +220,9 @@ internal sealed unsafe class GpuCache : IDisposable
     }
 
     /// <summary>The mesh's vertices (and, when <paramref name="indexed"/>, its indices) in raylib's layout, in native memory the caller frees.</summary>
-    static RlMesh Fill(Mesh m, Vector3[] normals, int[] tris, bool indexed)
+    static RlMesh Fill(in MeshData m, bool indexed)
     {
+        var (normals, tris, uvs, colours) = (m.normals, m.triangles, m.uv, m.colors);
         var src = m.vertices;
         var triCount = tris.Length / 3;
         var vc = indexed ? src.Length : triCount * 3;
@@ -242,9 +237,9 @@ internal sealed unsafe class GpuCache : IDisposable
             var n = normals[i];
             rm.Vertices[dst * 3] = v.X; rm.Vertices[dst * 3 + 1] = v.Y; rm.Vertices[dst * 3 + 2] = v.Z;
             rm.Normals[dst * 3] = n.X; rm.Normals[dst * 3 + 1] = n.Y; rm.Normals[dst * 3 + 2] = n.Z;
-            var uv = i < m.uv.Length ? m.uv[i] : Vector2.Zero;
+            var uv = i < uvs.Length ? uvs[i] : Vector2.Zero;
             rm.TexCoords[dst * 2] = uv.X; rm.TexCoords[dst * 2 + 1] = uv.Y;
-            var c = m.colors is { } cs && i < cs.Length ? ToRl(cs[i]) : RlColor.White;
+            var c = colours is { } cs && i < cs.Length ? ToRl(cs[i]) : RlColor.White;
             rm.Colors[dst * 4] = c.R; rm.Colors[dst * 4 + 1] = c.G; rm.Colors[dst * 4 + 2] = c.B; rm.Colors[dst * 4 + 3] = c.A;
         }
         if (indexed)
@@ -289,7 +284,7 @@ internal sealed unsafe class GpuCache : IDisposable
         if (g.parts is not null || !g.indexed || g.triangles is not { } tris || m.vertices.Length != g.mesh.VertexCount
             || !tris.AsSpan().SequenceEqual(m.triangles)) return false;
         var normals = m.normals.Length == m.vertices.Length ? m.normals : FlatNormals(m);
-        var rm = Fill(m, normals, tris, indexed: true);
+        var rm = Fill(MeshData.Of(m) with { normals = normals, triangles = tris }, indexed: true);
         var vc = rm.VertexCount;
         Raylib.UpdateMeshBuffer(g.mesh, 0, rm.Vertices, vc * 3 * sizeof(float), 0);
         Raylib.UpdateMeshBuffer(g.mesh, 1, rm.TexCoords, vc * 2 * sizeof(float), 0);

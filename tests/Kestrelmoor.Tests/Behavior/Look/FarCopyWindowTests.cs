@@ -59,11 +59,15 @@ public sealed class FarCopyWindowTests
                 Raylib.EndDrawing();
             }
             // The copies are made in the background: draw until they have come up.
+            var idBefore = new Material("Probe", Color.white).InstanceId;
             var parts = renderer.Cache.MeshFor(ground)!.parts!;
             Assert.Equal(9, parts.Length);
             var waited = System.Diagnostics.Stopwatch.StartNew();
             while (parts.Any(p => p.farCopies is null) && waited.Elapsed.TotalSeconds < 20) Draw();
             Assert.All(parts, p => Assert.NotNull(p.farCopies));
+            // Parts and copies are no scene assets: making them takes no object ids, which seed the game's
+            // randomness, so a window replays a ride as a headless run does.
+            Assert.Equal(idBefore + 1, new Material("Probe", Color.white).InstanceId);
 
             var leaks = new List<(int x, int y)>();
             Draw(() =>
