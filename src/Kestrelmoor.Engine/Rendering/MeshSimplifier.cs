@@ -21,6 +21,8 @@ public static class MeshSimplifier
     public const float ColourLimit = 0.05f;
     /// <summary>Cosine of how far its shading normal may turn.</summary>
     public const float NormalLimit = 0.95f;
+    /// <summary>How much more a copy's surface lying under a folded vertex counts than lying over it.</summary>
+    const float SinkWeight = 2f;
     /// <summary>How far its texture coordinate may move (texture repeats).</summary>
     public const float UvLimit = 0.1f;
 
@@ -39,9 +41,11 @@ public static class MeshSimplifier
 
     sealed class Folding
     {
+        // Per vertex, then per inner edge's middle.
         readonly Vector3[] p, n;
         readonly Vector2[] uv;
         readonly Color[]? col;
+        readonly int vertexCount;
         readonly int[] tri;
         readonly bool[] dead;
         readonly List<int>[] fan;
@@ -58,11 +62,11 @@ public static class MeshSimplifier
 
         public Folding(MeshData m, bool[]? keep)
         {
-            p = m.vertices;
+            p = (Vector3[])m.vertices.Clone();
             var count = p.Length;
-            n = m.normals.Length == count ? m.normals : new Vector3[count];
-            uv = m.uv.Length == count ? m.uv : new Vector2[count];
-            col = m.colors is { } c && c.Length == count ? c : null;
+            n = m.normals.Length == count ? (Vector3[])m.normals.Clone() : new Vector3[count];
+            uv = m.uv.Length == count ? (Vector2[])m.uv.Clone() : new Vector2[count];
+            col = m.colors is { } c && c.Length == count ? (Color[])c.Clone() : null;
             // Copies of one vertex (a mesh built triangle by triangle) become one, so their triangles are neighbours.
             var one = new int[count];
             var keys = new long[count];
@@ -99,6 +103,7 @@ public static class MeshSimplifier
             stamp = new int[count];
             mark = new int[count];
             var edges = new long[tc * 3];
+            var edgeTri = new int[tc * 3];
             var ne = 0;
             for (var t = 0; t < tc; t++)
             {
@@ -106,16 +111,39 @@ public static class MeshSimplifier
                 if (a == b || b == cc || a == cc) { dead[t] = true; locked[a] = locked[b] = locked[cc] = true; continue; }
                 alive++;
                 fan[a].Add(t); fan[b].Add(t); fan[cc].Add(t);
+                edgeTri[ne] = edgeTri[ne + 1] = edgeTri[ne + 2] = t;
                 edges[ne++] = Edge(a, b); edges[ne++] = Edge(b, cc); edges[ne++] = Edge(cc, a);
             }
             // An edge that is not between exactly two triangles is a border (or worse): its ends stay.
-            Array.Sort(edges, 0, ne);
+            Array.Sort(edges, edgeTri, 0, ne);
+            var inner = new List<int>(ne / 2);
             for (var r = 0; r < ne;)
             {
                 var end = r;
                 while (end < ne && edges[end] == edges[r]) end++;
                 if (end - r != 2) locked[(int)(edges[r] >> 32)] = locked[(int)(edges[r] & 0xffffffff)] = true;
+                else inner.Add(r);
                 r = end;
+            }
+            // The middle of every inner edge is followed like a folded vertex from the start: a coarse triangle
+            // cutting across a crease (a bank's lip, a ridge) sinks most between the fine vertices.
+            vertexCount = count;
+            var total = count + inner.Count;
+            Array.Resize(ref p, total);
+            Array.Resize(ref n, total);
+            Array.Resize(ref uv, total);
+            if (col is not null) Array.Resize(ref col, total);
+            for (var k = 0; k < inner.Count; k++)
+            {
+                var e = edges[inner[k]];
+                int a = (int)(e >> 32), b = (int)(e & 0xffffffff), i = count + k;
+                p[i] = (p[a] + p[b]) / 2;
+                var nn = n[a] + n[b];
+                n[i] = nn.LengthSquared() > 0 ? Vector3.Normalize(nn) : nn;
+                uv[i] = (uv[a] + uv[b]) / 2;
+                if (col is not null) col[i] = Color.Lerp(col[a], col[b], 0.5f);
+                var t = edgeTri[inner[k]];
+                (carried[t] ??= new List<int>(4)).Add(i);
             }
             // Vertices marked, and different vertices at one spot (a seam in texture or colour), stay.
             for (var i = 0; i < count; i++)
@@ -162,7 +190,7 @@ public static class MeshSimplifier
         {
             // No fold dearer than the last copy allows is worth working out in full.
             ceiling = errors[^1];
-            for (var u = 0; u < p.Length; u++) Offer(u);
+            for (var u = 0; u < vertexCount; u++) Offer(u);
             var next = 0;
             var last = alive;
             while (next < errors.Length)
@@ -299,15 +327,19 @@ public static class MeshSimplifier
             var best = float.PositiveInfinity;
             var bestTri = -1;
             var bestBary = Vector3.Zero;
+            var bestPoint = Vector3.Zero;
             foreach (var t in fan[u])
             {
                 if (Has(t, v)) continue;
                 var (a, b, c) = Corners(t, u, v);
                 var (point, bary) = Closest(p[q], p[a], p[b], p[c]);
                 var d = Vector3.Distance(point, p[q]);
-                if (d < best) (best, bestTri, bestBary) = (d, t, bary);
+                if (d < best) (best, bestTri, bestBary, bestPoint) = (d, t, bary, point);
             }
             if (bestTri < 0) return float.PositiveInfinity;
+            // Sinking below the fine surface counts double: a sunk lip lets the water sheet under a bank show
+            // through, a sunk crest lets the sky through over a hill.
+            if (Vector3.Dot(p[q] - bestPoint, n[q]) > 0) best *= SinkWeight;
             {
                 var (a, b, c) = Corners(bestTri, u, v);
                 var normal = n[a] * bestBary.X + n[b] * bestBary.Y + n[c] * bestBary.Z;
@@ -363,7 +395,7 @@ public static class MeshSimplifier
 
         MeshData Snapshot()
         {
-            var remap = new int[p.Length];
+            var remap = new int[vertexCount];
             Array.Fill(remap, -1);
             var used = new List<int>();
             var tris = new int[alive * 3];
