@@ -73,14 +73,10 @@ public static class MeshSimplifier
             var order = new int[count];
             for (var i = 0; i < count; i++)
             {
-                keys[i] = HashCode.Combine(p[i], n[i], uv[i], col is null ? default : col[i]);
-                order[i] = i;
+                var key = Key(Key(Key(Key(Offset, p[i]), n[i]), uv[i].X), uv[i].Y);
+                keys[i] = col is null ? key : Key(Key(Key(Key(key, col[i].r), col[i].g), col[i].b), col[i].a);
             }
-            Array.Sort(keys, order);
-            for (var r = 0; r < count;)
-            {
-                var end = r;
-                while (end < count && keys[end] == keys[r]) end++;
+            foreach (var (r, end) in Runs(keys, order))
                 for (var a = r; a < end; a++)
                 {
                     var i = order[a];
@@ -88,8 +84,6 @@ public static class MeshSimplifier
                     for (var b = r; b < a; b++)
                         if (one[order[b]] == order[b] && Same(order[b], i)) { one[i] = order[b]; break; }
                 }
-                r = end;
-            }
             tri = new int[m.triangles.Length];
             for (var i = 0; i < tri.Length; i++) tri[i] = one[m.triangles[i]];
             var tc = tri.Length / 3;
@@ -149,22 +143,37 @@ public static class MeshSimplifier
             for (var i = 0; i < count; i++)
             {
                 if (keep is not null && i < keep.Length && keep[i]) locked[one[i]] = true;
-                keys[i] = p[i].GetHashCode();
-                order[i] = i;
+                keys[i] = Key(Offset, p[i]);
             }
-            Array.Sort(keys, order);
-            for (var r = 0; r < count;)
-            {
-                var end = r;
-                while (end < count && keys[end] == keys[r]) end++;
+            foreach (var (r, end) in Runs(keys, order))
                 for (var a = r; a < end; a++)
                     for (var b = r; b < a; b++)
                         if (one[order[a]] != one[order[b]] && p[order[a]] == p[order[b]]) locked[one[order[a]]] = locked[one[order[b]]] = true;
-                r = end;
-            }
             // A vertex whose triangles don't close into one ring around it (two fans touching at a point) stays.
             for (var i = 0; i < count; i++)
                 if (!locked[i] && fan[i].Count > 0 && Neighbours(i) != fan[i].Count) locked[i] = true;
+        }
+
+        // Sorting keys must not depend on the process: the framework's hash codes are seeded afresh each run, and
+        // a mesh must fold the same way every time, or two runs draw their far ground a shade apart.
+        const long Offset = unchecked((long)0xcbf29ce484222325);
+
+        static long Key(long h, float f) => unchecked((h ^ (uint)BitConverter.SingleToInt32Bits(f == 0 ? 0 : f)) * 0x100000001b3);
+
+        static long Key(long h, Vector3 v) => Key(Key(Key(h, v.X), v.Y), v.Z);
+
+        /// <summary>Sorts <paramref name="order"/> (0, 1, 2…) by <paramref name="keys"/>, then gives each run of equal keys as [start, end).</summary>
+        static IEnumerable<(int start, int end)> Runs(long[] keys, int[] order)
+        {
+            for (var i = 0; i < order.Length; i++) order[i] = i;
+            Array.Sort(keys, order);
+            for (var r = 0; r < keys.Length;)
+            {
+                var end = r;
+                while (end < keys.Length && keys[end] == keys[r]) end++;
+                yield return (r, end);
+                r = end;
+            }
         }
 
         bool Same(int i, int j) =>

@@ -114,6 +114,21 @@ internal sealed unsafe class GpuCache : IDisposable
         };
     }
 
+    /// <summary>
+    /// Waits for the far copies still being worked out and puts them up, so a screenshot shows the same picture
+    /// every run, whatever pace the background work kept.
+    /// </summary>
+    public void FinishFarCopies()
+    {
+        foreach (var g in meshes.Values)
+        {
+            if (g.pendingCopies is not { } task) continue;
+            try { task.Wait(); }
+            catch (AggregateException) { } // put down as a warning by AttachCopies
+            AttachCopies(g);
+        }
+    }
+
     /// <summary>Puts a wide mesh's far copies on the GPU once they have been worked out.</summary>
     static void AttachCopies(GpuMesh whole)
     {

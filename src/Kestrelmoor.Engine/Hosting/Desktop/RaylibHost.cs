@@ -217,6 +217,7 @@ public sealed class RaylibHost(HostOptions options) : GameHost(options)
     protected override void Draw()
     {
         Raylib.BeginDrawing();
+        if (screenshotPath is not null) renderer!.Cache.FinishFarCopies();
         var before = GC.GetAllocatedBytesForCurrentThread();
         renderer!.Render();
         if (timingFrames) drawAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
