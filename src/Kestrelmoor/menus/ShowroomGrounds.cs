@@ -110,7 +110,7 @@ public static class ShowroomGrounds
     }
 
     /// <summary>The grass from under the arena's edge out to the hills.</summary>
-    static Mesh Land() => Polar("showroom land", 128, Rings(ArenaRadius - 0.5f, Extent, 1.5f, 0.09f), Height, Tint, GrassMetres);
+    static Mesh Land() => Polar("showroom land", 96, Rings(ArenaRadius - 0.5f, Extent, 2.5f, 0.12f), Height, Tint, GrassMetres);
 
     /// <summary>
     /// The arena: the dirt texture laid across a ring from under the stand to the arena's edge, so the ruts worn into
