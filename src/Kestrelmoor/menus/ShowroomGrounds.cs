@@ -62,6 +62,7 @@ public static class ShowroomGrounds
     }
 
     static (Mesh ground, Mesh hills, Mesh arena)? made;
+    static readonly Lock making = new();
 
     /// <summary>
     /// The grass ground (lit and shadowed), the hills of the rim (colours baked with <paramref name="grass"/>, the
@@ -69,7 +70,7 @@ public static class ShowroomGrounds
     /// </summary>
     public static (Mesh ground, Mesh hills, Mesh arena) Meshes(Color grass, Vector3 sunDirection, Color sun, Color ambient)
     {
-        lock (typeof(ShowroomGrounds))
+        lock (making)
         {
             if (made is { } m) return m;
             var whole = Land();
