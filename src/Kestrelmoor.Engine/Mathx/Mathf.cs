@@ -12,6 +12,13 @@ public static class Mathf
     public static int AddSaturated(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 
     public static float Clamp01(float v) => v < 0 ? 0 : v > 1 ? 1 : v;
+
+    /// <summary>3t² − 2t³ of <paramref name="t"/> held to 0…1: eases in and out, flat at both ends.</summary>
+    public static float SmoothStep01(float t)
+    {
+        t = Clamp01(t);
+        return t * t * (3 - 2 * t);
+    }
     public static float Clamp(float v, float min, float max) => v < min ? min : v > max ? max : v;
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
     public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;

@@ -26,8 +26,6 @@ public static class ShowroomGrounds
     // out from RingFrom, and the plain dirt between its edge and the first rut is laid round the stand inside it.
     const int DirtRepeats = 6;
     const float DirtInner = 0.6f, RingFrom = 4.5f, PlainU = 0.1f, RingU = 0.22f;
-    // Ground higher than this is drawn as far hills: lit once when built, without shadows.
-    const float HillFrom = 2.5f;
 
     static readonly Color DryGrass = new(1f, 0.9f, 0.6f);
     static readonly Color Trodden = new(0.92f, 0.76f, 0.52f);
@@ -39,12 +37,12 @@ public static class ShowroomGrounds
     {
         var r = q.Length();
         // Low swells start past the dressing round the arena.
-        var roll = Smooth((r - FlatRadius) / 30f) * (Noise.Fractal(q.X / 38f, q.Y / 38f, 3, Seed) - 0.38f) * 3.4f;
+        var roll = Mathf.SmoothStep01((r - FlatRadius) / 30f) * (Noise.Fractal(q.X / 38f, q.Y / 38f, 3, Seed) - 0.38f) * 3.4f;
         // The rim: a crest height for every heading, wrapped so it closes on itself, rising over the last stretch.
         var heading = MathF.Atan2(q.X, q.Y);
         // Smoothed hard, so the rim rises into a few tall hills with low saddles between them.
-        var crest = 3f + 15f * Smooth((Noise.Fractal((heading + MathF.PI) / MathF.Tau * 7f, 0.5f, 3, Seed + 3, 7) - 0.3f) / 0.4f);
-        var rise = Smooth((r - 36f) / 54f);
+        var crest = 3f + 15f * Mathf.SmoothStep01((Noise.Fractal((heading + MathF.PI) / MathF.Tau * 7f, 0.5f, 3, Seed + 3, 7) - 0.3f) / 0.4f);
+        var rise = Mathf.SmoothStep01((r - 36f) / 54f);
         var rim = rise * rise * crest * (0.75f + 0.5f * Noise.Fractal(q.X / 30f, q.Y / 30f, 2, Seed + 11));
         return MathF.Max(0, roll) + rim;
     }
@@ -53,9 +51,9 @@ public static class ShowroomGrounds
     static Color Tint(Vector3 p)
     {
         var patch = Noise.Fractal(p.X / 55f, p.Z / 55f, 3, Seed + 7);
-        var dry = Smooth((Noise.Fractal(p.X / 90f + 13f, p.Z / 90f, 2, Seed + 17) - 0.45f) * 4f);
+        var dry = Mathf.SmoothStep01((Noise.Fractal(p.X / 90f + 13f, p.Z / 90f, 2, Seed + 17) - 0.45f) * 4f);
         var c = Color.Lerp(Color.white, DryGrass, dry * 0.55f) * (0.84f + patch * 0.3f);
-        var worn = 1 - Smooth((new Vector2(p.X, p.Z).Length() - ArenaRadius + 0.5f) / 5f);
+        var worn = 1 - Mathf.SmoothStep01((new Vector2(p.X, p.Z).Length() - ArenaRadius + 0.5f) / 5f);
         c = Color.Lerp(c, Trodden, worn * 0.6f);
         c = Color.Lerp(c, Heather, Math.Clamp(p.Y / 16f, 0, 1) * 0.55f);
         return Color.Lerp(c, Stone, Math.Clamp((p.Y - 15f) / 12f, 0, 1) * 0.7f) with { a = 1 };
@@ -74,9 +72,8 @@ public static class ShowroomGrounds
         {
             if (made is { } m) return m;
             var whole = Land();
-            static bool High(Vector3 a, Vector3 b, Vector3 c) => MathF.Min(a.Y, MathF.Min(b.Y, c.Y)) > HillFrom;
-            var ground = new MeshBuilder().AppendTriangles(whole, (a, b, c) => !High(a, b, c)).ToMesh("showroom_ground");
-            var hills = HillLight.Bake(new MeshBuilder().AppendTriangles(whole, High).ToMesh("showroom_hills"), grass, sunDirection, sun, ambient);
+            var ground = new MeshBuilder().AppendTriangles(whole, (a, b, c) => !HillLight.IsHill(a, b, c)).ToMesh("showroom_ground");
+            var hills = HillLight.Bake(new MeshBuilder().AppendTriangles(whole, HillLight.IsHill).ToMesh("showroom_hills"), grass, sunDirection, sun, ambient);
             made = m = (ground, hills, Arena());
             return m;
         }
@@ -137,9 +134,4 @@ public static class ShowroomGrounds
         return mesh;
     }
 
-    static float Smooth(float t)
-    {
-        t = Math.Clamp(t, 0, 1);
-        return t * t * (3 - 2 * t);
-    }
 }

@@ -9,6 +9,12 @@ namespace Kestrelmoor.Content;
 /// </summary>
 public static class HillLight
 {
+    /// <summary>Ground higher than this is drawn as far hills: lit once when built, without shadows.</summary>
+    public const float From = 2.5f;
+
+    /// <summary>Whether a ground triangle lies wholly above <see cref="From"/>, among the far hills.</summary>
+    public static bool IsHill(Vector3 a, Vector3 b, Vector3 c) => MathF.Min(a.Y, MathF.Min(b.Y, c.Y)) > From;
+
     /// <summary>
     /// Multiplies each vertex colour of <paramref name="lit"/> by <paramref name="grass"/> (the ground's texture seen
     /// from afar) and by sky and sun, as the renderer would light it at noon. Changes the mesh and returns it.

@@ -202,8 +202,6 @@ public static class CourseGround
     /// <summary>Ground no higher than this anywhere in a triangle lies on the course's flat ground box.</summary>
     const float Flat = 0.02f;
 
-    /// <summary>Ground higher than this is drawn as far hills: lit once when built, without shadows.</summary>
-    const float HillFrom = 2.5f;
 
     /// <summary>
     /// The ground into <paramref name="ground"/> (lit and shadowed as the bike rides over it) and the hills of its
@@ -225,11 +223,10 @@ public static class CourseGround
             var q = new Vector2(x, z);
             return new Vector3(x, Height(q, min, max, centre, line, roadHalf, rivers, seed), z);
         }, p => Tint(p, seed), metres).ToMesh("ground");
-        static bool High(Vector3 a, Vector3 b, Vector3 c) => MathF.Min(a.Y, MathF.Min(b.Y, c.Y)) > HillFrom;
-        ground.AppendTriangles(whole, (a, b, c) => !High(a, b, c));
+        ground.AppendTriangles(whole, (a, b, c) => !HillLight.IsHill(a, b, c));
         // Flat ground is the course's ground box already; rivers dip below it into their fail volumes.
         rising.AppendTriangles(whole, (a, b, c) => MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) > Flat && MathF.Min(a.Y, MathF.Min(b.Y, c.Y)) >= 0);
-        hills.Append(HillLight.Bake(new MeshBuilder().AppendTriangles(whole, High).ToMesh("hills"), grass, sunDirection, sun, ambient));
+        hills.Append(HillLight.Bake(new MeshBuilder().AppendTriangles(whole, HillLight.IsHill).ToMesh("hills"), grass, sunDirection, sun, ambient));
     }
 
     static readonly Color Heather = Color.Bytes(118, 96, 100);
@@ -252,19 +249,14 @@ public static class CourseGround
             if (r.Covers(q, 0.5f)) return -3f;
         var d = line.Distance(q);
         // Rolling swells start well past where a bike that runs wide would go.
-        var roll = Smooth((d - roadHalf - 34f) / 50f) * (Noise.Fractal(q.X / 45f, q.Y / 45f, 3, seed) - 0.35f) * 3.2f;
+        var roll = Mathf.SmoothStep01((d - roadHalf - 34f) / 50f) * (Noise.Fractal(q.X / 45f, q.Y / 45f, 3, seed) - 0.35f) * 3.2f;
         // The rim: hills rising over the last stretch to the edge, their crests shaped by noise round the course.
         var edge = MathF.Min(MathF.Min(q.X - min.X, max.X - q.X), MathF.Min(q.Y - min.Z, max.Z - q.Y));
         var angle = MathF.Atan2(q.X - centre.X, q.Y - centre.Z);
         var crest = 14f + 40f * Noise.Fractal((angle + MathF.PI) / MathF.Tau * 9f, 0.5f, 3, seed + 3, 9);
-        var rise = Smooth(1 - edge / 85f);
+        var rise = Mathf.SmoothStep01(1 - edge / 85f);
         var rim = rise * rise * crest * (0.75f + 0.5f * Noise.Fractal(q.X / 30f, q.Y / 30f, 2, seed + 11));
         return MathF.Max(0, roll) + rim;
     }
 
-    static float Smooth(float t)
-    {
-        t = Math.Clamp(t, 0, 1);
-        return t * t * (3 - 2 * t);
-    }
 }
