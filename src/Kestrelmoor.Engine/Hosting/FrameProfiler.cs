@@ -27,6 +27,9 @@ public static class FrameProfiler
     static readonly long[] blamedBytes = new long[PhaseCount];
     static FramePhase phase;
     static readonly long[] phaseTicks = new long[PhaseCount];
+    // The main thread's processor time in each phase: what a phase does itself, not what it waits for.
+    static readonly long[] phaseCpuTotals = new long[PhaseCount];
+    static long phaseCpuStart;
     static readonly long[] phaseTotals = new long[PhaseCount];
     static readonly long[] phaseByteTotals = new long[PhaseCount];
     static long[] frameTicks = new long[4096];
@@ -55,6 +58,7 @@ public static class FrameProfiler
         slowest = -1;
         drawCalls = triangles = shadowRedraws = shadowRedrawTicks = 0;
         Array.Clear(phaseTotals);
+        Array.Clear(phaseCpuTotals);
         Array.Clear(phaseByteTotals);
         recording = true;
         frameStart = 0;
@@ -97,6 +101,30 @@ public static class FrameProfiler
         }
     }
 
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct TimeSpec { public long seconds, nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    static bool threadClockMissing = !OperatingSystem.IsLinux();
+
+    /// <summary>The calling thread's processor time in nanoseconds (Linux); zero where it can't be read.</summary>
+    static long ThreadCpuNanoseconds()
+    {
+        if (threadClockMissing) return 0;
+        try
+        {
+            const int ThreadClock = 3; // CLOCK_THREAD_CPUTIME_ID
+            return ClockGetTime(ThreadClock, out var t) == 0 ? t.seconds * 1_000_000_000 + t.nanoseconds : 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            threadClockMissing = true;
+            return 0;
+        }
+    }
+
     public static void Stop()
     {
         if (!recording) return;
@@ -116,6 +144,7 @@ public static class FrameProfiler
         Array.Clear(blamed);
         Array.Clear(blamedBytes);
         phaseAllocStart = GC.GetAllocatedBytesForCurrentThread();
+        phaseCpuStart = ThreadCpuNanoseconds();
         frameJitStart = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         frameJitMethodsStart = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
     }
@@ -129,6 +158,9 @@ public static class FrameProfiler
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         phaseBytes[(int)phase] += allocated - phaseAllocStart;
         phaseAllocStart = allocated;
+        var cpu = ThreadCpuNanoseconds();
+        phaseCpuTotals[(int)phase] += cpu - phaseCpuStart;
+        phaseCpuStart = cpu;
         phaseStart = now;
         phase = next;
     }
@@ -254,6 +286,14 @@ public static class FrameProfiler
         for (var i = 0; i < PhaseCount; i++)
             sb.Append(inv, $"  {PhaseName((FramePhase)i)} {phaseTotals[i] * 1000.0 / Stopwatch.Frequency / n:0.000}");
         sb.AppendLine();
+        if (!threadClockMissing)
+        {
+            // Set against the phase times above: the rest of a phase is waiting (on the rasteriser, mostly).
+            sb.Append("phase processor ms (main thread, mean):");
+            for (var i = 0; i < PhaseCount; i++)
+                sb.Append(inv, $"  {PhaseName((FramePhase)i)} {phaseCpuTotals[i] / 1e6 / n:0.000}");
+            sb.AppendLine();
+        }
         // Processor time is steadier than the clock on a busy machine: the main thread's share is what a
         // change to the game's own work moves; all threads add the software rasteriser's.
         var thread = ThreadCpu() - threadCpuStart;
