@@ -75,9 +75,7 @@ internal sealed unsafe partial class RaylibRenderer
         SetFloat("texelSize", 1f / Math.Max(1, shadowSize));
         SetInt("texture0", 0);
         SetInt("shadowMap", 1);
-        Rlgl.ActiveTextureSlot(1);
-        Rlgl.EnableTexture(castShadows ? shadowDepthTex : 0);
-        Rlgl.ActiveTextureSlot(0);
+        BindShadowMap(0);
 
         // Opaque surfaces overwrite what is behind them: blending would read every pixel back for nothing.
         Rlgl.DisableColorBlend();
@@ -85,16 +83,22 @@ internal sealed unsafe partial class RaylibRenderer
         if (castShadows) MarkShadowReceivers();
         shadowUniform = castShadows ? 1 : 0;
         var n = FillInstances(opaque);
-        foreach (var b in opaque) DrawBatch(b, lit, litInstanceLoc);
+        // Software GL draws the shadow map on its rasteriser threads, and the first draw that samples it waits
+        // for them. The batches it doesn't reach go first, with it unbound, so that wait is spent submitting
+        // them. The big ground-like ones still go last.
+        if (castShadows)
+            foreach (var b in opaque)
+                if (!b.receivesShadow && b.order < 1e6f) DrawBatch(b, lit, litInstanceLoc);
+        BindShadowMap(castShadows ? shadowDepthTex : 0);
+        foreach (var b in opaque)
+            if (!castShadows || b.receivesShadow || b.order >= 1e6f) DrawBatch(b, lit, litInstanceLoc);
         Rlgl.EnableColorBlend();
         if (cam.drawSky) DrawSky(cam, sunDir, sunColor, aspect);
         if (transparent.Count > 0)
         {
             // See-through surfaces after everything solid, far to near, testing depth without writing it.
             Rlgl.EnableShader(lit.Id);
-            Rlgl.ActiveTextureSlot(1);
-            Rlgl.EnableTexture(castShadows ? shadowDepthTex : 0);
-            Rlgl.ActiveTextureSlot(0);
+            BindShadowMap(castShadows ? shadowDepthTex : 0);
             lastMaterial = null;
             Rlgl.DisableDepthMask();
             FillInstances(transparent, n);
@@ -111,6 +115,13 @@ internal sealed unsafe partial class RaylibRenderer
         FrameProfiler.Enter(FramePhase.Edges);
         if (ownPicture) EndEdgePass();
         LastTimings = (tCollect, tShadow - tCollect, watch.Elapsed.TotalMilliseconds - tShadow);
+    }
+
+    static void BindShadowMap(uint texture)
+    {
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(texture);
+        Rlgl.ActiveTextureSlot(0);
     }
 
     /// <summary>The scene's fog, thickened when needed so that it closes in before the far end of the view.</summary>
