@@ -30,6 +30,7 @@ public static class FrameProfiler
     // The main thread's processor time in each phase: what a phase does itself, not what it waits for.
     static readonly long[] phaseCpuTotals = new long[PhaseCount];
     static long phaseCpuStart;
+    static bool phaseCpu;
     static readonly long[] phaseTotals = new long[PhaseCount];
     static readonly long[] phaseByteTotals = new long[PhaseCount];
     static long[] frameTicks = new long[4096];
@@ -49,9 +50,14 @@ public static class FrameProfiler
     public static bool Recording => recording;
     public static int Frames => frames;
 
-    /// <summary>Starts recording from the next frame; <paramref name="expectedFrames"/> sizes the buffer up front.</summary>
-    public static void Start(int expectedFrames = 4096)
+    /// <summary>
+    /// Starts recording from the next frame; <paramref name="expectedFrames"/> sizes the buffer up front.
+    /// <paramref name="phaseProcessorTime"/> also reads the main thread's processor time at every phase: a few
+    /// microseconds a frame, worth it where drawing waits on the rasteriser, not in a headless frame of 60 µs.
+    /// </summary>
+    public static void Start(int expectedFrames = 4096, bool phaseProcessorTime = false)
     {
+        phaseCpu = phaseProcessorTime && !threadClockMissing;
         if (frameTicks.Length < expectedFrames)
             (frameTicks, framePhases, frameTriangles) = (new long[expectedFrames], new long[expectedFrames * PhaseCount], new int[expectedFrames]);
         frames = framesAllocating = 0;
@@ -144,7 +150,7 @@ public static class FrameProfiler
         Array.Clear(blamed);
         Array.Clear(blamedBytes);
         phaseAllocStart = GC.GetAllocatedBytesForCurrentThread();
-        phaseCpuStart = ThreadCpuNanoseconds();
+        if (phaseCpu) phaseCpuStart = ThreadCpuNanoseconds();
         frameJitStart = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         frameJitMethodsStart = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
     }
@@ -158,9 +164,12 @@ public static class FrameProfiler
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         phaseBytes[(int)phase] += allocated - phaseAllocStart;
         phaseAllocStart = allocated;
-        var cpu = ThreadCpuNanoseconds();
-        phaseCpuTotals[(int)phase] += cpu - phaseCpuStart;
-        phaseCpuStart = cpu;
+        if (phaseCpu)
+        {
+            var cpu = ThreadCpuNanoseconds();
+            phaseCpuTotals[(int)phase] += cpu - phaseCpuStart;
+            phaseCpuStart = cpu;
+        }
         phaseStart = now;
         phase = next;
     }
@@ -286,7 +295,7 @@ public static class FrameProfiler
         for (var i = 0; i < PhaseCount; i++)
             sb.Append(inv, $"  {PhaseName((FramePhase)i)} {phaseTotals[i] * 1000.0 / Stopwatch.Frequency / n:0.000}");
         sb.AppendLine();
-        if (!threadClockMissing)
+        if (phaseCpu)
         {
             // Set against the phase times above: the rest of a phase is waiting (on the rasteriser, mostly).
             sb.Append("phase processor ms (main thread, mean):");

@@ -68,7 +68,7 @@ public sealed class ProfileRun : Behaviour
             if (framesLeft < 0)
             {
                 framesLeft = Math.Max(1, (int)MathF.Round(seconds / Time.unscaledDeltaTime));
-                FrameProfiler.Start(framesLeft + 16);
+                FrameProfiler.Start(framesLeft + 16, phaseProcessorTime: GameHost.Current is { IsHeadless: false });
             }
         }
         else if (ui is null || ui.LevelUp || ui.levelfailflag)
