@@ -1,7 +1,6 @@
 using System.IO.Compression;
 using System.Numerics;
 using System.Reflection;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Kestrelmoor.Flow;
@@ -50,7 +49,7 @@ public sealed class ReplayFile
     public static string Current { get; } =
         typeof(ReplayFile).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion?.Split('+')[0] ?? "0";
 
-    public static string HashOf(byte[] courseFile) => Convert.ToHexString(SHA256.HashData(courseFile))[..16].ToLowerInvariant();
+    public static string HashOf(byte[] courseFile) => Convert.ToHexString(Engine.Sha256.HashData(courseFile))[..16].ToLowerInvariant();
 
     public void Write(string path)
     {
