@@ -101,9 +101,11 @@ internal sealed unsafe partial class RaylibRenderer
     {
         if (!EnsureShadowMap(size)) return null;
         var full = !shadowValid || Vector3.Dot(sunDir, shadowSun) < 0.99999f || Vector3.Distance(wantedCentre, shadowCentre) > ShadowSlack;
+        var moved = wantedCentre - lastWantedCentre;
+        lastWantedCentre = wantedCentre;
         if (full)
         {
-            PlaceShadowMap(wantedCentre, sunDir, size);
+            PlaceShadowMap(Ahead(wantedCentre, moved), sunDir, size);
             RenderStats.ShadowMapRedrawn();
         }
 
@@ -213,6 +215,22 @@ internal sealed unsafe partial class RaylibRenderer
                 }
             }
         }
+    }
+
+    Vector3 lastWantedCentre;
+
+    /// <summary>
+    /// Where to put the map when it is drawn whole: as far ahead along the way the wanted centre is moving as
+    /// it may drift, so the centre crosses the whole slack before the next redraw instead of half of it.
+    /// A whole redraw is a frame's hitch; this halves them on a ride. Standing still, or jumping (a reset,
+    /// a cut), it goes where it is wanted.
+    /// </summary>
+    static Vector3 Ahead(Vector3 wantedCentre, Vector3 moved)
+    {
+        moved.Y = 0;
+        var step = moved.Length();
+        if (step < 0.01f || step > ShadowSlack) return wantedCentre;
+        return wantedCentre + moved / step * (ShadowSlack * 0.9f);
     }
 
     void PlaceShadowMap(Vector3 wantedCentre, Vector3 sunDir, int size)
