@@ -6,9 +6,9 @@ namespace Kestrelmoor.Engine;
 
 /// <summary>
 /// The sun's shadow map, in two layers. The still map holds the casters that stay put (ground, course,
-/// scenery) and is drawn whole only when the camera has moved on by a few metres. Each frame the map the
-/// surfaces read is patched where something moves: the still map's depth is copied back over the moving
-/// casters' old and new footprints and they are drawn on top, so big still meshes are not sent again.
+/// scenery) and is drawn whole only when the camera has moved on by a few metres, into both maps. Each frame
+/// the map the surfaces read is patched where something moves: the still map's depth is copied back over the
+/// moving casters' old and new footprints and they are drawn on top, so big still meshes are not sent again.
 /// </summary>
 internal sealed unsafe partial class RaylibRenderer
 {
@@ -171,9 +171,17 @@ internal sealed unsafe partial class RaylibRenderer
         {
             // Nothing casts: an empty map would light everything anyway, so leave it be and look again next frame.
             var drawn = DrawStillRegion(whole, size, scissor: false);
+            // The still casters again, straight into the map the surfaces read, then the moving ones: copying
+            // the still map across would wait for its drawing and then move 8 MB on this thread (a hitch
+            // about twice as long, measured).
+            DrawShadowCasters(shadowFbo, size, clear: true);
             dirty.Clear();
             dirty.Add(whole);
-            drawn |= PatchShadowMap(dirty, size);
+            if (FillShadowInstances(dirty, still: false) > 0)
+            {
+                DrawShadowCasters(shadowFbo, size, clear: false);
+                drawn = true;
+            }
             if (!drawn)
             {
                 shadowValid = false;
