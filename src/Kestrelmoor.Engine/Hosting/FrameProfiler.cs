@@ -82,32 +82,6 @@ public static class FrameProfiler
     }
 
     [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
-    unsafe struct Usage
-    {
-        public long userSec, userMicro, systemSec, systemMicro;
-        public fixed long counters[14]; // the rest of struct rusage, unread
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "getrusage")]
-    static extern int GetUsage(int who, out Usage usage);
-
-    /// <summary>Processor time of the calling thread (Linux); zero where it can't be read.</summary>
-    static TimeSpan ThreadCpu()
-    {
-        if (!OperatingSystem.IsLinux()) return TimeSpan.Zero;
-        try
-        {
-            const int ThisThread = 1;
-            if (GetUsage(ThisThread, out var u) != 0) return TimeSpan.Zero;
-            return TimeSpan.FromMicroseconds((u.userSec + u.systemSec) * 1_000_000.0 + u.userMicro + u.systemMicro);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return TimeSpan.Zero;
-        }
-    }
-
-    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
     struct TimeSpec { public long seconds, nanoseconds; }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
@@ -130,6 +104,8 @@ public static class FrameProfiler
             return 0;
         }
     }
+
+    static TimeSpan ThreadCpu() => TimeSpan.FromTicks(ThreadCpuNanoseconds() / 100);
 
     public static void Stop()
     {
