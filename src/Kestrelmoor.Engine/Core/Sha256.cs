@@ -5,8 +5,8 @@ namespace Kestrelmoor.Engine;
 
 /// <summary>
 /// SHA-256, for fingerprints of game files (which course a replay was ridden on), not for secrets. The
-/// framework's own goes through the system's crypto library, which costs a window about 5 MB and a
-/// level with a ghost tens of milliseconds to load, for a hash of a few kilobytes.
+/// framework's own loads the system's crypto library, about 6 MB of a window's memory, for a hash of a
+/// few kilobytes.
 /// </summary>
 public static class Sha256
 {

@@ -86,12 +86,12 @@ internal sealed unsafe partial class RaylibRenderer
         // Software GL draws the shadow map on its rasteriser threads, and the first draw that samples it waits
         // for them. The batches it doesn't reach go first, with it unbound, so that wait is spent submitting
         // them. The big ground-like ones still go last.
-        if (castShadows)
-            foreach (var b in opaque)
-                if (!b.receivesShadow && b.order < 1e6f) DrawBatch(b, lit, litInstanceLoc);
+        bool First(Batch b) => castShadows && !b.receivesShadow && !b.GroundLike;
+        foreach (var b in opaque)
+            if (First(b)) DrawBatch(b, lit, litInstanceLoc);
         BindShadowMap(castShadows ? shadowDepthTex : 0);
         foreach (var b in opaque)
-            if (!castShadows || b.receivesShadow || b.order >= 1e6f) DrawBatch(b, lit, litInstanceLoc);
+            if (!First(b)) DrawBatch(b, lit, litInstanceLoc);
         Rlgl.EnableColorBlend();
         if (cam.drawSky) DrawSky(cam, sunDir, sunColor, aspect);
         if (transparent.Count > 0)
@@ -267,12 +267,12 @@ internal sealed unsafe partial class RaylibRenderer
             b.items.Sort(NearFirst);
             var big = 0f;
             foreach (var it in b.items) big = MathF.Max(big, MathF.Abs(it.radius));
-            b.order = big > BigObjectRadius ? 1e6f + big : b.items[0].depth;
+            b.order = big > BigObjectRadius ? Batch.GroundLikeOrder + big : b.items[0].depth;
             if (big <= BigObjectRadius)
                 materialOrder[b.material] = MathF.Min(b.order, materialOrder.GetValueOrDefault(b.material, float.MaxValue));
         }
         foreach (var b in opaque)
-            b.groupOrder = b.order >= 1e6f ? b.order : materialOrder[b.material];
+            b.groupOrder = b.GroundLike ? b.order : materialOrder[b.material];
         opaque.Sort(ByOrder);
         // See-through ones far to near, so each blends over what lies behind it.
         foreach (var b in transparent)

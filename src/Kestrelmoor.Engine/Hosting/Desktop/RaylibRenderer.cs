@@ -74,6 +74,8 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         public readonly List<Item> items = new();
         public int first, count; // slice of the instance buffer for the pass being drawn
         public float order;      // opaque batches go near to far; the big ground-like ones last
+        public const float GroundLikeOrder = 1e6f;
+        public bool GroundLike => order >= GroundLikeOrder;
         public float groupOrder; // the nearest of its material's batches
         public bool receivesShadow; // something of it lies where the shadow map reaches
     }
