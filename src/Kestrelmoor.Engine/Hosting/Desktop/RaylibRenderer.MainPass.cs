@@ -57,52 +57,56 @@ internal sealed unsafe partial class RaylibRenderer
         Rlgl.SetMatrixModelView(view);
         var viewProj = Raymath.MatrixMultiply(view, proj);
 
-        Rlgl.EnableShader(lit.Id);
-        SetMatrix(litLocs["viewProj"], viewProj);
-        SetMatrix(litLocs["lightVP"], lightVP);
-        SetVec3("sunDir", M(sunDir));
-        SetVec3("sunColor", sunColor);
+        // Both surface shaders take the frame's uniforms; the material's go on whichever draws it.
         var amb = RenderSettings.ambientLight;
-        SetVec3("ambientSky", amb * 1.15f);
-        SetVec3("ambientGround", amb * 0.7f);
         // Sunlight thrown back by the ground, warm like dirt and dry grass.
         var sunHeight = MathF.Max(-sunDir.Y, 0);
-        SetVec3("bounceColor", new Vector3(sunColor.r * 0.95f, sunColor.g * 0.85f, sunColor.b * 0.7f) * (0.3f * sunHeight));
-        SetVec3("fogColor", RenderSettings.fogColor);
         var density = FogDensity(far);
-        SetFloat("fogScale", density * density * 1.442695f);
-        SetVec3("viewPos", M(eye));
-        SetFloat("texelSize", 1f / Math.Max(1, shadowSize));
-        SetInt("texture0", 0);
-        SetInt("shadowMap", 1);
+        for (var i = lits.Length - 1; i >= 0; i--)
+        {
+            UseLit(i);
+            SetMatrix(litLocs["viewProj"], viewProj);
+            SetMatrix(litLocs["lightVP"], lightVP);
+            SetVec3("sunDir", M(sunDir));
+            SetVec3("sunColor", sunColor);
+            SetVec3("ambientSky", amb * 1.15f);
+            SetVec3("ambientGround", amb * 0.7f);
+            SetVec3("bounceColor", new Vector3(sunColor.r * 0.95f, sunColor.g * 0.85f, sunColor.b * 0.7f) * (0.3f * sunHeight));
+            SetVec3("fogColor", RenderSettings.fogColor);
+            SetFloat("fogScale", density * density * 1.442695f);
+            SetVec3("viewPos", M(eye));
+            SetFloat("texelSize", 1f / Math.Max(1, shadowSize));
+            SetInt("texture0", 0);
+            SetInt("shadowMap", 1);
+        }
         BindShadowMap(0);
 
         // Opaque surfaces overwrite what is behind them: blending would read every pixel back for nothing.
         Rlgl.DisableColorBlend();
         lastMaterial = null;
         if (castShadows) MarkShadowReceivers();
-        shadowUniform = castShadows ? 1 : 0;
+        shadowsCast = castShadows;
         var n = FillInstances(opaque);
         // Software GL draws the shadow map on its rasteriser threads, and the first draw that samples it waits
         // for them. The batches it doesn't reach go first, with it unbound, so that wait is spent submitting
         // them. The big ground-like ones still go last.
         bool First(Batch b) => castShadows && !b.receivesShadow && !b.GroundLike;
         foreach (var b in opaque)
-            if (First(b)) DrawBatch(b, lit, litInstanceLoc);
+            if (First(b)) DrawBatch(b, litInstanceLoc);
         BindShadowMap(castShadows ? shadowDepthTex : 0);
         foreach (var b in opaque)
-            if (!First(b)) DrawBatch(b, lit, litInstanceLoc);
+            if (!First(b)) DrawBatch(b, litInstanceLoc);
         Rlgl.EnableColorBlend();
         if (cam.drawSky) DrawSky(cam, sunDir, sunColor, aspect);
         if (transparent.Count > 0)
         {
             // See-through surfaces after everything solid, far to near, testing depth without writing it.
-            Rlgl.EnableShader(lit.Id);
+            UseLit(litNow);
             BindShadowMap(castShadows ? shadowDepthTex : 0);
             lastMaterial = null;
             Rlgl.DisableDepthMask();
             FillInstances(transparent, n);
-            foreach (var b in transparent) DrawBatch(b, lit, litInstanceLoc);
+            foreach (var b in transparent) DrawBatch(b, litInstanceLoc);
             Rlgl.EnableDepthMask();
         }
         Rlgl.ActiveTextureSlot(1);
@@ -334,18 +338,21 @@ internal sealed unsafe partial class RaylibRenderer
     }
 
     Material? lastMaterial;
-    int shadowUniform, shadowState = -1;
+    bool shadowsCast;
 
-    void DrawBatch(Batch b, Shader shader, int instanceLoc, bool shadow = false)
+    void DrawBatch(Batch b, int instanceLoc, bool shadow = false)
     {
         if (b.count <= 0 || instanceLoc < 0) return;
         var m = shadow ? b.shadowMesh ?? b.mesh : b.mesh;
         m.lastUsed = cache.frame;
-        // Consecutive batches of one material (one mesh each at its level of detail) skip re-setting it.
-        // Only batches that reach into the shadow map pay for its lookups: the test is on a uniform,
-        // which software GL branches on once per draw instead of per pixel.
-        var receives = b.receivesShadow ? shadowUniform : 0;
-        if (!shadow && receives != shadowState) SetFloat("shadowOn", shadowState = receives);
+        // Only batches that reach into the shadow map pay for its lookups; a switch of shader sets the
+        // material's uniforms again.
+        var wanted = shadowsCast && b.receivesShadow ? 1 : 0;
+        if (!shadow && wanted != litNow)
+        {
+            UseLit(wanted);
+            lastMaterial = null;
+        }
         if (!shadow && b.material != lastMaterial)
         {
             var mat = b.material;

@@ -367,7 +367,7 @@ internal sealed unsafe partial class RaylibRenderer
         foreach (var batch in opaque)
             if (batch.count > 0)
             {
-                DrawBatch(batch, depth, depthInstanceLoc, shadow: true);
+                DrawBatch(batch, depthInstanceLoc, shadow: true);
                 any = true;
             }
         Rlgl.DisableShader();

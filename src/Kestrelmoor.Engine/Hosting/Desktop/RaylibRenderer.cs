@@ -25,13 +25,18 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     static readonly string[] LitUniforms =
     [
         "viewProj", "lightVP", "texture0", "shadowMap", "colDiffuse", "sunDir", "sunColor", "ambientSky", "ambientGround",
-        "bounceColor", "fogColor", "fogScale", "viewPos", "texScale", "emission", "unlit", "shadowOn", "texelSize",
+        "bounceColor", "fogColor", "fogScale", "viewPos", "texScale", "emission", "unlit", "texelSize",
     ];
 
-    Shader lit, depth;
+    // The surface shader twice: [0] without the shadow map's lookups, for what it doesn't reach; [1] with them.
+    readonly Shader[] lits = new Shader[2];
+    readonly Dictionary<string, int>[] litLocsOf = [new(), new()];
+    Shader depth;
     int litSoftness;
     int litInstanceLoc, depthInstanceLoc;
-    readonly Dictionary<string, int> litLocs = new();
+    // The one in use: uniforms are set on it.
+    int litNow;
+    Dictionary<string, int> litLocs => litLocsOf[litNow];
     int depthMvpLoc;
     RlTexture white, dot;
 
@@ -128,15 +133,28 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         LoadEdgePass();
     }
 
-    /// <summary>The surface shader is built for one shadow softness; a new preset builds it again.</summary>
+    /// <summary>The shadowed surface shader is built for one shadow softness; a new preset builds it again.</summary>
     void LoadLit(int softness)
     {
-        if (lit.Id != 0) Raylib.UnloadShader(lit);
         litSoftness = softness;
-        shadowState = -1;
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(softness));
-        litInstanceLoc = Raylib.GetShaderLocationAttrib(lit, "instanceTransform");
-        foreach (var n in LitUniforms) litLocs[n] = Raylib.GetShaderLocation(lit, n);
+        for (var i = 0; i < lits.Length; i++)
+        {
+            if (i == 1 || lits[i].Id == 0)
+            {
+                if (lits[i].Id != 0) Raylib.UnloadShader(lits[i]);
+                lits[i] = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(i == 0 ? 0 : Math.Max(1, softness)));
+            }
+            foreach (var n in LitUniforms) litLocsOf[i][n] = Raylib.GetShaderLocation(lits[i], n);
+        }
+        // Pinned at one location in the vertex shader both share.
+        litInstanceLoc = Raylib.GetShaderLocationAttrib(lits[1], "instanceTransform");
+    }
+
+    /// <summary>Makes the surface shader with or without the shadow map's lookups the one in use.</summary>
+    void UseLit(int which)
+    {
+        litNow = which;
+        Rlgl.EnableShader(lits[which].Id);
     }
 
     static RlTexture MakeDotTexture(int size)
@@ -195,7 +213,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         UnloadEdgePass();
         Raylib.UnloadTexture(white);
         Raylib.UnloadTexture(dot);
-        Raylib.UnloadShader(lit);
+        foreach (var l in lits) Raylib.UnloadShader(l);
         Raylib.UnloadShader(depth);
         UIRenderer.Unload();
     }

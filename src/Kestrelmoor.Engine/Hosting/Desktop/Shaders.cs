@@ -4,7 +4,8 @@ namespace Kestrelmoor.Engine;
 /// The renderer's GLSL: a lit, fogged, shadowed surface shader and a depth-only one (both instanced), the sky,
 /// and the edge-smoothing pass. Software GL shades every pixel on the CPU, so the lighting that varies slowly
 /// (sun angle, sky and bounce light, the glint) is worked out per vertex; a pixel pays for one texture, the
-/// shadow taps and the fog.
+/// shadow taps and the fog. Software GL runs both sides of a branch, even on a uniform, so a surface that
+/// skips the shadow map does so with a shader of its own.
 /// </summary>
 internal static class Shaders
 {
@@ -61,22 +62,28 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>The surface shader for a shadow softness: 1 one filtered tap, 2 two taps across the diagonal, 3 four (a tent over 3×3 texels).</summary>
+    /// <summary>
+    /// The surface shader for a shadow softness: 1 one filtered tap, 2 two taps across the diagonal, 3 four
+    /// (a tent over 3×3 texels); 0 builds it without the shadow map, for surfaces the map doesn't reach.
+    /// </summary>
     public static string LitFragment(int softness) => $$"""
         #version 330
-        #define TAPS {{Math.Clamp(softness <= 2 ? softness : 4, 1, 4)}}
+        #define TAPS {{(softness <= 2 ? Math.Max(softness, 0) : 4)}}
         in vec2 fragUV;
         in vec4 fragAmbient;
         in vec4 fragSun;
         in vec4 fragShadowPos;
         uniform sampler2D texture0;
-        uniform sampler2DShadow shadowMap;
         uniform vec4 colDiffuse;
         uniform vec3 sunColor;
         uniform vec3 fogColor;
-        uniform float shadowOn;
-        uniform float texelSize;
         out vec4 finalColor;
+
+        #if TAPS == 0
+        float sunShadow() { return 1.0; }
+        #else
+        uniform sampler2DShadow shadowMap;
+        uniform float texelSize;
 
         float sunShadow() {
             vec3 p = vec3(fragShadowPos.xy, min(fragShadowPos.z, 1.0));
@@ -94,11 +101,11 @@ internal static class Shaders
             vec2 e = abs(p.xy - 0.5) * 2.0;
             return mix(lit, 1.0, smoothstep(0.8, 1.0, max(e.x, e.y)));
         }
+        #endif
 
         void main() {
             vec4 base = texture(texture0, fragUV) * colDiffuse;
-            float sh = shadowOn > 0.5 ? sunShadow() : 1.0;
-            vec3 col = base.rgb * fragAmbient.rgb + sunColor * ((base.rgb * fragSun.rgb + fragShadowPos.w) * sh);
+            vec3 col = base.rgb * fragAmbient.rgb + sunColor * ((base.rgb * fragSun.rgb + fragShadowPos.w) * sunShadow());
             finalColor = vec4(mix(col, fogColor, fragSun.a), base.a * fragAmbient.a);
         }
         """;
