@@ -89,13 +89,19 @@ internal sealed unsafe partial class RaylibRenderer
         var n = FillInstances(opaque);
         // Software GL draws the shadow map on its rasteriser threads, and the first draw that samples it waits
         // for them. The batches it doesn't reach go first, with it unbound, so that wait is spent submitting
-        // them. The big ground-like ones still go last.
+        // them.
         bool First(Batch b) => castShadows && !b.receivesShadow && !b.GroundLike;
         foreach (var b in opaque)
             if (First(b)) DrawBatch(b, litInstanceLoc);
         BindShadowMap(castShadows ? shadowDepthTex : 0);
+        // Then the ground-like ones, which fill most of the picture, handed to the rasteriser at once: it
+        // fills them while the many small things on them are submitted, instead of starting on everything
+        // at the end. That costs shading the ground under those things, and saves far more waiting.
         foreach (var b in opaque)
-            if (!First(b)) DrawBatch(b, litInstanceLoc);
+            if (!First(b) && b.GroundLike) DrawBatch(b, litInstanceLoc);
+        Gl.Flush();
+        foreach (var b in opaque)
+            if (!First(b) && !b.GroundLike) DrawBatch(b, litInstanceLoc);
         Rlgl.EnableColorBlend();
         if (cam.drawSky) DrawSky(cam, sunDir, sunColor, aspect);
         if (transparent.Count > 0)
@@ -263,8 +269,9 @@ internal sealed unsafe partial class RaylibRenderer
             else Consider(r, gm, world, scale, 0);
         }
         // Near to far, so hidden pixels fail the depth test before they are shaded (software GL shades on the
-        // CPU); ground, terrain and merged course pieces, which reach under everything, go last, largest last.
-        // Batches of one material stay together (a material change costs more than the depth order saves).
+        // CPU); ground, terrain and merged course pieces, which reach under everything, are kept apart, largest
+        // last, and drawn on their own (see Draw3D). Batches of one material stay together (a material change
+        // costs more than the depth order saves).
         materialOrder.Clear();
         foreach (var b in opaque)
         {

@@ -428,6 +428,14 @@ internal sealed unsafe partial class RaylibRenderer
         static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, void> copyTexSubImage2D =
             (delegate* unmanaged<int, int, int, int, int, int, int, int, void>)Load("glCopyTexSubImage2D");
 
+        static readonly delegate* unmanaged<void> flush = (delegate* unmanaged<void>)Load("glFlush");
+
+        /// <summary>Hands what has been drawn so far to the rasteriser, without waiting for it.</summary>
+        public static void Flush()
+        {
+            if (flush != null) flush();
+        }
+
         /// <summary>The window's pixels into the bound texture (of the window's size).</summary>
         public static void CopyFromWindow(int w, int h) => copyTexSubImage2D(Texture2D, 0, 0, 0, 0, 0, w, h);
 
