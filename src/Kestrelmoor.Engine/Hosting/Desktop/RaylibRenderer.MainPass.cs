@@ -353,7 +353,8 @@ internal sealed unsafe partial class RaylibRenderer
         var m = shadow ? b.shadowMesh ?? b.mesh : b.mesh;
         m.lastUsed = cache.frame;
         // Only batches that reach into the shadow map pay for its lookups; a switch of shader sets the
-        // material's uniforms again.
+        // material's uniforms again. Consecutive batches of one material (one mesh each at its level of
+        // detail) skip re-setting it.
         var wanted = shadowsCast && b.receivesShadow ? 1 : 0;
         if (!shadow && wanted != litNow)
         {
