@@ -350,7 +350,11 @@ internal sealed unsafe class GpuCache : IDisposable
         return tex;
     }
 
-    internal static RlTexture UploadTexture(Texture2D t)
+    /// <summary>
+    /// A texture on the GPU, with mipmaps if it asks for them and <paramref name="mipmaps"/> allows. Software GL
+    /// makes mipmaps by drawing into the texture, and that waits for everything the frame has drawn so far.
+    /// </summary>
+    internal static RlTexture UploadTexture(Texture2D t, bool mipmaps = true)
     {
         RlTexture tex;
         fixed (byte* p = t.pixels)
@@ -358,7 +362,7 @@ internal sealed unsafe class GpuCache : IDisposable
             var img = new Raylib_cs.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img);
         }
-        if (t.mipmaps)
+        if (t.mipmaps && mipmaps)
         {
             Raylib.GenTextureMipmaps(ref tex);
             Raylib.SetTextureFilter(tex, trilinear ? TextureFilter.Trilinear : TextureFilter.Bilinear); // never anisotropic: software GL stalls on it

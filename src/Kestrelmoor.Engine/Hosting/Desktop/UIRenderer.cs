@@ -108,7 +108,9 @@ internal static class UIRenderer
             if (e.version == t.Version) return e.tex;
             Raylib.UnloadTexture(e.tex);
         }
-        var tex = GpuCache.UploadTexture(t);
+        // UI pictures are drawn at about their own size and need no mipmaps. Made mid-ride, they cost 5.5 ms
+        // the first time the next-gate arrow pointed a new way (see UploadTexture).
+        var tex = GpuCache.UploadTexture(t, mipmaps: false);
         sprites[t] = (t.Version, tex);
         return tex;
     }
