@@ -351,23 +351,22 @@ internal sealed unsafe class GpuCache : IDisposable
     }
 
     /// <summary>
-    /// A texture on the GPU, with mipmaps if it asks for them and <paramref name="mipmaps"/> allows. Software GL
-    /// makes mipmaps by drawing into the texture, and that waits for everything the frame has drawn so far.
+    /// A texture on the GPU, with mipmaps if it asks for them and <paramref name="mipmaps"/> allows. They are
+    /// made here (<see cref="MipChain"/>): software GL makes them by drawing into the texture, which waited for
+    /// everything drawn so far, 148 ms at a level's first frame.
     /// </summary>
     internal static RlTexture UploadTexture(Texture2D t, bool mipmaps = true)
     {
+        var withMips = t.mipmaps && mipmaps;
+        var pixels = withMips ? MipChain.Of(t.pixels, t.width, t.height) : t.pixels;
         RlTexture tex;
-        fixed (byte* p = t.pixels)
+        fixed (byte* p = pixels)
         {
-            var img = new Raylib_cs.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Raylib_cs.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = withMips ? MipChain.Levels(t.width, t.height) : 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img);
         }
-        if (t.mipmaps && mipmaps)
-        {
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, trilinear ? TextureFilter.Trilinear : TextureFilter.Bilinear); // never anisotropic: software GL stalls on it
-        }
-        else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        // Never anisotropic: software GL stalls on it.
+        Raylib.SetTextureFilter(tex, withMips && trilinear ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, t.repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return tex;
     }

@@ -108,8 +108,7 @@ internal static class UIRenderer
             if (e.version == t.Version) return e.tex;
             Raylib.UnloadTexture(e.tex);
         }
-        // UI pictures are drawn at about their own size and need no mipmaps. Made mid-ride, they cost 5.5 ms
-        // the first time the next-gate arrow pointed a new way (see UploadTexture).
+        // UI pictures are drawn at about their own size and need no mipmaps.
         var tex = GpuCache.UploadTexture(t, mipmaps: false);
         sprites[t] = (t.Version, tex);
         return tex;
