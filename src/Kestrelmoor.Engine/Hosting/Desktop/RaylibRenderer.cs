@@ -137,17 +137,18 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     void LoadLit(int softness)
     {
         litSoftness = softness;
-        for (var i = 0; i < lits.Length; i++)
-        {
-            if (i == 1 || lits[i].Id == 0)
-            {
-                if (lits[i].Id != 0) Raylib.UnloadShader(lits[i]);
-                lits[i] = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(i == 0 ? 0 : Math.Max(1, softness)));
-            }
-            foreach (var n in LitUniforms) litLocsOf[i][n] = Raylib.GetShaderLocation(lits[i], n);
-        }
+        // The one without the lookups is the same at every softness.
+        if (lits[0].Id == 0) LoadSurface(0, 0);
+        LoadSurface(1, Math.Max(1, softness));
         // Pinned at one location in the vertex shader both share.
         litInstanceLoc = Raylib.GetShaderLocationAttrib(lits[1], "instanceTransform");
+    }
+
+    void LoadSurface(int which, int softness)
+    {
+        if (lits[which].Id != 0) Raylib.UnloadShader(lits[which]);
+        lits[which] = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(softness));
+        foreach (var n in LitUniforms) litLocsOf[which][n] = Raylib.GetShaderLocation(lits[which], n);
     }
 
     /// <summary>Makes the surface shader with or without the shadow map's lookups the one in use.</summary>
