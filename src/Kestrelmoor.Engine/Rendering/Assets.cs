@@ -104,6 +104,12 @@ public sealed class Mesh : Asset
     public Mesh? lowDetail;
     public float lowDetailBelow;
 
+    /// <summary>
+    /// What the mesh casts its shadow with, where one is made: the same outline in fewer triangles (what lies
+    /// flat on its faces or inside it left out). A moving one is drawn into the shadow map every frame.
+    /// </summary>
+    public Mesh? shadowCaster;
+
     public int Version { get; private set; }
 
     /// <summary>Marks the data changed so renderers upload it again.</summary>

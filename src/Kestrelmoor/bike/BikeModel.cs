@@ -181,7 +181,7 @@ public static class BikeModel
         var height = (topC - baseC).Length();
         b.Push((baseC + topC) / 2, turn).Extrude(MeshBuilder.RoundedRect(0.14f, 0.12f, 0.03f, d.Corner(2)), height, 0.01f).Pop();
         b.Color = two ? Color.Bytes(170, 172, 178) : Dark;
-        var fins = two ? 6 : 2;
+        var fins = d.Shadow ? 0 : two ? 6 : 2;
         for (var i = 0; i < fins; i++)
         {
             var at = baseC + axis * height * (0.25f + 0.75f * i / Math.Max(1, fins - 1));
@@ -190,8 +190,8 @@ public static class BikeModel
         }
         // Clutch cover on the right, ignition cover on the left, and the radiators behind the shrouds.
         b.Color = s.wavyDiscs ? Color.Bytes(214, 168, 50) : Color.Bytes(150, 152, 158);
-        b.Lathe(new Vector3(0.09f, 0.05f, Front(t, 0.72f)), new Vector3(0.135f, 0.05f, Front(t, 0.72f)), [(0, 0.095f), (0.6f, 0.09f), (1, 0.065f), (1, 0)], segments: d.N(18));
-        b.Lathe(new Vector3(-0.09f, 0.08f, Front(t, 0.82f)), new Vector3(-0.125f, 0.08f, Front(t, 0.82f)), [(0, 0.07f), (0.7f, 0.065f), (1, 0.045f), (1, 0)], segments: d.N(14));
+        if (!d.Shadow) b.Lathe(new Vector3(0.09f, 0.05f, Front(t, 0.72f)), new Vector3(0.135f, 0.05f, Front(t, 0.72f)), [(0, 0.095f), (0.6f, 0.09f), (1, 0.065f), (1, 0)], segments: d.N(18));
+        if (!d.Shadow) b.Lathe(new Vector3(-0.09f, 0.08f, Front(t, 0.82f)), new Vector3(-0.125f, 0.08f, Front(t, 0.82f)), [(0, 0.07f), (0.7f, 0.065f), (1, 0.045f), (1, 0)], segments: d.N(14));
         foreach (var side in new[] { -1f, 1f })
             Radiator(b, new Vector3(0.11f * side, 0.5f, Front(t, 0.96f)), s.shroud, side, d);
     }
@@ -210,7 +210,7 @@ public static class BikeModel
         b.Color = Dark;
         b.Extrude(rounded, 0.045f, 0.012f);
         b.Color = Color.Bytes(70, 72, 78);
-        b.Extrude(RoundCorners(Scaled(outline, size * 0.78f), 0.015f * size, d.Corner(1)), 0.05f);
+        if (!d.Shadow) b.Extrude(RoundCorners(Scaled(outline, size * 0.78f), 0.015f * size, d.Corner(1)), 0.05f);
         b.Pop();
     }
 
@@ -301,6 +301,7 @@ public static class BikeModel
             var x = (s.tankWidth / 2 + 0.025f) * side;
             b.Color = p.plastic;
             var frame = Panel(b, shape, new Vector3(x, centre.Y, centre.X), 0.026f, 0.011f, 9 * side, -6 * side);
+            if (d.Shadow) continue;
             b.Color = p.accent;
             foreach (var decal in ShroudGraphics(s.graphic)) Decal(b, frame, Scaled(decal, s.shroud), side, 0.026f);
             if (s.decal2 is { } second)
@@ -333,6 +334,7 @@ public static class BikeModel
         {
             b.Color = p.plastic;
             var frame = Panel(b, shape, new Vector3(0.135f * side, 0.57f, 0.2f), 0.02f, 0.008f, -3 * side, 0);
+            if (d.Shadow) continue;
             b.Color = p.Plate;
             Decal(b, frame, [new(0.2f, 0.09f), new(0.17f, -0.04f), new(0.06f, -0.08f), new(-0.12f, -0.03f), new(-0.2f, 0.08f), new(0.06f, 0.1f)], side, 0.02f);
             b.Color = p.Number;
@@ -479,7 +481,7 @@ public static class BikeModel
             b.Color = Dark;
             b.Ellipsoid(centre + new Vector3(0, -0.06f, 0.006f), new Vector3(0.065f, 0.05f, 0.018f), d.N(14), d.N(6));
             b.Color = Color.Bytes(255, 244, 200);
-            b.Ellipsoid(centre + new Vector3(0, -0.06f, 0.014f), new Vector3(0.052f, 0.038f, 0.016f), d.N(14), d.N(6));
+            if (!d.Shadow) b.Ellipsoid(centre + new Vector3(0, -0.06f, 0.014f), new Vector3(0.052f, 0.038f, 0.016f), d.N(14), d.N(6));
         }
         else Digits(b, front, number, new Vector2(0, 0), 0.15f, -1, 0.0085f, d);
     }
@@ -624,6 +626,13 @@ public static class BikeModel
     {
         public static readonly Detail Full = new(1);
 
+        /// <summary>
+        /// Built to cast the part's shadow: what lies flat on a face or inside the outline (graphics, numbers,
+        /// covers, fins, the radiator cores) is left out, since it adds triangles to the shadow map and no
+        /// texel to the shadow.
+        /// </summary>
+        public bool Shadow { get; init; }
+
         public int N(int sides) => k >= 1 ? sides : Math.Max(Math.Min(sides, 4), (int)MathF.Round(sides * k));
 
         public int Corner(int steps) => k >= 1 ? steps : Math.Max(1, (int)MathF.Round(steps * k));
@@ -649,6 +658,9 @@ public static class BikeModel
             current.lowDetailBelow = 0.75f * bound / err;
             current = current.lowDetail;
         }
+        // Parts with nothing on their faces cast as well with their coarsest copy.
+        var caster = build(new Detail(0.45f) { Shadow = true });
+        if (caster.triangles.Length < current.triangles.Length * 0.9f) top.shadowCaster = caster;
         return top;
     }
 
@@ -741,6 +753,7 @@ public static class BikeModel
     /// </summary>
     static void Digits(MeshBuilder b, Matrix4x4 face, int number, Vector2 centre, float height, float towards, float lift, Detail d)
     {
+        if (d.Shadow) return;
         var text = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var scale = height / 1.6f;
         var advance = 1.15f * scale;

@@ -87,21 +87,26 @@ internal sealed unsafe partial class RaylibRenderer
         if (castShadows) MarkShadowReceivers();
         shadowsCast = castShadows;
         var n = FillInstances(opaque);
-        // Software GL draws the shadow map on its rasteriser threads, and the first draw that samples it waits
-        // for them. The batches it doesn't reach go first, with it unbound, so that wait is spent submitting
-        // them.
-        bool First(Batch b) => castShadows && !b.receivesShadow && !b.GroundLike;
-        foreach (var b in opaque)
-            if (First(b)) DrawBatch(b, litInstanceLoc);
+        // Software GL fills pixels on its own threads, but only from what it has been handed, in order. The
+        // ground-like batches the shadow map reaches fill most of the picture and cost the most a pixel, so
+        // they go first and are handed over at once: the rasteriser works on them while the rest is
+        // submitted. That costs shading the ground under the things on it, and saves far more waiting.
+        // The first of them waits for the shadow map's drawing, and for everything handed over by then and
+        // not yet drawn, which is why nothing else goes before them.
         BindShadowMap(castShadows ? shadowDepthTex : 0);
-        // Then the ground-like ones, which fill most of the picture, handed to the rasteriser at once: it
-        // fills them while the many small things on them are submitted, instead of starting on everything
-        // at the end. That costs shading the ground under those things, and saves far more waiting.
+        // Without a map, all of the ground goes first.
+        bool Near(Batch b) => !castShadows || b.receivesShadow;
         foreach (var b in opaque)
-            if (!First(b) && b.GroundLike) DrawBatch(b, litInstanceLoc);
+            if (b.GroundLike && Near(b)) DrawBatch(b, litInstanceLoc);
         Gl.Flush();
+        // Then the ground and things the map doesn't reach, handed over as well, then the near small things.
         foreach (var b in opaque)
-            if (!First(b) && !b.GroundLike) DrawBatch(b, litInstanceLoc);
+            if (b.GroundLike && !Near(b)) DrawBatch(b, litInstanceLoc);
+        foreach (var b in opaque)
+            if (!b.GroundLike && !Near(b)) DrawBatch(b, litInstanceLoc);
+        if (castShadows) Gl.Flush();
+        foreach (var b in opaque)
+            if (!b.GroundLike && Near(b)) DrawBatch(b, litInstanceLoc);
         Rlgl.EnableColorBlend();
         if (cam.drawSky) DrawSky(cam, sunDir, sunColor, aspect);
         if (transparent.Count > 0)
@@ -221,14 +226,16 @@ internal sealed unsafe partial class RaylibRenderer
     float shadowTexel;
 
     /// <summary>
-    /// The copy a renderer casts its shadow with: the coarsest, from the one in view on, whose outline stays
-    /// within the same error in the shadow map's texels that the view allows in pixels. The moving bike and
-    /// rider are drawn into the map every frame, and at a few centimetres a texel their finest meshes only
-    /// cost triangles there.
+    /// The copy a renderer casts its shadow with: the mesh's own shadow caster if it has one, else the
+    /// coarsest copy, from the one in view on, whose outline stays within the same error in the shadow map's
+    /// texels that the view allows in pixels. The moving bike and rider are drawn into the map every frame,
+    /// and at a few centimetres a texel their finest meshes only cost triangles there.
     /// </summary>
     GpuMesh ShadowCopy(Mesh shown, GpuMesh drawn, float radius)
     {
-        if (shadowTexel <= 0 || shown.lowDetail is null) return drawn;
+        if (shadowTexel <= 0) return drawn;
+        if (shown.shadowCaster is { } caster && cache.MeshFor(caster) is { } made) return made;
+        if (shown.lowDetail is null) return drawn;
         var texels = radius / shadowTexel;
         var m = shown;
         while (m.lowDetail is not null && texels < m.lowDetailBelow) m = m.lowDetail;

@@ -65,9 +65,14 @@ public static class RiderMeshes
     /// <summary>Segment count a piece's <see cref="Cached"/> scale is relative to.</summary>
     const int Full = 12;
 
-    // Laid on parts that cast their own shadow already: in the shadow map, drawn every frame while the
-    // rider moves, they would only add triangles inside it.
-    static readonly HashSet<string> Overlays = ["JerseyStripe", "HelmetStripe", "GoggleLens", "PantsStripe", "BootBuckles"];
+    // Laid on parts that cast their own shadow already, or inside their outline seen from the sun (cuffs,
+    // the neck brace under the helmet): in the shadow map, drawn every frame while the rider moves, they
+    // would only add triangles inside it.
+    static readonly HashSet<string> Overlays =
+    [
+        "JerseyStripe", "HelmetStripe", "GoggleLens", "PantsStripe", "BootBuckles",
+        "Goggles", "NeckBrace", "Cuff", "GloveCuff", "KneeGuard", "BootTop",
+    ];
 
     static void Piece(Transform bone, string name, Mesh mesh, Material material)
     {

@@ -90,4 +90,78 @@ public sealed class BikeLookTests(ITestOutputHelper output)
             }
         }
     }
+
+    /// <summary>
+    /// The bike and rider cast their shadow with fewer triangles than they are drawn with (the moving ones are
+    /// drawn into the shadow map every frame), and its outline is the same seen from above, the side and the
+    /// front: nothing left out of what casts shows at the edge of the shadow.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Bikes))]
+    public void Bike_and_rider_cast_the_same_outline_with_fewer_triangles(int n)
+    {
+        using var f = new EngineFixture();
+        BikeTemplates.Register();
+        var bike = Resources.Load(BikeTemplates.PathOf(n))!;
+        var drawn = new List<(Mesh mesh, Matrix4x4 world)>();
+        var cast = new List<(Mesh mesh, Matrix4x4 world)>();
+        // The template is stored switched off; the rider on foot and the ragdoll's pose source aren't ridden.
+        static bool Ridden(Transform? t) => t is null || t.gameObject.name is not ("RiderOnFoot" or "RagdollPoseSource") && Ridden(t.parent);
+        foreach (var r in bike.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            if (r.mesh is null || !r.enabled || !Ridden(r.transform)) continue;
+            var world = r.transform.localToWorldMatrix;
+            // The tyre casts the wheel's shadow: what is inside it (spokes, rim, hub, disc) is left out on purpose.
+            if (r.gameObject.name != "Spokes") drawn.Add((r.mesh, world));
+            if (r.castShadows) cast.Add((r.mesh.shadowCaster ?? r.mesh, world));
+        }
+        static Mesh Coarsest(Mesh m) => m.lowDetail is { } c ? Coarsest(c) : m;
+        var casters = drawn.Select(p => p.mesh).Where(m => m.shadowCaster is not null).Distinct().ToList();
+        Assert.Contains(casters, m => m.name == "Body");
+        foreach (var m in casters)
+            Assert.True(m.shadowCaster!.triangles.Length < Coarsest(m).triangles.Length * 0.9f,
+                $"{m.name} casts with {m.shadowCaster.triangles.Length / 3} triangles against {Coarsest(m).triangles.Length / 3} in its coarsest copy");
+        int Triangles(List<(Mesh mesh, Matrix4x4 world)> list) => list.Sum(p => p.mesh.triangles.Length / 3);
+        output.WriteLine($"bike {n}: drawn with {Triangles(drawn)} triangles in full; casts with {Triangles(cast)}");
+
+        foreach (var (axis, name) in (ReadOnlySpan<(int, string)>)[(1, "above"), (0, "the side"), (2, "the front")])
+        {
+            var all = Outline(drawn, axis);
+            var shadow = Outline(cast, axis);
+            var missing = all.Count(c => !shadow.Contains(c));
+            var extra = shadow.Count(c => !all.Contains(c));
+            output.WriteLine($"  from {name}: {all.Count} cells drawn, {missing} not cast, {extra} cast only");
+            Assert.True(missing <= all.Count / 50, $"from {name}, {missing} of {all.Count} cells of the outline cast no shadow");
+            Assert.True(extra <= all.Count / 50, $"from {name}, the shadow covers {extra} cells more than the bike");
+        }
+    }
+
+    /// <summary>The 2 cm cells the meshes' triangles cover, looked at along one axis.</summary>
+    static HashSet<(int, int)> Outline(List<(Mesh mesh, Matrix4x4 world)> meshes, int axis)
+    {
+        const float Cell = 0.02f;
+        var cells = new HashSet<(int, int)>();
+        Vector2 Flat(Vector3 v) => axis switch { 0 => new(v.Z, v.Y), 1 => new(v.X, v.Z), _ => new(v.X, v.Y) };
+        foreach (var (mesh, world) in meshes)
+            for (var i = 0; i < mesh.triangles.Length; i += 3)
+            {
+                var a = Flat(Vector3.Transform(mesh.vertices[mesh.triangles[i]], world)) / Cell;
+                var b = Flat(Vector3.Transform(mesh.vertices[mesh.triangles[i + 1]], world)) / Cell;
+                var c = Flat(Vector3.Transform(mesh.vertices[mesh.triangles[i + 2]], world)) / Cell;
+                var area = Cross(b - a, c - a);
+                if (MathF.Abs(area) < 1e-6f) continue;
+                var (min, max) = (Vector2.Min(a, Vector2.Min(b, c)), Vector2.Max(a, Vector2.Max(b, c)));
+                for (var y = (int)MathF.Floor(min.Y); y <= (int)MathF.Ceiling(max.Y); y++)
+                    for (var x = (int)MathF.Floor(min.X); x <= (int)MathF.Ceiling(max.X); x++)
+                    {
+                        // A cell counts when its centre lies inside the triangle.
+                        var p = new Vector2(x + 0.5f, y + 0.5f);
+                        var (u, v, w) = (Cross(b - a, p - a) / area, Cross(c - b, p - b) / area, Cross(a - c, p - c) / area);
+                        if (u >= 0 && v >= 0 && w >= 0) cells.Add((x, y));
+                    }
+            }
+        return cells;
+    }
+
+    static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 }
