@@ -179,7 +179,7 @@ internal sealed unsafe partial class RaylibRenderer
             dirty.Add(whole);
             if (FillShadowInstances(dirty, still: false) > 0)
             {
-                DrawShadowCasters(shadowFbo, size, clear: false);
+                DrawShadowCasters(shadowFbo, size, clear: false, movers: true);
                 drawn = true;
             }
             if (!drawn)
@@ -330,7 +330,7 @@ internal sealed unsafe partial class RaylibRenderer
         }
         Rlgl.DisableFramebuffer();
         if (FillShadowInstances(rects, still: false) == 0) return false;
-        DrawShadowCasters(shadowFbo, size, clear: false);
+        DrawShadowCasters(shadowFbo, size, clear: false, movers: true);
         return true;
     }
 
@@ -352,15 +352,22 @@ internal sealed unsafe partial class RaylibRenderer
         return any;
     }
 
-    /// <summary>The batches' casters as filled in, into a depth map (cleared first, within the scissor if one is set).</summary>
-    bool DrawShadowCasters(uint fbo, int size, bool clear)
+    /// <summary>
+    /// The batches' casters as filled in, into a depth map (cleared first, within the scissor if one is set).
+    /// Still casters are drawn from both sides, for the flags, boards and leaves that are a single sheet. The
+    /// moving ones (bike, rider, rings, traps) are closed shapes, whose faces towards the light give the same
+    /// outline alone: they are drawn every frame into a few of the map's tiles, which software GL fills one
+    /// thread a tile, and the first surface to read the map waits for them.
+    /// </summary>
+    bool DrawShadowCasters(uint fbo, int size, bool clear, bool movers = false)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(fbo);
         Rlgl.Viewport(0, 0, size, size);
         if (clear) Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling(); // thin parts (rider, wheels) cast from both sides
+        if (movers) Rlgl.EnableBackfaceCulling();
+        else Rlgl.DisableBackfaceCulling();
         Rlgl.EnableShader(depth.Id);
         SetMatrixRaw(depthMvpLoc, shadowVP);
         var any = false;
