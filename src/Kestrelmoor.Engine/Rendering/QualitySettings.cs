@@ -21,6 +21,8 @@ public static class QualitySettings
     public static float drawDistance { get; private set; }
     /// <summary>Share of optional scenery placed, 0…1.</summary>
     public static float sceneryDensity { get; private set; }
+    /// <summary>How many times the usual error in pixels a coarser copy of a shape may show where it takes over.</summary>
+    public static float detailError { get; private set; }
 
     public static event Action? Changed;
 
@@ -35,14 +37,16 @@ public static class QualitySettings
     static void Set(QualityPreset p)
     {
         preset = p;
-        (shadowResolution, shadowSoftness, antiAliasing, renderScale, drawDistance, sceneryDensity) = p switch
+        (shadowResolution, shadowSoftness, antiAliasing, renderScale, drawDistance, sceneryDensity, detailError) = p switch
         {
             // Software GL shades every pixel on the processor: drawing the view at 70 % and
             // scaling it up smoothly is the low preset's biggest saving, and softens edges on its way.
             // Its next is the shadow map: even a small one costs a pass the view must wait for (about 3 ms).
-            QualityPreset.Low => (0, 1, false, 0.7f, 220f, 0.35f),
-            QualityPreset.High => (2048, 3, true, 1f, 600f, 1f),
-            _ => (2048, 2, true, 1f, 400f, 0.7f),
+            // Then triangles, which software GL sets up one by one on the game's own thread: coarser copies
+            // take over sooner, where the scaling up softens their facets anyway.
+            QualityPreset.Low => (0, 1, false, 0.7f, 220f, 0.35f, 2.5f),
+            QualityPreset.High => (2048, 3, true, 1f, 600f, 1f, 1f),
+            _ => (2048, 2, true, 1f, 400f, 0.7f, 1f),
         };
     }
 }

@@ -253,8 +253,11 @@ internal sealed unsafe partial class RaylibRenderer
         var secY = MathF.Sqrt(1 + tanY * tanY);
         var secX = MathF.Sqrt(1 + tanX * tanX);
         var inv = Quaternion.Inverse(cam.transform.rotation);
-        // Screen pixels per metre of radius at one metre of depth, for choosing coarser copies of small shapes.
-        var pixelsAtOne = Screen.height / 2f / tanY;
+        // Screen pixels per metre of radius at one metre of depth, for choosing coarser copies of small shapes:
+        // in the pixels the view is drawn at (the low preset draws fewer than the window has), and shrunk by
+        // the error the preset lets a copy show.
+        var pixelsAtOne = Screen.height * Math.Clamp(QualitySettings.renderScale, 0.25f, 1f) / 2f / tanY
+            / Math.Max(1f, QualitySettings.detailError);
         visible = 0;
         FarCopiesDrawn = 0;
         frustum = (eye, inv, near, far, tanX, tanY, secX, secY, pixelsAtOne);
