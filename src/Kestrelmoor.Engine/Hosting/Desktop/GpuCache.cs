@@ -129,8 +129,14 @@ internal sealed unsafe class GpuCache : IDisposable
         }
     }
 
+    /// <summary>
+    /// Set when the last far copies being worked out have gone up. Working them out, and building the level
+    /// before that, leaves tens of megabytes of garbage that the few small collections of a ride never reach.
+    /// </summary>
+    public bool CollectionDue { get; set; }
+
     /// <summary>Puts a wide mesh's far copies on the GPU once they have been worked out.</summary>
-    static void AttachCopies(GpuMesh whole)
+    void AttachCopies(GpuMesh whole)
     {
         var task = whole.pendingCopies!;
         whole.pendingCopies = null;
@@ -155,6 +161,9 @@ internal sealed unsafe class GpuCache : IDisposable
             part.farErrors = errors;
             part.farCopies = meshes;
         }
+        foreach (var g in this.meshes.Values)
+            if (g.pendingCopies is not null) return;
+        CollectionDue = true;
     }
 
     /// <summary>The parts of a wide mesh as meshes of their own, each with which of its vertices another part shares.</summary>

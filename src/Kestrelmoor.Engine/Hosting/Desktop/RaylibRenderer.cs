@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -190,6 +191,14 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         UIRenderer.Draw();
         GUIRenderer.Draw();
         RenderStats.EndFrame();
+        if (cache.CollectionDue)
+        {
+            // One full collection gives that garbage back (about 5 MB less at the peak), for about 15 ms
+            // once, while a level's first frames show and before it is ridden.
+            cache.CollectionDue = false;
+            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        }
         if (cache.frame % 300 == 0)
         {
             cache.Prune();
