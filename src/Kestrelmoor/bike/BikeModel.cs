@@ -118,7 +118,7 @@ public static class BikeModel
     // ----- the body: frame, engine, tank, shrouds, seat, side panels, rear fender, exhaust -----
 
     public static void Body(GameObject model, BikeTuning t, int number) =>
-        Part(model, "Body", Copies(0.06f, d => BodyMesh(t, number, d)), Trim);
+        Part(model, "Body", Copies(0.06f, d => BodyMesh(t, number, d), shadowCaster: true), Trim);
 
     static Mesh BodyMesh(BikeTuning t, int number, Detail d)
     {
@@ -481,7 +481,7 @@ public static class BikeModel
             b.Color = Dark;
             b.Ellipsoid(centre + new Vector3(0, -0.06f, 0.006f), new Vector3(0.065f, 0.05f, 0.018f), d.N(14), d.N(6));
             b.Color = Color.Bytes(255, 244, 200);
-            if (!d.Shadow) b.Ellipsoid(centre + new Vector3(0, -0.06f, 0.014f), new Vector3(0.052f, 0.038f, 0.016f), d.N(14), d.N(6));
+            b.Ellipsoid(centre + new Vector3(0, -0.06f, 0.014f), new Vector3(0.052f, 0.038f, 0.016f), d.N(14), d.N(6));
         }
         else Digits(b, front, number, new Vector2(0, 0), 0.15f, -1, 0.0085f, d);
     }
@@ -628,7 +628,7 @@ public static class BikeModel
 
         /// <summary>
         /// Built to cast the part's shadow: what lies flat on a face or inside the outline (graphics, numbers,
-        /// covers, fins, the radiator cores) is left out, since it adds triangles to the shadow map and no
+        /// engine covers and fins, the radiator cores) is left out, since it adds triangles to the shadow map and no
         /// texel to the shadow.
         /// </summary>
         public bool Shadow { get; init; }
@@ -642,9 +642,10 @@ public static class BikeModel
 
     /// <summary>
     /// A part in full with two coarser copies, each used once its facets would stray less than about
-    /// three quarters of a pixel: <paramref name="radius"/> is the part's roundest large section.
+    /// three quarters of a pixel: <paramref name="radius"/> is the part's roundest large section. With
+    /// <paramref name="shadowCaster"/>, for a part with much on its faces, also a build to cast its shadow with.
     /// </summary>
-    static Mesh Copies(float radius, Func<Detail, Mesh> build)
+    static Mesh Copies(float radius, Func<Detail, Mesh> build, bool shadowCaster = false)
     {
         var top = build(Detail.Full);
         var (min, max) = top.Bounds();
@@ -658,9 +659,7 @@ public static class BikeModel
             current.lowDetailBelow = 0.75f * bound / err;
             current = current.lowDetail;
         }
-        // Parts with nothing on their faces cast as well with their coarsest copy.
-        var caster = build(new Detail(0.45f) { Shadow = true });
-        if (caster.triangles.Length < current.triangles.Length * 0.9f) top.shadowCaster = caster;
+        if (shadowCaster) top.shadowCaster = build(new Detail(0.45f) { Shadow = true });
         return top;
     }
 
@@ -753,7 +752,6 @@ public static class BikeModel
     /// </summary>
     static void Digits(MeshBuilder b, Matrix4x4 face, int number, Vector2 centre, float height, float towards, float lift, Detail d)
     {
-        if (d.Shadow) return;
         var text = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var scale = height / 1.6f;
         var advance = 1.15f * scale;
