@@ -253,7 +253,7 @@ internal static class Shapes
 }
 
 /// <summary>TrueType fonts loaded once per pixel size; text laid out with wrapping and nine-way alignment.</summary>
-internal static class TextDrawer
+internal static unsafe class TextDrawer
 {
     static readonly Dictionary<(string path, int size), RlFont> fonts = new();
     static readonly HashSet<string> missing = new();
@@ -331,19 +331,88 @@ internal static class TextDrawer
                 Raylib.DrawTextEx(f, line, pos + new Vector2(0, shadowOffset), size, spacing, RaylibRenderer.ToRl(shadow.WithAlpha(shadow.a * color.a)));
             if (outline.a > 0 && outlineWidth > 0)
             {
-                var o = MathF.Max(1, MathF.Round(outlineWidth));
-                var oc = RaylibRenderer.ToRl(outline.WithAlpha(outline.a * color.a));
-                // Thin rims need only the four diagonals; thicker ones get all eight directions.
-                var steps = o <= 1.5f ? 4 : 8;
-                for (var i = 0; i < steps; i++)
+                var o = (int)MathF.Max(1, MathF.Round(outlineWidth));
+                if (Rim(f, size, o, outline.a) is { } rim)
+                    Raylib.DrawTextEx(rim, line, pos, size, spacing, RaylibRenderer.ToRl(outline.WithAlpha(color.a)));
+                else
                 {
-                    var a = (steps == 4 ? MathF.PI / 4 : 0) + i * MathF.Tau / steps;
-                    Raylib.DrawTextEx(f, line, pos + new Vector2(MathF.Round(MathF.Cos(a) * o), MathF.Round(MathF.Sin(a) * o)), size, spacing, oc);
+                    var oc = RaylibRenderer.ToRl(outline.WithAlpha(outline.a * color.a));
+                    for (var i = 0; i < RimSteps(o); i++) Raylib.DrawTextEx(f, line, pos + RimOffset(o, i), size, spacing, oc);
                 }
             }
             Raylib.DrawTextEx(f, line, pos, size, spacing, RaylibRenderer.ToRl(color));
             y += lineHeight;
         }
+    }
+
+    /// <summary>
+    /// Where the rim's copies of the text go: thin rims need only the four diagonals, thicker ones get all
+    /// eight directions.
+    /// </summary>
+    static int RimSteps(int o) => o <= 1 ? 4 : 8;
+
+    static Vector2 RimOffset(int o, int i)
+    {
+        var steps = RimSteps(o);
+        var a = (steps == 4 ? MathF.PI / 4 : 0) + i * MathF.Tau / steps;
+        return new Vector2(MathF.Round(MathF.Cos(a) * o), MathF.Round(MathF.Sin(a) * o));
+    }
+
+    static readonly Dictionary<(uint font, int o, byte alpha), RlFont?> rims = new();
+    /// <summary>Off, rims are drawn copy by copy, as where they can't be baked (a check compares the two).</summary>
+    internal static bool BakedRims = true;
+
+    /// <summary>
+    /// The font with its glyphs' rim baked in: each texel the cover of the copies drawn around it, blended
+    /// over one another as they would be on screen. One quad a glyph instead of four or eight: the rims
+    /// were most of the HUD's blended pixels. None where a copy would reach past the glyph's padding into
+    /// its neighbour, or the text isn't drawn texel for texel.
+    /// </summary>
+    static RlFont? Rim(RlFont f, int size, int o, float alpha)
+    {
+        if (!BakedRims || f.BaseSize != size || o >= f.GlyphPadding) return null;
+        var key = (f.Texture.Id, o, (byte)MathF.Round(Math.Clamp(alpha, 0, 1) * 255));
+        if (rims.TryGetValue(key, out var known)) return known;
+        var img = Raylib.LoadImageFromTexture(f.Texture);
+        RlFont? rim = null;
+        if (img.Data != null)
+        {
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedGrayAlpha);
+            var (w, h) = (img.Width, img.Height);
+            var src = (byte*)img.Data;
+            var cover = new byte[w * h * 2];
+            var offsets = new (int x, int y)[RimSteps(o)];
+            for (var i = 0; i < offsets.Length; i++) offsets[i] = ((int)RimOffset(o, i).X, (int)RimOffset(o, i).Y);
+            var k = key.Item3 / 255f;
+            for (var y = 0; y < h; y++)
+                for (var x = 0; x < w; x++)
+                {
+                    var clear = 1f;
+                    foreach (var (dx, dy) in offsets)
+                    {
+                        int sx = x - dx, sy = y - dy;
+                        if ((uint)sx < (uint)w && (uint)sy < (uint)h) clear *= 1 - k * src[(sy * w + sx) * 2 + 1] * (1f / 255);
+                    }
+                    var i = (y * w + x) * 2;
+                    cover[i] = 255;
+                    cover[i + 1] = (byte)MathF.Round((1 - clear) * 255);
+                }
+            fixed (byte* p = cover)
+            {
+                var baked = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                var tex = Raylib.LoadTextureFromImage(baked);
+                if (tex.Id != 0)
+                {
+                    Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+                    var r = f;
+                    r.Texture = tex;
+                    rim = r;
+                }
+            }
+        }
+        Raylib.UnloadImage(img);
+        rims[key] = rim;
+        return rim;
     }
 
     static float Widest(RlFont f, List<string> lines, int size)
@@ -410,6 +479,9 @@ internal static class TextDrawer
     {
         foreach (var f in fonts.Values) Raylib.UnloadFont(f);
         fonts.Clear();
+        foreach (var r in rims.Values)
+            if (r is { } rim) Raylib.UnloadTexture(rim.Texture);
+        rims.Clear();
         layouts.Clear();
     }
 }
