@@ -134,6 +134,8 @@ internal sealed unsafe partial class RaylibRenderer
             Rlgl.SetUniform(upscaleSceneLoc, &unit, (int)ShaderUniformDataType.Int, 1);
         }
         DrawScreenTriangle();
+        // Handed over at once, the picture is filled in while the UI is submitted; else nothing is drawn until the swap.
+        Gl.Flush();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         Rlgl.EnableColorBlend();
