@@ -361,16 +361,18 @@ internal static unsafe class TextDrawer
     static readonly Dictionary<(uint font, int o, byte alpha), RlFont?> rims = new();
     /// <summary>Off, rims are drawn copy by copy, as where they can't be baked (a check compares the two).</summary>
     internal static bool BakedRims = true;
+    internal static int BakedRimCount => rims.Values.Count(r => r is not null);
 
     /// <summary>
     /// The font with its glyphs' rim baked in: each texel the cover of the copies drawn around it, blended
     /// over one another as they would be on screen. One quad a glyph instead of four or eight: the rims
     /// were most of the HUD's blended pixels. None where a copy would reach past the glyph's padding into
-    /// its neighbour, or the text isn't drawn texel for texel.
+    /// its neighbour, or the text isn't drawn texel for texel (spaced out, large text falls between pixels, and
+    /// filtering the rim's cover is not the cover of its filtered copies).
     /// </summary>
     static RlFont? Rim(RlFont f, int size, int o, float alpha)
     {
-        if (!BakedRims || f.BaseSize != size || o >= f.GlyphPadding) return null;
+        if (!BakedRims || f.BaseSize != size || Spacing(size) != 0 || o >= f.GlyphPadding) return null;
         var key = (f.Texture.Id, o, (byte)MathF.Round(Math.Clamp(alpha, 0, 1) * 255));
         if (rims.TryGetValue(key, out var known)) return known;
         var img = Raylib.LoadImageFromTexture(f.Texture);

@@ -15,12 +15,12 @@ public sealed class TextRimWindowTests
     [InlineData(3f, 1f)]
     public void A_baked_rim_draws_what_its_copies_draw(float width, float alpha)
     {
-        using var window = new RendererWindow(640, 360, "text rim");
+        using var window = new RendererWindow(1280, 720, "text rim");
         window.Fixture.Load("Rim", _ =>
         {
             var canvas = UIFactory.Canvas("Canvas");
             UIFactory.Backdrop(canvas, "Back", new Color(0.5f, 0.55f, 0.6f));
-            var t = UIFactory.Label(canvas, "Word", "GAS 2/18 ◀", UIFactory.Center, Vector2.Zero, new Vector2(600, 200), 64, Color.white, bold: true);
+            var t = UIFactory.Label(canvas, "Word", "GAS 2/18 ◀", UIFactory.Center, Vector2.Zero, new Vector2(600, 200), 36, Color.white, bold: true);
             t.outlineColor = new Color(0.1f, 0, 0, alpha);
             t.outlineWidth = width;
             t.shadowColor = Color.clear;
@@ -55,6 +55,7 @@ public sealed class TextRimWindowTests
             // Blended once instead of layer on layer, the rim rounds differently by a level or two.
             if (Math.Abs(baked[i] - copies[i]) > 4) off++;
         }
+        Assert.True(TextDrawer.BakedRimCount > 0, "no rim was baked");
         Assert.True(rim > 500, $"only {rim} rim pixels drawn");
         Assert.True(off == 0, $"{off} pixels differ from the rim drawn copy by copy");
     }
