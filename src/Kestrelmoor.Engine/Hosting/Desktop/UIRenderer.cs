@@ -332,8 +332,8 @@ internal static unsafe class TextDrawer
             if (outline.a > 0 && outlineWidth > 0)
             {
                 var o = (int)MathF.Max(1, MathF.Round(outlineWidth));
-                if (Rim(f, size, o, outline.a) is { } rim)
-                    Raylib.DrawTextEx(rim, line, pos, size, spacing, RaylibRenderer.ToRl(outline.WithAlpha(color.a)));
+                if (BakedRims && RimAtlas.Fits(f, size, spacing, o))
+                    DrawRim(f, line, pos, spacing, o, outline.a, RaylibRenderer.ToRl(outline.WithAlpha(color.a)));
                 else
                 {
                     var oc = RaylibRenderer.ToRl(outline.WithAlpha(outline.a * color.a));
@@ -349,72 +349,34 @@ internal static unsafe class TextDrawer
     /// Where the rim's copies of the text go: thin rims need only the four diagonals, thicker ones get all
     /// eight directions.
     /// </summary>
-    static int RimSteps(int o) => o <= 1 ? 4 : 8;
+    internal static int RimSteps(int o) => o <= 1 ? 4 : 8;
 
-    static Vector2 RimOffset(int o, int i)
+    internal static Vector2 RimOffset(int o, int i)
     {
         var steps = RimSteps(o);
         var a = (steps == 4 ? MathF.PI / 4 : 0) + i * MathF.Tau / steps;
         return new Vector2(MathF.Round(MathF.Cos(a) * o), MathF.Round(MathF.Sin(a) * o));
     }
 
-    static readonly Dictionary<(uint font, int o, byte alpha), RlFont?> rims = new();
     /// <summary>Off, rims are drawn copy by copy, as where they can't be baked (a check compares the two).</summary>
     internal static bool BakedRims = true;
-    internal static int BakedRimCount => rims.Values.Count(r => r is not null);
 
-    /// <summary>
-    /// The font with its glyphs' rim baked in: each texel the cover of the copies drawn around it, blended
-    /// over one another as they would be on screen. One quad a glyph instead of four or eight: the rims
-    /// were most of the HUD's blended pixels. None where a copy would reach past the glyph's padding into
-    /// its neighbour, or the text isn't drawn texel for texel (spaced out, large text falls between pixels, and
-    /// filtering the rim's cover is not the cover of its filtered copies).
-    /// </summary>
-    static RlFont? Rim(RlFont f, int size, int o, float alpha)
+    /// <summary>The rim of each glyph from <see cref="RimAtlas"/>, placed as raylib places the glyph itself.</summary>
+    static void DrawRim(RlFont f, string line, Vector2 pos, float spacing, int o, float alpha, RlColor tint)
     {
-        if (!BakedRims || f.BaseSize != size || Spacing(size) != 0 || o >= f.GlyphPadding) return null;
-        var key = (f.Texture.Id, o, (byte)MathF.Round(Math.Clamp(alpha, 0, 1) * 255));
-        if (rims.TryGetValue(key, out var known)) return known;
-        var img = Raylib.LoadImageFromTexture(f.Texture);
-        RlFont? rim = null;
-        if (img.Data != null)
+        var x = 0f;
+        var pad = f.GlyphPadding;
+        foreach (var rune in line.EnumerateRunes())
         {
-            Raylib.ImageFormat(ref img, PixelFormat.UncompressedGrayAlpha);
-            var (w, h) = (img.Width, img.Height);
-            var src = (byte*)img.Data;
-            var cover = new byte[w * h * 2];
-            var offsets = new (int x, int y)[RimSteps(o)];
-            for (var i = 0; i < offsets.Length; i++) offsets[i] = ((int)RimOffset(o, i).X, (int)RimOffset(o, i).Y);
-            var k = key.Item3 / 255f;
-            for (var y = 0; y < h; y++)
-                for (var x = 0; x < w; x++)
-                {
-                    var clear = 1f;
-                    foreach (var (dx, dy) in offsets)
-                    {
-                        int sx = x - dx, sy = y - dy;
-                        if ((uint)sx < (uint)w && (uint)sy < (uint)h) clear *= 1 - k * src[(sy * w + sx) * 2 + 1] * (1f / 255);
-                    }
-                    var i = (y * w + x) * 2;
-                    cover[i] = 255;
-                    cover[i + 1] = (byte)MathF.Round((1 - clear) * 255);
-                }
-            fixed (byte* p = cover)
-            {
-                var baked = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-                var tex = Raylib.LoadTextureFromImage(baked);
-                if (tex.Id != 0)
-                {
-                    Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-                    var r = f;
-                    r.Texture = tex;
-                    rim = r;
-                }
-            }
+            var index = Raylib.GetGlyphIndex(f, rune.Value);
+            var glyph = f.Glyphs[index];
+            var rec = f.Recs[index];
+            if (rune.Value is not (' ' or '\t') && RimAtlas.Find(f, index, o, alpha) is { } src)
+                Raylib.DrawTexturePro(RimAtlas.Texture, src,
+                    new Rectangle(pos.X + x + glyph.OffsetX - pad, pos.Y + glyph.OffsetY - pad, rec.Width + 2 * pad, rec.Height + 2 * pad),
+                    Vector2.Zero, 0, tint);
+            x += (glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX) + spacing;
         }
-        Raylib.UnloadImage(img);
-        rims[key] = rim;
-        return rim;
     }
 
     static float Widest(RlFont f, List<string> lines, int size)
@@ -481,10 +443,113 @@ internal static unsafe class TextDrawer
     {
         foreach (var f in fonts.Values) Raylib.UnloadFont(f);
         fonts.Clear();
-        foreach (var r in rims.Values)
-            if (r is { } rim) Raylib.UnloadTexture(rim.Texture);
-        rims.Clear();
+        RimAtlas.Unload();
         layouts.Clear();
+    }
+}
+
+/// <summary>
+/// Text rims baked glyph by glyph into one shared alpha texture: each texel the cover of the copies of the
+/// glyph drawn around it, blended over one another as they would be on screen. A rimmed glyph then costs one
+/// quad instead of four or eight copies, which were most of the HUD's blended pixels. Only the glyphs shown
+/// are baked, once per size, width and strength of rim.
+/// </summary>
+internal static unsafe class RimAtlas
+{
+    const int Size = 1024;
+    const int Gap = 1;
+    static readonly Dictionary<(uint font, int glyph, int o, byte alpha), Rectangle> entries = new();
+    static RlTexture texture;
+    static int shelfX, shelfY, shelfH;
+    static bool broken; // no texture could be made: rims are drawn copy by copy
+
+    public static RlTexture Texture => texture;
+    internal static int Count => entries.Count;
+
+    /// <summary>
+    /// Whether a font's rims can be baked: drawn texel for texel (spaced out, large text falls between pixels,
+    /// and filtering a baked rim is not the cover of its filtered copies), and no copy reaching past the
+    /// glyph's padding.
+    /// </summary>
+    public static bool Fits(RlFont f, int size, float spacing, int o) => !broken && f.BaseSize == size && spacing == 0 && o < f.GlyphPadding && f.Glyphs != null;
+
+    /// <summary>Where glyph <paramref name="index"/>'s rim is in <see cref="Texture"/>, baked now if it is new; null if it has no pixels.</summary>
+    public static Rectangle? Find(RlFont f, int index, int o, float alpha)
+    {
+        var key = (f.Texture.Id, index, o, (byte)MathF.Round(Math.Clamp(alpha, 0, 1) * 255));
+        if (entries.TryGetValue(key, out var known)) return known;
+        var img = f.Glyphs[index].Image;
+        // A glyph's cover: grey levels, or the alpha of white.
+        var (step, first) = img.Format switch
+        {
+            PixelFormat.UncompressedGrayscale => (1, 0),
+            PixelFormat.UncompressedGrayAlpha => (2, 1),
+            _ => (0, 0),
+        };
+        if (img.Data == null || img.Width <= 0 || img.Height <= 0 || step == 0) return null;
+        var pad = f.GlyphPadding;
+        int w = img.Width + 2 * pad, h = img.Height + 2 * pad;
+        if (w > Size || h > Size) return null;
+        if (texture.Id == 0)
+        {
+            // Left unfilled: only baked rims are drawn from it, texel for texel. A blank picture to upload
+            // would be 4 MB made and freed, which the allocator then keeps for the process's life.
+            var id = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedGrayAlpha, 1);
+            if (id == 0)
+            {
+                broken = true;
+                return null;
+            }
+            texture = new RlTexture { Id = id, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        }
+        if (shelfX + w > Size) { shelfX = 0; shelfY += shelfH + Gap; shelfH = 0; }
+        if (shelfY + h > Size)
+        {
+            // Full: start over; what is already queued this frame is drawn first.
+            Rlgl.DrawRenderBatchActive();
+            entries.Clear();
+            shelfX = shelfY = shelfH = 0;
+        }
+        var at = new Rectangle(shelfX, shelfY, w, h);
+        shelfX += w + Gap;
+        shelfH = Math.Max(shelfH, h);
+
+        Span<(int x, int y)> offsets = stackalloc (int, int)[TextDrawer.RimSteps(o)];
+        for (var i = 0; i < offsets.Length; i++)
+        {
+            var d = TextDrawer.RimOffset(o, i);
+            offsets[i] = ((int)d.X, (int)d.Y);
+        }
+        var src = (byte*)img.Data;
+        var k = key.Item4 / 255f;
+        var cover = new byte[w * h * 2];
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                var clear = 1f;
+                foreach (var (dx, dy) in offsets)
+                {
+                    int sx = x - pad - dx, sy = y - pad - dy;
+                    if ((uint)sx < (uint)img.Width && (uint)sy < (uint)img.Height) clear *= 1 - k * src[(sy * img.Width + sx) * step + first] * (1f / 255);
+                }
+                var i = (y * w + x) * 2;
+                cover[i] = 255;
+                cover[i + 1] = (byte)MathF.Round((1 - clear) * 255);
+            }
+        // Queued glyphs keep their old texels until drawn; then the new one goes up.
+        Rlgl.DrawRenderBatchActive();
+        fixed (byte* p = cover) Raylib.UpdateTextureRec(texture, at, p);
+        entries[key] = at;
+        return at;
+    }
+
+    public static void Unload()
+    {
+        if (texture.Id != 0) Raylib.UnloadTexture(texture);
+        texture = default;
+        entries.Clear();
+        shelfX = shelfY = shelfH = 0;
     }
 }
 

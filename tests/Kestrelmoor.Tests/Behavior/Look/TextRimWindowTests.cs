@@ -55,7 +55,7 @@ public sealed class TextRimWindowTests
             // Blended once instead of layer on layer, the rim rounds differently by a level or two.
             if (Math.Abs(baked[i] - copies[i]) > 4) off++;
         }
-        Assert.True(TextDrawer.BakedRimCount > 0, "no rim was baked");
+        Assert.True(RimAtlas.Count > 0, "no rim was baked");
         Assert.True(rim > 500, $"only {rim} rim pixels drawn");
         Assert.True(off == 0, $"{off} pixels differ from the rim drawn copy by copy");
     }
