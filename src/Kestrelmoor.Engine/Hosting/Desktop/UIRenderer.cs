@@ -17,6 +17,7 @@ internal static class UIRenderer
 
     public static void Draw()
     {
+        RimAtlas.Upload();
         Rlgl.DisableBackfaceCulling();
         // The cached draw order, walked in place: no list is built for the frame.
         var order = UIEvents.DrawOrder;
@@ -332,9 +333,7 @@ internal static unsafe class TextDrawer
             if (outline.a > 0 && outlineWidth > 0)
             {
                 var o = (int)MathF.Max(1, MathF.Round(outlineWidth));
-                if (BakedRims && RimAtlas.Fits(f, size, spacing, o))
-                    DrawRim(f, line, pos, spacing, o, outline.a, RaylibRenderer.ToRl(outline.WithAlpha(color.a)));
-                else
+                if (!(BakedRims && RimAtlas.Fits(f, size, spacing, o) && DrawRim(f, line, pos, spacing, o, outline.a, RaylibRenderer.ToRl(outline.WithAlpha(color.a)))))
                 {
                     var oc = RaylibRenderer.ToRl(outline.WithAlpha(outline.a * color.a));
                     for (var i = 0; i < RimSteps(o); i++) Raylib.DrawTextEx(f, line, pos + RimOffset(o, i), size, spacing, oc);
@@ -361,9 +360,17 @@ internal static unsafe class TextDrawer
     /// <summary>Off, rims are drawn copy by copy, as where they can't be baked (a check compares the two).</summary>
     internal static bool BakedRims = true;
 
-    /// <summary>The rim of each glyph from <see cref="RimAtlas"/>, placed as raylib places the glyph itself.</summary>
-    static void DrawRim(RlFont f, string line, Vector2 pos, float spacing, int o, float alpha, RlColor tint)
+    /// <summary>
+    /// The rim of each glyph from <see cref="RimAtlas"/>, placed as raylib places the glyph itself; false, drawing
+    /// nothing, while some of the line's glyphs are still to go up.
+    /// </summary>
+    static bool DrawRim(RlFont f, string line, Vector2 pos, float spacing, int o, float alpha, RlColor tint)
     {
+        var ready = true;
+        foreach (var rune in line.EnumerateRunes())
+            if (rune.Value is not (' ' or '\t') && RimAtlas.Find(f, Raylib.GetGlyphIndex(f, rune.Value), o, alpha, out _) == RimAtlas.State.Waiting)
+                ready = false;
+        if (!ready) return false;
         var x = 0f;
         var pad = f.GlyphPadding;
         foreach (var rune in line.EnumerateRunes())
@@ -371,12 +378,13 @@ internal static unsafe class TextDrawer
             var index = Raylib.GetGlyphIndex(f, rune.Value);
             var glyph = f.Glyphs[index];
             var rec = f.Recs[index];
-            if (rune.Value is not (' ' or '\t') && RimAtlas.Find(f, index, o, alpha) is { } src)
+            if (rune.Value is not (' ' or '\t') && RimAtlas.Find(f, index, o, alpha, out var src) == RimAtlas.State.Up)
                 Raylib.DrawTexturePro(RimAtlas.Texture, src,
                     new Rectangle(pos.X + x + glyph.OffsetX - pad, pos.Y + glyph.OffsetY - pad, rec.Width + 2 * pad, rec.Height + 2 * pad),
                     Vector2.Zero, 0, tint);
             x += (glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX) + spacing;
         }
+        return true;
     }
 
     static float Widest(RlFont f, List<string> lines, int size)
@@ -458,13 +466,17 @@ internal static unsafe class RimAtlas
 {
     const int Size = 1024;
     const int Gap = 1;
-    static readonly Dictionary<(uint font, int glyph, int o, byte alpha), Rectangle> entries = new();
+
+    public enum State { Up, Waiting, Empty }
+
+    static readonly Dictionary<(uint font, int glyph, int o, byte alpha), (Rectangle at, bool up)> entries = new();
+    static readonly List<(Rectangle at, byte[] cover)> waiting = new();
     static RlTexture texture;
     static int shelfX, shelfY, shelfH;
     static bool broken; // no texture could be made: rims are drawn copy by copy
 
     public static RlTexture Texture => texture;
-    internal static int Count => entries.Count;
+    internal static int Count => entries.Count(e => e.Value.up);
 
     /// <summary>
     /// Whether a font's rims can be baked: drawn texel for texel (spaced out, large text falls between pixels,
@@ -473,11 +485,20 @@ internal static unsafe class RimAtlas
     /// </summary>
     public static bool Fits(RlFont f, int size, float spacing, int o) => !broken && f.BaseSize == size && spacing == 0 && o < f.GlyphPadding && f.Glyphs != null;
 
-    /// <summary>Where glyph <paramref name="index"/>'s rim is in <see cref="Texture"/>, baked now if it is new; null if it has no pixels.</summary>
-    public static Rectangle? Find(RlFont f, int index, int o, float alpha)
+    /// <summary>
+    /// Where glyph <paramref name="index"/>'s rim is in <see cref="Texture"/>. A new one is baked now and goes up
+    /// with <see cref="Upload"/>, before the next frame's UI: changing the texture once this frame has drawn
+    /// from it would wait for the rasteriser to finish everything handed to it.
+    /// </summary>
+    public static State Find(RlFont f, int index, int o, float alpha, out Rectangle at)
     {
         var key = (f.Texture.Id, index, o, (byte)MathF.Round(Math.Clamp(alpha, 0, 1) * 255));
-        if (entries.TryGetValue(key, out var known)) return known;
+        if (entries.TryGetValue(key, out var known))
+        {
+            at = known.at;
+            return known.up ? State.Up : State.Waiting;
+        }
+        at = default;
         var img = f.Glyphs[index].Image;
         // A glyph's cover: grey levels, or the alpha of white.
         var (step, first) = img.Format switch
@@ -486,32 +507,19 @@ internal static unsafe class RimAtlas
             PixelFormat.UncompressedGrayAlpha => (2, 1),
             _ => (0, 0),
         };
-        if (img.Data == null || img.Width <= 0 || img.Height <= 0 || step == 0) return null;
+        if (img.Data == null || img.Width <= 0 || img.Height <= 0 || step == 0) return State.Empty;
         var pad = f.GlyphPadding;
         int w = img.Width + 2 * pad, h = img.Height + 2 * pad;
-        if (w > Size || h > Size) return null;
-        if (texture.Id == 0)
-        {
-            // Left unfilled: only baked rims are drawn from it, texel for texel. A blank picture to upload
-            // would be 4 MB made and freed, which the allocator then keeps for the process's life.
-            var id = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedGrayAlpha, 1);
-            if (id == 0)
-            {
-                broken = true;
-                return null;
-            }
-            texture = new RlTexture { Id = id, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        }
+        if (w > Size || h > Size) return State.Empty;
         if (shelfX + w > Size) { shelfX = 0; shelfY += shelfH + Gap; shelfH = 0; }
         if (shelfY + h > Size)
         {
-            // Full: start over; what is already queued this frame is drawn first.
-            Rlgl.DrawRenderBatchActive();
+            // Full: start over. This frame's rims were drawn from what is there and are done before the next goes up.
             entries.Clear();
+            waiting.Clear();
             shelfX = shelfY = shelfH = 0;
         }
-        var at = new Rectangle(shelfX, shelfY, w, h);
+        at = new Rectangle(shelfX, shelfY, w, h);
         shelfX += w + Gap;
         shelfH = Math.Max(shelfH, h);
 
@@ -537,11 +545,34 @@ internal static unsafe class RimAtlas
                 cover[i] = 255;
                 cover[i + 1] = (byte)MathF.Round((1 - clear) * 255);
             }
-        // Queued glyphs keep their old texels until drawn; then the new one goes up.
-        Rlgl.DrawRenderBatchActive();
-        fixed (byte* p = cover) Raylib.UpdateTextureRec(texture, at, p);
-        entries[key] = at;
-        return at;
+        entries[key] = (at, false);
+        waiting.Add((at, cover));
+        return State.Waiting;
+    }
+
+    /// <summary>Puts up the rims baked since the last call; called before the UI is drawn, while nothing drawn still reads the texture.</summary>
+    public static void Upload()
+    {
+        if (waiting.Count == 0) return;
+        if (texture.Id == 0)
+        {
+            // Left unfilled: only baked rims are drawn from it, texel for texel. A blank picture to upload
+            // would be 4 MB made and freed, which the allocator then keeps for the process's life.
+            var id = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedGrayAlpha, 1);
+            if (id == 0)
+            {
+                broken = true;
+                waiting.Clear();
+                return;
+            }
+            texture = new RlTexture { Id = id, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        }
+        foreach (var (at, cover) in waiting)
+            fixed (byte* p = cover) Raylib.UpdateTextureRec(texture, at, p);
+        waiting.Clear();
+        foreach (var key in entries.Keys.ToArray())
+            if (!entries[key].up) entries[key] = (entries[key].at, true);
     }
 
     public static void Unload()
@@ -549,6 +580,7 @@ internal static unsafe class RimAtlas
         if (texture.Id != 0) Raylib.UnloadTexture(texture);
         texture = default;
         entries.Clear();
+        waiting.Clear();
         shelfX = shelfY = shelfH = 0;
     }
 }
