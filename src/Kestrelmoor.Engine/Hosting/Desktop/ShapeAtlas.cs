@@ -25,9 +25,11 @@ internal static unsafe class ShapeAtlas
     {
         public int x, y, n;
         public float margin; // pixels of the quarter outside the shape's edge
+        public bool up;      // in the texture; a new one goes up before the next frame's UI
     }
 
     static readonly Dictionary<Key, Entry> entries = new();
+    static readonly List<(Entry e, byte[] block)> waiting = new();
     static RlTexture texture;
     static int shelfX, shelfY, shelfH;
     static bool ready;
@@ -38,7 +40,7 @@ internal static unsafe class ShapeAtlas
     /// Draws rounded rectangle <paramref name="r"/> with corner <paramref name="radius"/>: filled with a vertical
     /// gradient and an edge fading out over <paramref name="feather"/> pixels, or, with <paramref name="ring"/> &gt; 0,
     /// only a band that wide inside the edge. <paramref name="hollow"/> leaves out the middle, for a shadow that
-    /// an opaque panel covers there. False when the shape is too large for the atlas.
+    /// an opaque panel covers there. False when the shape is too large for the atlas, or new this frame.
     /// </summary>
     public static bool Draw(Rect r, float radius, float feather, float ring, Color top, Color bottom, bool hollow = false)
     {
@@ -49,6 +51,7 @@ internal static unsafe class ShapeAtlas
             e = Add(key);
             if (e is null) return false;
         }
+        if (!e.up) return false;
         var m = e.margin;
         var ox = r.x - m;
         var oy = r.y - m;
@@ -108,9 +111,10 @@ internal static unsafe class ShapeAtlas
         if (shelfX + n > Size) { shelfX = 0; shelfY += shelfH + Gap; shelfH = 0; }
         if (shelfY + n > Size)
         {
-            // Full (many window sizes seen): start over; what is already queued this frame is drawn first.
-            Rlgl.DrawRenderBatchActive();
+            // Full (many window sizes seen): start over. This frame's shapes were drawn from what is there
+            // and are done before the next goes up.
             entries.Clear();
+            waiting.Clear();
             shelfX = shelfY = shelfH = 0;
         }
         var e = new Entry { x = shelfX, y = shelfY, n = n, margin = margin };
@@ -136,12 +140,23 @@ internal static unsafe class ShapeAtlas
                 block[i] = block[i + 1] = block[i + 2] = 255;
                 block[i + 3] = (byte)MathF.Round(a * 255);
             }
-        // Queued shapes keep their old texels until drawn; then the new block goes up.
-        Rlgl.DrawRenderBatchActive();
-        fixed (byte* p = block)
-            Raylib.UpdateTextureRec(texture, new Rectangle(e.x, e.y, n, n), p);
+        // Changing the texture once this frame has drawn from it would wait for the rasteriser to finish
+        // everything handed to it (11 ms for a pause panel's nine new shapes): it goes up with the next UI.
+        waiting.Add((e, block));
         entries[key] = e;
         return e;
+    }
+
+    /// <summary>Puts up the shapes made since the last call; called before the UI is drawn, while nothing drawn still reads the texture.</summary>
+    public static void Upload()
+    {
+        foreach (var (e, block) in waiting)
+        {
+            fixed (byte* p = block)
+                Raylib.UpdateTextureRec(texture, new Rectangle(e.x, e.y, e.n, e.n), p);
+            e.up = true;
+        }
+        waiting.Clear();
     }
 
     static void Open()
@@ -160,6 +175,7 @@ internal static unsafe class ShapeAtlas
         if (ready) Raylib.UnloadTexture(texture);
         ready = false;
         entries.Clear();
+        waiting.Clear();
         shelfX = shelfY = shelfH = 0;
     }
 }

@@ -17,6 +17,7 @@ internal static class UIRenderer
 
     public static void Draw()
     {
+        ShapeAtlas.Upload();
         RimAtlas.Upload();
         Rlgl.DisableBackfaceCulling();
         // The cached draw order, walked in place: no list is built for the frame.
