@@ -161,7 +161,7 @@ internal static unsafe class ShapeAtlas
 
     static void Open()
     {
-        // Cleared once and uploaded; each corner shape then goes straight to the GPU, no copy kept here.
+        // Cleared once and uploaded; each corner shape then goes up on its own, kept here only until it has.
         var img = Raylib.GenImageColor(Size, Size, new Raylib_cs.Color(0, 0, 0, 0));
         texture = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
