@@ -25,14 +25,11 @@ internal static unsafe class ShapeAtlas
     {
         public int x, y, n;
         public float margin; // pixels of the quarter outside the shape's edge
-        public bool up;      // in the texture; a new one goes up before the next frame's UI
+        public long ticket;  // of the texture; a new shape goes up before the next frame's UI
     }
 
     static readonly Dictionary<Key, Entry> entries = new();
-    static readonly List<(Entry e, byte[] block)> waiting = new();
-    static RlTexture texture;
-    static int shelfX, shelfY, shelfH;
-    static bool ready;
+    static readonly PackedTexture texture = new(Size, Gap, PixelFormat.UncompressedR8G8B8A8, cleared: true);
 
     static int Q(float v) => (int)MathF.Round(v * 4);
 
@@ -51,7 +48,7 @@ internal static unsafe class ShapeAtlas
             e = Add(key);
             if (e is null) return false;
         }
-        if (!e.up) return false;
+        if (!texture.IsUp(e.ticket)) return false;
         var m = e.margin;
         var ox = r.x - m;
         var oy = r.y - m;
@@ -73,7 +70,7 @@ internal static unsafe class ShapeAtlas
         }
         const float inv = 1f / Size;
         Rlgl.CheckRenderBatchLimit(36);
-        Rlgl.SetTexture(texture.Id);
+        Rlgl.SetTexture(texture.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         for (var j = 0; j < 3; j++)
         {
@@ -106,20 +103,7 @@ internal static unsafe class ShapeAtlas
         var margin = MathF.Ceiling(feather) + 1;
         // Far enough in that the last row and column are the straight edge's profile.
         var n = (int)MathF.Ceiling(margin + MathF.Max(radius, ring) + 2);
-        if (n > MaxCorner) return null;
-        if (!ready) Open();
-        if (shelfX + n > Size) { shelfX = 0; shelfY += shelfH + Gap; shelfH = 0; }
-        if (shelfY + n > Size)
-        {
-            // Full (many window sizes seen): start over. This frame's shapes were drawn from what is there
-            // and are done before the next goes up.
-            entries.Clear();
-            waiting.Clear();
-            shelfX = shelfY = shelfH = 0;
-        }
-        var e = new Entry { x = shelfX, y = shelfY, n = n, margin = margin };
-        shelfX += n + Gap;
-        shelfH = Math.Max(shelfH, n);
+        if (n > MaxCorner || texture.Broken) return null;
 
         // Signed distance to the rounded edge (negative inside) at each texel centre of the top-left quarter.
         var c = margin + radius;
@@ -140,42 +124,19 @@ internal static unsafe class ShapeAtlas
                 block[i] = block[i + 1] = block[i + 2] = 255;
                 block[i + 3] = (byte)MathF.Round(a * 255);
             }
-        // Changing the texture once this frame has drawn from it would wait for the rasteriser to finish
-        // everything handed to it (11 ms for a pause panel's nine new shapes): it goes up with the next UI.
-        waiting.Add((e, block));
+        var ticket = texture.Place(block, n, n, out var at, out var restarted);
+        if (restarted) entries.Clear();
+        var e = new Entry { x = (int)at.X, y = (int)at.Y, n = n, margin = margin, ticket = ticket };
         entries[key] = e;
         return e;
     }
 
-    /// <summary>Puts up the shapes made since the last call; called before the UI is drawn, while nothing drawn still reads the texture.</summary>
-    public static void Upload()
-    {
-        foreach (var (e, block) in waiting)
-        {
-            fixed (byte* p = block)
-                Raylib.UpdateTextureRec(texture, new Rectangle(e.x, e.y, e.n, e.n), p);
-            e.up = true;
-        }
-        waiting.Clear();
-    }
-
-    static void Open()
-    {
-        // Cleared once and uploaded; each corner shape then goes up on its own, kept here only until it has.
-        var img = Raylib.GenImageColor(Size, Size, new Raylib_cs.Color(0, 0, 0, 0));
-        texture = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        ready = true;
-    }
+    /// <summary>Puts up the shapes made since the last call, before the UI is drawn.</summary>
+    public static void Upload() => texture.Upload();
 
     public static void Unload()
     {
-        if (ready) Raylib.UnloadTexture(texture);
-        ready = false;
+        texture.Unload();
         entries.Clear();
-        waiting.Clear();
-        shelfX = shelfY = shelfH = 0;
     }
 }

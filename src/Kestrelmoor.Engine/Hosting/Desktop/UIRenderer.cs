@@ -470,26 +470,22 @@ internal static unsafe class RimAtlas
 
     public enum State { Up, Waiting, Empty }
 
-    static readonly Dictionary<(uint font, int glyph, int o, byte alpha), (Rectangle at, bool up)> entries = new();
-    static readonly List<(Rectangle at, byte[] cover)> waiting = new();
-    static RlTexture texture;
-    static int shelfX, shelfY, shelfH;
-    static bool broken; // no texture could be made: rims are drawn copy by copy
+    static readonly Dictionary<(uint font, int glyph, int o, byte alpha), (Rectangle at, long ticket)> entries = new();
+    static readonly PackedTexture texture = new(Size, Gap, PixelFormat.UncompressedGrayAlpha, cleared: false);
 
-    public static RlTexture Texture => texture;
-    internal static int Count => entries.Count(e => e.Value.up);
+    public static RlTexture Texture => texture.Texture;
+    internal static int Count => entries.Count(e => texture.IsUp(e.Value.ticket));
 
     /// <summary>
     /// Whether a font's rims can be baked: drawn texel for texel (spaced out, large text falls between pixels,
     /// and filtering a baked rim is not the cover of its filtered copies), and no copy reaching past the
     /// glyph's padding.
     /// </summary>
-    public static bool Fits(RlFont f, int size, float spacing, int o) => !broken && f.BaseSize == size && spacing == 0 && o < f.GlyphPadding && f.Glyphs != null;
+    public static bool Fits(RlFont f, int size, float spacing, int o) => !texture.Broken && f.BaseSize == size && spacing == 0 && o < f.GlyphPadding && f.Glyphs != null;
 
     /// <summary>
     /// Where glyph <paramref name="index"/>'s rim is in <see cref="Texture"/>. A new one is baked now and goes up
-    /// with <see cref="Upload"/>, before the next frame's UI: changing the texture once this frame has drawn
-    /// from it would wait for the rasteriser to finish everything handed to it.
+    /// with <see cref="Upload"/>, before the next frame's UI.
     /// </summary>
     public static State Find(RlFont f, int index, int o, float alpha, out Rectangle at)
     {
@@ -497,7 +493,7 @@ internal static unsafe class RimAtlas
         if (entries.TryGetValue(key, out var known))
         {
             at = known.at;
-            return known.up ? State.Up : State.Waiting;
+            return texture.IsUp(known.ticket) ? State.Up : State.Waiting;
         }
         at = default;
         var img = f.Glyphs[index].Image;
@@ -512,17 +508,6 @@ internal static unsafe class RimAtlas
         var pad = f.GlyphPadding;
         int w = img.Width + 2 * pad, h = img.Height + 2 * pad;
         if (w > Size || h > Size) return State.Empty;
-        if (shelfX + w > Size) { shelfX = 0; shelfY += shelfH + Gap; shelfH = 0; }
-        if (shelfY + h > Size)
-        {
-            // Full: start over. This frame's rims were drawn from what is there and are done before the next goes up.
-            entries.Clear();
-            waiting.Clear();
-            shelfX = shelfY = shelfH = 0;
-        }
-        at = new Rectangle(shelfX, shelfY, w, h);
-        shelfX += w + Gap;
-        shelfH = Math.Max(shelfH, h);
 
         Span<(int x, int y)> offsets = stackalloc (int, int)[TextDrawer.RimSteps(o)];
         for (var i = 0; i < offsets.Length; i++)
@@ -546,43 +531,19 @@ internal static unsafe class RimAtlas
                 cover[i] = 255;
                 cover[i + 1] = (byte)MathF.Round((1 - clear) * 255);
             }
-        entries[key] = (at, false);
-        waiting.Add((at, cover));
+        var ticket = texture.Place(cover, w, h, out at, out var restarted);
+        if (restarted) entries.Clear();
+        entries[key] = (at, ticket);
         return State.Waiting;
     }
 
-    /// <summary>Puts up the rims baked since the last call; called before the UI is drawn, while nothing drawn still reads the texture.</summary>
-    public static void Upload()
-    {
-        if (waiting.Count == 0) return;
-        if (texture.Id == 0)
-        {
-            // Left unfilled: only baked rims are drawn from it, texel for texel. A blank picture to upload
-            // would be 4 MB made and freed, which the allocator then keeps for the process's life.
-            var id = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedGrayAlpha, 1);
-            if (id == 0)
-            {
-                broken = true;
-                waiting.Clear();
-                return;
-            }
-            texture = new RlTexture { Id = id, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        }
-        foreach (var (at, cover) in waiting)
-            fixed (byte* p = cover) Raylib.UpdateTextureRec(texture, at, p);
-        waiting.Clear();
-        foreach (var key in entries.Keys.ToArray())
-            if (!entries[key].up) entries[key] = (entries[key].at, true);
-    }
+    /// <summary>Puts up the rims baked since the last call, before the UI is drawn.</summary>
+    public static void Upload() => texture.Upload();
 
     public static void Unload()
     {
-        if (texture.Id != 0) Raylib.UnloadTexture(texture);
-        texture = default;
+        texture.Unload();
         entries.Clear();
-        waiting.Clear();
-        shelfX = shelfY = shelfH = 0;
     }
 }
 
